@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// The component types that object files may name, and the fields each one serialises:
+/// public instance fields and fields marked <see cref="SerializeField"/>, minus [NonSerialized].
+/// Every engine and host component registers here with one line.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    static ComponentRegistry()
+    {
+        Register<Transform>();
+        Register<RectTransform>();
+    }
+
+    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
+
+    public static void Register(Type type, string? name = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type");
+        var key = name ?? type.Name;
+        if (ByName.TryGetValue(key, out var existing) && existing != type)
+            throw new InvalidOperationException($"component name '{key}' is already taken by {existing.FullName}");
+        ByName[key] = type;
+    }
+
+    public static Type? Find(string name) => ByName.TryGetValue(name, out var t) ? t : null;
+
+    public static string NameOf(Type type)
+    {
+        foreach (var (k, v) in ByName)
+            if (v == type) return k;
+        return type.Name;
+    }
+
+    public static IReadOnlyCollection<string> Names => ByName.Keys.ToArray();
+
+    /// <summary>The authored fields of a component type, base class fields first.</summary>
+    public static FieldInfo[] SerializedFields(Type type) => Fields.GetOrAdd(type, static t =>
+    {
+        var chain = new List<Type>();
+        for (var x = t; x != null && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType) chain.Add(x);
+        chain.Reverse();
+        var list = new List<FieldInfo>();
+        foreach (var x in chain)
+        {
+            if (x == typeof(Transform) || x == typeof(RectTransform)) continue;
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly || f.IsLiteral) continue;
+                if (!f.IsPublic && f.GetCustomAttribute<SerializeField>() == null) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+}

@@ -1,0 +1,7 @@
+namespace ZoHost.Engine;
+
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}

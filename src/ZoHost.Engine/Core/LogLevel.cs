@@ -1,0 +1,8 @@
+namespace ZoHost.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

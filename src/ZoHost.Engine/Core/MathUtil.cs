@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace ZoHost.Engine;
+
+/// <summary>Angle conversions. Euler angles are degrees, applied Z first, then X, then Y.</summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static Quaternion Euler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+
+    public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
+
+    /// <summary>The inverse of <see cref="Euler(Vector3)"/>, each angle in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix of yaw(Y) * pitch(X) * roll(Z); pitch comes from the m32 term.
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = 2f * MathF.Atan2(q.Y, q.W);
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0) deg += 360f;
+        if (deg >= 359.9995f) deg = 0;
+        return deg;
+    }
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// Copies a template tree: every object and component is cloned field by field; references
+/// to objects or components inside the tree point to their copies, everything else (assets,
+/// objects outside the tree) is shared. Fields marked [NonSerialized] start empty in the copy.
+/// </summary>
+public static class ObjectCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        var world = World.Current ?? throw new InvalidOperationException("no world is running");
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var copy = CloneTree(original, world, map, pairs);
+
+        foreach (var (from, to) in pairs) CopyFields(from, to, map);
+
+        copy.name = original.name + "(Clone)";
+        MarkInScene(copy);
+        if (parent != null)
+        {
+            copy.transform._parent = parent;
+            parent.children.Add(copy.transform);
+            if (worldPositionStays)
+            {
+                // The template's placement was its world placement; keep it under the parent.
+                var t = copy.transform;
+                t.position = original.transform.position;
+                t.rotation = original.transform.rotation;
+            }
+        }
+        else world.AddRoot(copy);
+
+        foreach (var (from, to) in pairs) to.OnCloned(from);
+        world.ActivateTree(copy);
+        return copy;
+    }
+
+    private static GameObject CloneTree(GameObject src, World world, Dictionary<EngineObject, EngineObject> map,
+        List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.name, world, inScene: false, rect: src.transform is RectTransform);
+        dst.layer = src.layer;
+        dst.tag = src.tag;
+        dst.SetActiveSilently(src.activeSelf);
+        if (dst.transform.GetType() != src.transform.GetType())
+            Transform.Replace(dst, (Transform)Activator.CreateInstance(src.transform.GetType())!);
+        dst.transform.CopyLocalFrom(src.transform);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        pairs.Add((src.transform, dst.transform));
+
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var n = (Component)Activator.CreateInstance(c.GetType())!;
+            n.gameObject = dst;
+            n.hooks = HookTable.For(n.GetType());
+            n.enabled = c.enabled;
+            dst.components.Add(n);
+            map[c] = n;
+            pairs.Add((c, n));
+        }
+        foreach (var child in src.transform.children)
+        {
+            var cc = CloneTree(child.gameObject, world, map, pairs);
+            cc.transform._parent = dst.transform;
+            dst.transform.children.Add(cc.transform);
+        }
+        return dst;
+    }
+
+    private static void MarkInScene(GameObject go)
+    {
+        go.InScene = true;
+        foreach (var c in go.transform.children) MarkInScene(c.gameObject);
+    }
+
+    /// <summary>The fields a copy carries: those declared below Transform/Component.</summary>
+    internal static FieldInfo[] CopiedFields(Type t) => FieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = type; x != null && x != typeof(Component) && x != typeof(Transform) && x != typeof(RectTransform); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in CopiedFields(from.GetType()))
+        {
+            var v = f.GetValue(from);
+            f.SetValue(to, Remap(v, f.FieldType, map));
+        }
+    }
+
+    private static object? Remap(object? v, Type declared, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string:
+                return v;
+            case Array arr:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(Remap(item, typeof(object), map));
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// Stored preferences: ints, floats and strings by key, kept in one JSON file in the
+/// persistent data folder. Read on first use; written by <see cref="Save"/> (and on quit)
+/// through a temporary file and a rename, so a crash never leaves half a file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly AppSettings _app;
+    private Dictionary<string, object>? _values;
+    private bool _dirty;
+
+    public PreferenceStore(AppSettings app) => _app = app;
+
+    public string FilePath => Path.Combine(_app.persistentDataPath, FileName);
+
+    private Dictionary<string, object> Values => _values ??= Load();
+
+    private Dictionary<string, object> Load()
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path)) return values;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry.Count != 1)
+                    throw new JsonException($"entry '{key}' is not {{\"int\"|\"float\"|\"string\": value}}");
+                var (kind, v) = entry.First();
+                values[key] = kind switch
+                {
+                    "int" => v!.GetValue<int>(),
+                    "float" => v!.GetValue<float>(),
+                    "string" => v!.GetValue<string>(),
+                    _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            EngineLog.Warning($"stored preferences in {path} are unreadable and were ignored ({e.Message}); they are replaced at the next save");
+            values.Clear();
+        }
+        return values;
+    }
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        Values.Clear();
+        _dirty = true;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = value;
+        _dirty = true;
+    }
+
+    /// <summary>Writes the preferences to disk if anything changed since the last save.</summary>
+    public void Save()
+    {
+        if (!_dirty && File.Exists(FilePath)) return;
+        if (_values == null && !_dirty) return;
+        var root = new JsonObject();
+        foreach (var (key, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = v switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f },
+                _ => new JsonObject { ["string"] = (string)v },
+            };
+        }
+        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmp, path, overwrite: true);
+        _dirty = false;
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Values.Count} preferences at {FilePath}");
+}

@@ -1,0 +1,48 @@
+namespace ZoHost.Engine;
+
+/// <summary>Maps the desktop's locale ($LANGUAGE, $LC_ALL, $LANG) to a system language.</summary>
+public static class SystemLanguageReader
+{
+    public static SystemLanguage FromEnvironment()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = Environment.GetEnvironmentVariable(v);
+            if (!string.IsNullOrEmpty(s) && s != "C" && s != "POSIX" && !s.StartsWith("C.", StringComparison.Ordinal))
+                return FromLocale(s);
+        }
+        return SystemLanguage.English;
+    }
+
+    /// <summary>"zh_CN.UTF-8" → ChineseSimplified, "zh_TW" → ChineseTraditional, "fr_FR" → French.</summary>
+    public static SystemLanguage FromLocale(string locale)
+    {
+        var s = locale.Split('.', '@')[0].Replace('-', '_').ToLowerInvariant();
+        var lang = s.Split('_')[0];
+        var region = s.Contains('_') ? s[(s.IndexOf('_') + 1)..] : "";
+        return lang switch
+        {
+            "zh" => region is "tw" or "hk" or "mo" or "hant" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+            "en" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "it" => SystemLanguage.Italian,
+            "pt" => SystemLanguage.Portuguese,
+            "ru" => SystemLanguage.Russian,
+            "th" => SystemLanguage.Thai,
+            "vi" => SystemLanguage.Vietnamese,
+            "id" => SystemLanguage.Indonesian,
+            "tr" => SystemLanguage.Turkish,
+            "ar" => SystemLanguage.Arabic,
+            "nl" => SystemLanguage.Dutch,
+            "pl" => SystemLanguage.Polish,
+            "sv" => SystemLanguage.Swedish,
+            "uk" => SystemLanguage.Ukrainian,
+            "hi" => SystemLanguage.Hindi,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}

@@ -1,0 +1,7 @@
+namespace ZoHost.Engine;
+
+/// <summary>Resumes after the next fixed-step update.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// A layout rectangle: anchors in the parent's rectangle, a pivot, a size delta and the
+/// anchored position of the pivot relative to the anchors' reference point.
+/// Coordinates are pixels, origin bottom left, y up.
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
+    private float _z;
+
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+
+    public Vector3 anchoredPosition3D
+    {
+        get => new(_anchoredPosition, _z);
+        set { _anchoredPosition = new Vector2(value.X, value.Y); _z = value.Z; Changed(); }
+    }
+
+    /// <summary>The parent's rectangle in the parent's local space (zero size at the root).</summary>
+    public Rect ParentRect => (parent as RectTransform)?.rect ?? new Rect(0, 0, 0, 0);
+
+    /// <summary>This rectangle in its own local space, relative to its pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var p = ParentRect;
+            var size = new Vector2(p.width, p.height) * (_anchorMax - _anchorMin) + _sizeDelta;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 AnchorReference()
+    {
+        var p = ParentRect;
+        var a = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector2(p.x + p.width * a.X, p.y + p.height * a.Y);
+    }
+
+    public override Vector3 localPosition
+    {
+        get => new(AnchorReference() + _anchoredPosition, _z);
+        set
+        {
+            var r = AnchorReference();
+            _anchoredPosition = new Vector2(value.X, value.Y) - r;
+            _z = value.Z;
+            Changed();
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var d = value - offsetMin;
+            _sizeDelta -= d;
+            _anchoredPosition += d * (Vector2.One - _pivot);
+            Changed();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var d = value - offsetMax;
+            _sizeDelta += d;
+            _anchoredPosition += d * _pivot;
+            Changed();
+        }
+    }
+
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    /// <summary>Sets the size along one axis keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var p = ParentRect;
+        int i = (int)axis;
+        var s = _sizeDelta;
+        float parentSize = i == 0 ? p.width : p.height;
+        float anchorSpan = i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y;
+        if (i == 0) s.X = size - parentSize * anchorSpan;
+        else s.Y = size - parentSize * anchorSpan;
+        sizeDelta = s;
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        var r = rect;
+        var m = localToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+    }
+
+    private void Changed() => OnTransformChanged();
+
+    internal override void CopyLocalFrom(Transform other)
+    {
+        base.CopyLocalFrom(other);
+        if (other is RectTransform r)
+        {
+            _anchorMin = r._anchorMin;
+            _anchorMax = r._anchorMax;
+            _pivot = r._pivot;
+            _sizeDelta = r._sizeDelta;
+            _anchoredPosition = r._anchoredPosition;
+            _z = r._z;
+        }
+        else
+        {
+            var p = other.localPosition;
+            _anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference();
+            _z = p.Z;
+        }
+    }
+}
