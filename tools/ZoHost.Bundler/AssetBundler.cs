@@ -19,6 +19,9 @@ internal static partial class AssetBundler
     private sealed record Asset(string Shown, string FileName, AssetKind Kind, string Name, byte[] Payload)
     {
         public SpriteSettings? Sprite { get; set; }
+
+        /// <summary>Width and height of an image.</summary>
+        public (int width, int height) Size { get; init; }
     }
 
     private sealed class Folder(string name, string shown)
@@ -92,8 +95,8 @@ internal static partial class AssetBundler
             }
             var (kind, name) = AssetFileKind.Of(fileName);
             var payload = File.ReadAllBytes(path);
-            if (Check(kind, name, payload, shown) is string problem) { faults.Add(shown, problem); continue; }
-            Add(folder, new Asset(shown, fileName, kind, name, payload), faults);
+            if (Check(kind, name, payload, shown, out var size) is string problem) { faults.Add(shown, problem); continue; }
+            Add(folder, new Asset(shown, fileName, kind, name, payload) { Size = size }, faults);
         }
         foreach (var (path, shown, key) in sidecars) ApplySprite(folder, path, shown, key, faults);
     }
@@ -105,14 +108,17 @@ internal static partial class AssetBundler
     }
 
     /// <summary>Why the payload cannot be used as that kind, or null when it can.</summary>
-    private static string? Check(AssetKind kind, string name, byte[] payload, string shown)
+    private static string? Check(AssetKind kind, string name, byte[] payload, string shown, out (int, int) size)
     {
+        size = default;
         try
         {
             switch (kind)
             {
                 case AssetKind.Texture:
-                    DestroyQuietly(Texture2D.Decode(name, payload));
+                    var t = Texture2D.Decode(name, payload);
+                    size = (t.width, t.height);
+                    EngineObject.DestroyImmediate(t);
                     break;
                 case AssetKind.Audio:
                     bool wav = payload.Length >= 12 && payload.AsSpan(0, 4).SequenceEqual("RIFF"u8) && payload.AsSpan(8, 4).SequenceEqual("WAVE"u8);
@@ -131,11 +137,9 @@ internal static partial class AssetBundler
             }
         }
         catch (InvalidDataException) { return "is not a PNG or JPEG image that can be decoded"; }
-        catch (ContentException e) { return e.Message[(shown.Length + 2)..]; }
+        catch (ContentException e) { return e.Where.Length == 0 ? e.Problem : $"{e.Where}: {e.Problem}"; }
         return null;
     }
-
-    private static void DestroyQuietly(EngineObject o) => EngineObject.DestroyImmediate(o);
 
     private static void Add(Folder folder, Asset asset, Faults faults)
     {
@@ -164,14 +168,10 @@ internal static partial class AssetBundler
         try
         {
             var settings = SpriteSettings.Parse(File.ReadAllText(path), shown);
-            var texture = Texture2D.Decode(image.Name, image.Payload);
-            try
-            {
-                if (settings.rect is Rect r && (r.xMax > texture.width || r.yMax > texture.height))
-                    faults.Add(shown, $"rect: {r} is not inside the {texture.width}x{texture.height} image {image.FileName}");
-                else image.Sprite = settings;
-            }
-            finally { DestroyQuietly(texture); }
+            var (width, height) = image.Size;
+            if (settings.rect is Rect r && (r.xMax > width || r.yMax > height))
+                faults.Add(shown, $"rect: {r} is not inside the {width}x{height} image {image.FileName}");
+            else image.Sprite = settings;
         }
         catch (ContentException e) { faults.Add(e.Message); }
     }
