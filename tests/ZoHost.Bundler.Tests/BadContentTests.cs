@@ -86,6 +86,20 @@ public sealed class BadContentTests : IDisposable
     }
 
     [Fact]
+    public void Templates_may_use_host_components_and_refer_to_their_own_bundle()
+    {
+        _dir.Write("scripts/Main.lua", Main)
+            .Write("bundles/boot/bar.png", TestFiles.Png(2, 2))
+            .Write("bundles/boot/Loading.json", """
+                { "name": "UILoadResource", "rect": true,
+                  "components": [ { "type": "LoadResourceView", "start": true } ],
+                  "children": [ { "name": "Panel", "rect": true,
+                                  "components": [ { "type": "Image", "sprite": { "bundle": "boot", "asset": "bar" } } ] } ] }
+                """);
+        Assert.Empty(_dir.Build());
+    }
+
+    [Fact]
     public void A_game_without_Main_lua_is_refused()
     {
         _dir.Write("scripts/Other.lua", "return 1");

@@ -37,6 +37,8 @@ public static class ContentBuilder
             return faults.Messages;
         }
 
+        // Templates may use every component the engine and the host register.
+        HostComponents.RegisterAll();
         var version = ReadVersion(options, faults);
         var config = ReadConfig(content, faults);
         var scripts = ScriptBundler.Build(content, faults);
