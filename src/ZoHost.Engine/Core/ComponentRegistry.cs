@@ -17,6 +17,9 @@ public static class ComponentRegistry
     {
         Register<Transform>();
         Register<RectTransform>();
+        Register<Canvas>();
+        Register<CanvasScaler>();
+        Register<Image>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
