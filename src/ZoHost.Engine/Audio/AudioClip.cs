@@ -4,27 +4,25 @@ using NVorbis;
 namespace ZoHost.Engine;
 
 /// <summary>
-/// A sound, fully decoded into interleaved float samples in [-1, 1]. Made from the bytes of a
-/// WAV file (PCM, 8 or 16 bits, mono or stereo) or an Ogg Vorbis file (mono or stereo); the
-/// format is told by the file's header, not by its name.
+/// A sound: the bytes of a WAV file (PCM, 8 or 16 bits, mono or stereo) or an Ogg Vorbis file
+/// (mono or stereo), told apart by the file's header, decoded into interleaved float samples in
+/// [-1, 1] on first need (playing it, or asking for its length), so that taking many clips out
+/// of a bundle stays cheap. A file that cannot be decoded is reported once, naming the clip, and
+/// the clip then stays silent with a length of 0.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private float[] _data;
+    private float[] _data = Array.Empty<float>();
+    private int _channels, _frequency, _samples;
+    private bool _decoded;
+    private string? _error;
 
-    /// <summary>Decodes a sound file; a <see cref="ContentException"/> naming the clip says what is wrong with it.</summary>
-    public AudioClip(string name, byte[] fileBytes)
+    /// <summary>A clip of an encoded sound file, decoded on first need.</summary>
+    public AudioClip(string name, byte[] bytes)
     {
-        ArgumentNullException.ThrowIfNull(fileBytes);
+        ArgumentNullException.ThrowIfNull(bytes);
         this.name = name;
-        var span = fileBytes.AsSpan();
-        if (span.Length >= 12 && span[..4].SequenceEqual("RIFF"u8) && span[8..12].SequenceEqual("WAVE"u8))
-            (_data, channels, frequency) = DecodeWav(name, span);
-        else if (span.Length >= 4 && span[..4].SequenceEqual("OggS"u8))
-            (_data, channels, frequency) = DecodeVorbis(name, fileBytes);
-        else
-            throw new ContentException(name, "", "is neither a WAV (RIFF/WAVE) nor an Ogg Vorbis sound file");
-        samples = _data.Length / channels;
+        this.bytes = bytes;
     }
 
     /// <summary>A clip from interleaved samples already in memory.</summary>
@@ -35,42 +33,88 @@ public sealed class AudioClip : EngineObject
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "the sample rate must be positive");
         if (interleaved.Length % channels != 0) throw new ArgumentException("the sample count is not a whole number of frames", nameof(interleaved));
         this.name = name;
-        _data = interleaved;
-        this.channels = channels;
-        this.frequency = frequency;
-        samples = interleaved.Length / channels;
+        bytes = Array.Empty<byte>();
+        Set(interleaved, channels, frequency);
     }
 
-    /// <summary>Sample frames per channel.</summary>
-    public int samples { get; private set; }
+    /// <summary>The encoded file bytes (empty for a clip made from samples).</summary>
+    public byte[] bytes { get; private set; }
 
-    public int channels { get; }
+    /// <summary>Sample frames per channel.</summary>
+    public int samples => Decoded()._samples;
+
+    public int channels => Decoded()._channels;
 
     /// <summary>Sample rate in Hz.</summary>
-    public int frequency { get; }
+    public int frequency => Decoded()._frequency;
 
     /// <summary>Length in seconds.</summary>
-    public float length => (float)samples / frequency;
+    public float length => frequency == 0 ? 0f : (float)_samples / _frequency;
+
+    /// <summary>Why the file could not be decoded, naming the clip; null while it is fine or not yet decoded.</summary>
+    public string? loadError => _error;
+
+    /// <summary>Decodes the file now if that has not happened yet; false when it cannot be decoded.</summary>
+    public bool LoadAudioData() => Decoded()._error == null && !destroyed;
 
     /// <summary>The interleaved samples (read by the mixer without copying).</summary>
-    internal float[] Data => _data;
+    internal float[] Data => Decoded()._data;
 
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetSamples"/>; false when out of range.</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (offsetSamples < 0 || offsetSamples > samples) return false;
-        int start = offsetSamples * channels;
+        int start = offsetSamples * _channels;
         int n = Math.Min(data.Length, _data.Length - start);
         Array.Copy(_data, start, data, 0, n);
         return true;
     }
 
+    private AudioClip Decoded()
+    {
+        if (_decoded) return this;
+        _decoded = true;
+        try
+        {
+            var (data, ch, rate) = Decode(name, bytes);
+            Set(data, ch, rate);
+        }
+        catch (ContentException e)
+        {
+            _error = e.Message;
+            EngineLog.Error(e.Message);
+        }
+        return this;
+    }
+
+    private void Set(float[] data, int ch, int rate)
+    {
+        _decoded = true;
+        _data = data;
+        _channels = ch;
+        _frequency = rate;
+        _samples = data.Length / ch;
+    }
+
     internal override void DestroyNow()
     {
+        _decoded = true;
         _data = Array.Empty<float>();
-        samples = 0;
+        _samples = 0;
+        bytes = Array.Empty<byte>();
         base.DestroyNow();
+    }
+
+    /// <summary>Decodes a sound file by its header; a <see cref="ContentException"/> naming the clip says what is wrong.</summary>
+    internal static (float[] data, int channels, int rate) Decode(string name, byte[] file)
+    {
+        var span = file.AsSpan();
+        if (span.Length >= 12 && span[..4].SequenceEqual("RIFF"u8) && span[8..12].SequenceEqual("WAVE"u8))
+            return DecodeWav(name, span);
+        if (span.Length >= 4 && span[..4].SequenceEqual("OggS"u8))
+            return DecodeVorbis(name, file);
+        throw Bad(name, "is neither a WAV (RIFF/WAVE) nor an Ogg Vorbis sound file");
     }
 
     // ---- WAV ---------------------------------------------------------------------------

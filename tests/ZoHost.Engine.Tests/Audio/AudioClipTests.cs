@@ -84,10 +84,30 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void UnsupportedOrBrokenFilesAreRejectedNamingTheClip(byte[] file, string reason)
+    public void UnsupportedOrBrokenFilesAreReportedOnceNamingTheClipAndStaySilent(byte[] file, string reason)
     {
-        var e = Assert.Throws<ContentException>(() => new AudioClip("ui/click", file));
-        Assert.StartsWith("ui/click: ", e.Message);
-        Assert.Contains(reason, e.Message);
+        using var log = EngineLog.Capture();
+        var clip = new AudioClip("ui/click", file);
+        Assert.Empty(log.Entries);
+        Assert.False(clip.LoadAudioData());
+        Assert.StartsWith("ui/click: ", clip.loadError);
+        Assert.Contains(reason, clip.loadError);
+        Assert.False(clip.LoadAudioData());
+        Assert.Equal(0, clip.samples);
+        Assert.Equal(0f, clip.length);
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Equal(clip.loadError, error.Message);
+    }
+
+    [Fact]
+    public void AClipKeepsItsFileBytesAndDecodesOnFirstNeed()
+    {
+        var file = WavBytes.Pcm16(1, 8000, 1, 2, 3);
+        var clip = new AudioClip("lazy", file);
+        Assert.Same(file, clip.bytes);
+        Assert.Null(clip.loadError);
+        Assert.True(clip.LoadAudioData());
+        Assert.Equal(3, clip.samples);
     }
 }

@@ -100,11 +100,15 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAClipOrWhileDisabledNothingPlays()
+    public void WithoutAPlayableClipOrWhileDisabledNothingPlays()
     {
         var empty = Source(null!);
         empty.Play();
         Assert.False(empty.isPlaying);
+
+        var broken = Source(new AudioClip("broken", "RIFF\0\0\0\0WAVEjunk"u8.ToArray()));
+        broken.Play();
+        Assert.False(broken.isPlaying);
 
         var s = Source(Clip(1f));
         s.enabled = false;
