@@ -11,16 +11,13 @@ namespace ZoHost.Scripting.Modules;
 /// </summary>
 /// <remarks>
 /// Arguments given to <see cref="Pack"/> are <c>double</c>, <c>byte[]</c> (a Lua string),
-/// <c>string</c> (text, taken as UTF-8), <c>bool</c>, null (nil) or an <see cref="Opaque"/>
+/// <c>string</c> (text, taken as UTF-8), <c>bool</c>, null (nil) or a <see cref="LuaOpaque"/>
 /// standing for any other Lua value. Numeric strings are accepted where numbers are expected and
 /// numbers where strings are expected, as the Lua 5.1 argument checks do.
 /// Sizes match this 64-bit Linux: short 2, int 4, long 8, size_t 8, maximum alignment 8.
 /// </remarks>
 public static class StructCodec
 {
-    /// <summary>A Lua value that is neither number nor string, known only by its type name.</summary>
-    public sealed record Opaque(string TypeName);
-
     const int MaxIntSize = 32;
     const int MaxAlign = 8;
 
@@ -314,7 +311,7 @@ public static class StructCodec
             bool => "boolean",
             double => "number",
             byte[] or string => "string",
-            Opaque o => o.TypeName,
+            LuaOpaque o => o.TypeName,
             var other => other.GetType().Name,
         };
     }

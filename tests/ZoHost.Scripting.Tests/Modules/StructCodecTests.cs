@@ -139,7 +139,7 @@ public class StructCodecTests
     {
         { "i", [null], "bad argument #2 to 'pack' (number expected, got nil)" },
         { "bi", [1.0, "x"], "bad argument #3 to 'pack' (number expected, got string)" },
-        { "d", [new StructCodec.Opaque("table")], "bad argument #2 to 'pack' (number expected, got table)" },
+        { "d", [new LuaOpaque("table")], "bad argument #2 to 'pack' (number expected, got table)" },
         { "s", [true], "bad argument #2 to 'pack' (string expected, got boolean)" },
         { "c3", ["ab"], "bad argument #2 to 'pack' (string too short)" },
     };
