@@ -14,5 +14,6 @@ public static class HostComponents
         ComponentRegistry.Register<LoadResourceView>();
         ComponentRegistry.Register<UIManager>();
         ComponentRegistry.Register<AssetManager>();
+        ComponentRegistry.Register<AudioManager>();
     }
 }
