@@ -280,6 +280,10 @@ public sealed class AssetBundle : EngineObject
             AssetKind.Texture => Texture2D.Decode(e.Name, e.Payload),
             AssetKind.Manifest => AssetBundleManifest.Parse(e.Payload, file),
             AssetKind.Template => ReadTemplate(e.Payload, file),
+            AssetKind.Audio => new AudioClip(e.Name, e.Payload),
+            AssetKind.Animation => RuntimeAnimatorController.Parse(e.Name, e.Payload, file),
+            AssetKind.Font => new Font(e.Name, e.Payload),
+            AssetKind.Localization => LocalizationTable.Parse(e.Name, e.Payload, file),
             _ => throw new InvalidDataException($"{file}: assets of kind {e.Kind} cannot be read by this engine"),
         };
     }

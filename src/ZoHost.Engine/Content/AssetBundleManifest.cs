@@ -66,24 +66,31 @@ public sealed class AssetBundleManifest : EngineObject
 
     /// <summary>
     /// Every bundle <paramref name="assetBundleName"/> needs, directly or through others, each once
-    /// and never itself. The order is fixed by the manifest and puts every bundle before the
-    /// bundles it depends on (a cycle is cut where it closes).
+    /// and never itself, in the manifest's order (a dependency the manifest does not list as a
+    /// bundle of its own comes last, in the order it was found). Cycles end where they close.
     /// </summary>
     public string[] GetAllDependencies(string assetBundleName)
     {
-        var visited = new HashSet<string>(StringComparer.Ordinal) { assetBundleName };
-        var postOrder = new List<string>();
-        Visit(assetBundleName);
-        postOrder.RemoveAt(postOrder.Count - 1); // the bundle itself, finished last
-        postOrder.Reverse();
-        return postOrder.ToArray();
-
-        void Visit(string b)
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { assetBundleName };
+        var todo = new Queue<string>();
+        todo.Enqueue(assetBundleName);
+        while (todo.Count > 0)
         {
-            if (_direct.TryGetValue(b, out var deps))
-                foreach (var d in deps)
-                    if (visited.Add(d)) Visit(d);
-            postOrder.Add(b);
+            if (!_direct.TryGetValue(todo.Dequeue(), out var deps)) continue;
+            foreach (var d in deps)
+            {
+                if (!seen.Add(d)) continue;
+                found.Add(d);
+                todo.Enqueue(d);
+            }
         }
+        var position = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < _bundles.Count; i++) position[_bundles[i]] = i;
+        return found
+            .Select((b, i) => (b, key: position.TryGetValue(b, out var p) ? p : _bundles.Count + i))
+            .OrderBy(x => x.key)
+            .Select(x => x.b)
+            .ToArray();
     }
 }

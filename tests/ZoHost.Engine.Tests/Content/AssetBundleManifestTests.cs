@@ -41,7 +41,7 @@ public sealed class AssetBundleManifestTests
     }
 
     [Theory]
-    [InlineData("login", "icons,common,base")] // each bundle before what it needs; shared "base" once
+    [InlineData("login", "base,common,icons")] // manifest order; shared "base" once
     [InlineData("common", "base")]
     [InlineData("base", "")]
     [InlineData("loop_a", "loop_b")]           // a cycle ends without listing the bundle itself
