@@ -14,7 +14,7 @@ public sealed class LocalCheckTests : IDisposable
     /// <summary>A packaged folder of version <paramref name="version"/> with two bundles (one in a subfolder) and the manifest.</summary>
     private void Package(string version)
     {
-        _w.WritePackaged("version.txt", version + "\n");
+        _w.WritePackaged("version.txt", version);
         _w.WriteBundle("common");
         _w.WriteBundle("ui/login");
         _w.WriteManifest(("common", Array.Empty<string>()), ("ui/login", new[] { "common" }));
@@ -66,7 +66,7 @@ public sealed class LocalCheckTests : IDisposable
         Assert.Contains("localVersionStr: " + persistentVersion, _w.Log.Messages(LogLevel.Info));
         Assert.Contains("streamVersionStr: " + packagedVersion, _w.Log.Messages(LogLevel.Info));
         Assert.Equal(copies, File.Exists(PersistentFile("data/ui/login")));
-        Assert.Equal(copies ? packagedVersion + "\n" : persistentVersion, File.ReadAllText(PersistentFile("version.txt")));
+        Assert.Equal(copies ? packagedVersion : persistentVersion, File.ReadAllText(PersistentFile("version.txt")));
         Assert.Equal(copies, File.ReadAllText(PersistentFile("data/common")) != "downloaded by the scripts");
         Assert.Equal("added by the scripts", File.ReadAllText(PersistentFile("data/extra")));
         Assert.Equal(copies ? 5 : 0, _w.Manager.total);
@@ -134,7 +134,7 @@ public sealed class LocalCheckTests : IDisposable
         Check();
 
         Assert.Equal("version 1.1.0 of common", File.ReadAllText(PersistentFile("data/common")));
-        Assert.Equal("1.1.0\n", File.ReadAllText(PersistentFile("version.txt")));
+        Assert.Equal("1.1.0", File.ReadAllText(PersistentFile("version.txt")));
         Assert.Equal((5, 5), (_w.Manager.total, _w.Manager.current));
     }
 
