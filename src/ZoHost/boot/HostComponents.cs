@@ -13,5 +13,6 @@ public static class HostComponents
         _done = true;
         ComponentRegistry.Register<LoadResourceView>();
         ComponentRegistry.Register<UIManager>();
+        ComponentRegistry.Register<ZoClient.HttpUtil>();
     }
 }
