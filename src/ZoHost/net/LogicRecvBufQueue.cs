@@ -97,6 +97,12 @@ public class LogicRecvBufQueue
         buf.SetUsedFlag(true);
     }
 
+    /// <summary>Number of chunks taken by the main thread since the last clear.</summary>
+    internal int UsedPos
+    {
+        get { lock (m_LockerForRecvList) return m_iUsedPos; }
+    }
+
     /// <summary>Whether a filled chunk is still waiting to be delivered.</summary>
     internal bool HasWaitingBuf()
     {
