@@ -6,11 +6,12 @@ namespace ZoHost.Tests.Net;
 /// <summary>A TCP listener on 127.0.0.1 with a free port, for one test.</summary>
 internal sealed class TestTcpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly List<Socket> _accepted = new();
 
-    public TestTcpServer()
+    public TestTcpServer(int port = 0)
     {
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
     }
