@@ -1,2 +1,2 @@
-// World.Current is process-wide: tests that tick a world must not run side by side.
+// World.Current is process-wide, so engine tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -10,7 +10,15 @@ public class Image : Graphic
     /// <summary>The sprite shown; templates set it as {"bundle": ..., "asset": ...}.</summary>
     public Sprite? sprite;
 
-    public Type type = Type.Simple;
+    // Stored as "m_Type" in object files, where "type" names the component.
+    [SerializeField] private Type m_Type = Type.Simple;
+
+    public Type type
+    {
+        get => m_Type;
+        set => m_Type = value;
+    }
+
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     public bool fillClockwise = true;
