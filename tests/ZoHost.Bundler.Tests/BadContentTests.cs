@@ -45,6 +45,8 @@ public sealed class BadContentTests : IDisposable
             { "bundle folder clash", new[] { F("bundles/Shop/a.txt", "1"), F("bundles/shop/b.txt", "2") },
               new[] { "bundles/shop/", "bundles/Shop/", "\"shop\"" } },
             { "bundle named like the manifest", new[] { F("bundles/Data/a.txt", "1") }, new[] { "bundles/Data/", "\"data\"" } },
+            { "bundle named like a script bundle", new[] { F("bundles/lua_net/a.txt", "1"), F("scripts/Net/Proto.lua", "return 1") },
+              new[] { "bundles/lua_net/", "script bundle" } },
             { "bad bundle name", new[] { F("bundles/my shop/a.txt", "1") }, new[] { "bundles/my shop/", "cannot name a bundle" } },
             { "loose file in bundles", new[] { F("bundles/readme.txt", "1") }, new[] { "bundles/readme.txt", "bundle folder" } },
             { "image that does not decode", new[] { F("bundles/art/a.png", "not a png") }, new[] { "bundles/art/a.png", "PNG or JPEG" } },
