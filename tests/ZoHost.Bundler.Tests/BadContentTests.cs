@@ -48,6 +48,7 @@ public sealed class BadContentTests : IDisposable
             { "bundle named like a script bundle", new[] { F("bundles/lua_net/a.txt", "1"), F("scripts/Net/Proto.lua", "return 1") },
               new[] { "bundles/lua_net/", "script bundle" } },
             { "bad bundle name", new[] { F("bundles/my shop/a.txt", "1") }, new[] { "bundles/my shop/", "cannot name a bundle" } },
+            { "bundle name with a dot", new[] { F("bundles/ui.v2/a.txt", "1") }, new[] { "bundles/ui.v2/", "cannot name a bundle" } },
             { "loose file in bundles", new[] { F("bundles/readme.txt", "1") }, new[] { "bundles/readme.txt", "bundle folder" } },
             { "image that does not decode", new[] { F("bundles/art/a.png", "not a png") }, new[] { "bundles/art/a.png", "PNG or JPEG" } },
             { "sound that is not WAV or Ogg", new[] { F("bundles/sfx/beep.wav", "noise") }, new[] { "bundles/sfx/beep.wav", "WAV or Ogg" } },
