@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using ZoHost.Engine;
-using static ZoHost.Scripting.Native.LuaApi;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
 

@@ -1,4 +1,4 @@
-using static ZoHost.Scripting.Native.LuaApi;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
 

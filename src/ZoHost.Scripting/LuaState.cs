@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ZoHost.Engine;
-using ZoHost.Scripting.Native;
+using ZoHost.Scripting.Interop;
 using ZoHost.Scripting.Values;
-using static ZoHost.Scripting.Native.LuaApi;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using ZoHost.Engine;
-using static ZoHost.Scripting.Native.LuaApi;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
 

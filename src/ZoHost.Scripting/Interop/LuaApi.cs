@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace ZoHost.Scripting.Native;
+namespace ZoHost.Scripting.Interop;
 
 /// <summary>
 /// The Lua 5.1 C API as LuaJIT exports it, declared by hand. Calls marked with

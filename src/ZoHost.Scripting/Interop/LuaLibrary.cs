@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace ZoHost.Scripting.Native;
+namespace ZoHost.Scripting.Interop;
 
 /// <summary>
 /// Loads LuaJIT and our shim into the process. .NET's loader opens libraries RTLD_LOCAL, which
