@@ -147,7 +147,7 @@ internal sealed class ModelBuilder
                         if (!seenNames.Add(f.Name)) continue;
                         var ft = Classify(f.Type);
                         if (ft == null) { Skip(where, $"its type {f.Type.ToDisplayString()} cannot cross into Lua"); continue; }
-                        properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true, !f.IsReadOnly && !f.IsConst, t.ToDisplayString(TypeFormat)));
+                        properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true, !f.IsReadOnly && !f.IsConst, t.ToDisplayString(TypeFormat), f.IsConst));
                         break;
                     case IEventSymbol:
                         if (seenNames.Add(member.Name)) Skip(where, "events are not bound");
@@ -240,7 +240,6 @@ internal sealed class ModelBuilder
             case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3, false);
             case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3, false);
             case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3, false);
-            case "System.Type": return new TypeRef(ValueKind.Type, cs, 5, true);
             case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5, true);
         }
         if (named.IsValueType) return new TypeRef(ValueKind.Object, cs, 10, false);

@@ -10,7 +10,8 @@ namespace ZoHost.BindGen;
 internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, bool Nullable);
 
 /// <summary>A property or field, read through a getter and written through a setter.</summary>
-internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner);
+/// <param name="IsConst">a constant (enum members too): a plain field of the class table</param>
+internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false);
 
 /// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.</summary>
 internal sealed record OverloadModel(

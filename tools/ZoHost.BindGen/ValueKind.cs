@@ -15,7 +15,6 @@ internal enum ValueKind
     Vector4,
     Quaternion,
     Color,
-    Type,     // a bound class table, or a type name
     Function, // a script function reference
     Object,   // a handle to a C# object (boxed for value types)
     Any,      // System.Object: whatever the Lua value converts to

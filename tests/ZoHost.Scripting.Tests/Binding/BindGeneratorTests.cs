@@ -88,25 +88,25 @@ public class BindGeneratorTests
     {
         var (run, _, _, _) = Run(Sample);
         var widget = Unit(run, "Binder.Lua_Widget.g.cs");
-        Assert.Contains("c.Getter(\"name\", &get_name, false);", widget);
-        Assert.Contains("c.Setter(\"name\", &set_name, false);", widget);
-        Assert.Contains("c.Getter(\"Count\", &get_Count, false);", widget);
+        Assert.Contains("c.Getter(\"name\", &get_name);", widget);
+        Assert.Contains("c.Setter(\"name\", &set_name);", widget);
+        Assert.Contains("c.Getter(\"Count\", &get_Count);", widget);
         Assert.DoesNotContain("c.Setter(\"Count\"", widget);          // private setter
-        Assert.Contains("c.Setter(\"speed\", &set_speed, false);", widget);
+        Assert.Contains("c.Setter(\"speed\", &set_speed);", widget);
         Assert.DoesNotContain("c.Setter(\"id\"", widget);             // readonly field
-        Assert.Contains("c.Getter(\"Max\", &get_Max, true);", widget); // const is static
-        Assert.DoesNotContain("c.Setter(\"Max\"", widget);
-        Assert.Contains("c.Setter(\"Made\", &set_Made, true);", widget);
-        Assert.Contains("c.Method(\"New\", &m_New);", widget);
-        Assert.Contains("c.Method(\"Make\", &m_Make);", widget);
+        Assert.Contains("c.Constant(\"Max\", (double)global::Sample.Widget.Max);", widget);
+        Assert.DoesNotContain("get_Max", widget);
+        Assert.Contains("c.StaticSetter(\"Made\", &set_Made);", widget);
+        Assert.Contains("c.StaticMethod(\"New\", &m_New);", widget);
+        Assert.Contains("c.StaticMethod(\"Make\", &m_Make);", widget);
         Assert.DoesNotContain("Changed", widget);
         Assert.DoesNotContain("\"Get\"", widget);
         Assert.DoesNotContain("\"Read\"", widget);
 
         var gadget = Unit(run, "Binder.Lua_Sample_Gadget.g.cs");
-        Assert.Contains("typeof(global::Sample.Gadget), \"Sample.Gadget\")", gadget);
-        Assert.Contains("c.Getter(\"on\", &get_on, false);", gadget);
-        Assert.Contains("c.Getter(\"name\", &get_name, false);", gadget); // inherited
+        Assert.Contains("L.RegisterClass(typeof(global::Sample.Gadget), \"Sample.Gadget\")", gadget);
+        Assert.Contains("c.Getter(\"on\", &get_on);", gadget);
+        Assert.Contains("c.Getter(\"name\", &get_name);", gadget); // inherited
         Assert.Contains("c.Method(\"Add\", &m_Add);", gadget);
 
         var entry = Unit(run, "Binder.g.cs");
@@ -125,12 +125,12 @@ public class BindGeneratorTests
         // Count 2 (self + a) has one candidate: read directly, so a bad argument names itself.
         string two = Between(add, "case 2:", "case 3:");
         Assert.DoesNotContain("if (", two);
-        Assert.Contains("var a1 = (int)__Bind.CheckNumber(L, 2, F);", two);
+        Assert.Contains("var a1 = __Lua.CheckInteger(L, 2);", two);
 
         // Count 3 has two: the number overload is tested before the string one.
-        string three = Between(add, "case 3:", "return __Bind.NoOverload");
-        int numbers = three.IndexOf("__Bind.IsNumber(L, 2) && __Bind.IsNumber(L, 3)", StringComparison.Ordinal);
-        int strings = three.IndexOf("__Bind.IsString(L, 2)", StringComparison.Ordinal);
+        string three = Between(add, "case 3:", "throw __Bind.NoOverload");
+        int numbers = three.IndexOf("__Lua.IsNumber(L, 2) && __Lua.IsNumber(L, 3)", StringComparison.Ordinal);
+        int strings = three.IndexOf("__Lua.IsString(L, 2)", StringComparison.Ordinal);
         Assert.True(numbers >= 0 && strings > numbers, three);
 
         // An optional parameter makes the static overload callable with one or two arguments.
@@ -143,7 +143,7 @@ public class BindGeneratorTests
         // A params parameter takes every argument after the fixed ones.
         string join = Between(widget, "private static int m_Join(", "catch");
         Assert.Contains("if (n >= 2)", join);
-        Assert.Contains("rest[i] = __Bind.CheckAny(L, i + 3, F);", join);
+        Assert.Contains("rest[i] = __Lua.ToValue(L, i + 3);", join);
     }
 
     [Fact]
