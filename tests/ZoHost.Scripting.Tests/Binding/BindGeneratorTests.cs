@@ -27,7 +27,7 @@ public class BindGeneratorTests
                 public int Add(int a, int b) => a + b;
                 public string Add(string a, string b) => a + b;
                 public static Widget Make(string name, int count = 1) => new Widget(name);
-                public T Get<T>() => default;
+                public T Get<T>() => default!;
                 public void Read(out int x) { x = 1; }
                 public string Join(string first, params object[] rest) => first;
             }
@@ -74,10 +74,11 @@ public class BindGeneratorTests
         run.Results.Single().GeneratedSources.Single(s => s.HintName == hint).SourceText.ToString();
 
     [Fact]
-    public void Each_bound_class_gets_its_own_unit()
+    public void Each_bound_class_gets_its_own_unit_that_compiles_against_the_binding_layer()
     {
-        var (run, _, _, _) = Run(Sample);
+        var (run, output, _, _) = Run(Sample);
         Assert.Empty(run.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
         Assert.Equal(
             new[] { "Binder.g.cs", "Binder.Lua_Sample_Gadget.g.cs", "Binder.Lua_Widget.g.cs" },
             run.Results.Single().GeneratedSources.Select(s => s.HintName).Order());
@@ -198,10 +199,11 @@ public class BindGeneratorTests
                 public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
             }
             """;
-        var (run, _, _, _) = Run(source);
+        var (run, output, _, _) = Run(source);
         var unit = Unit(run, "Binder.Lua_Singleton_AssetPath.g.cs");
         Assert.Contains("\"Singleton_AssetPath\"", unit);
         Assert.Contains("global::Host.Singleton<global::Host.AssetPath>.Instance", unit);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
     }
 
     [Fact]
