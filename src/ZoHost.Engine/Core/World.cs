@@ -157,7 +157,9 @@ public sealed class World : IDisposable
             catch (Exception e)
             {
                 int failed = list.Cursor;
+                // The failing component may have removed itself before throwing.
                 if (list[failed] is { } c) LogHookFailure(c, e);
+                else EngineLog.Error($"a per-frame hook failed: {e}");
                 next = failed + 1;
             }
         }
