@@ -15,5 +15,6 @@ public static class HostComponents
         ComponentRegistry.Register<UIManager>();
         ComponentRegistry.Register<AssetManager>();
         ComponentRegistry.Register<AudioManager>();
+        ComponentRegistry.Register<ZoClient.HttpUtil>();
     }
 }
