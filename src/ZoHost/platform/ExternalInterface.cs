@@ -69,7 +69,7 @@ public class ExternalInterface : Component
         {
             using var doc = JsonDocument.Parse(answer);
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
-                doc.RootElement.TryGetProperty("code", out var code) && code.TryGetInt32(out int value))
+                doc.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out int value))
                 return value == 0;
         }
         catch (JsonException) { }

@@ -30,6 +30,7 @@ public sealed class BootedGame : IDisposable
             streamingAssetsPath = Packaged,
             persistentDataPath = Persistent,
             resourceFolders = new() { Path.Combine(Packaged, "Resources"), Path.Combine(AppContext.BaseDirectory, "Resources") },
+            installedApps = new() { "com.example.chat" },
             scenes = new() { Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes", "Boot.scene.json"), extraScene },
         });
         SceneManager.LoadScene(0);
@@ -94,7 +95,27 @@ public sealed class BootedGame : IDisposable
             function OnExternalMessage(json) Note("external " .. json) end
             function Fail() error("boom in Fail") end
             function AskRestart() Util.ReStart() end
+            function PlaySounds()
+              AudioManager.instance:PlayBackAudio("bgm")
+              AudioManager.instance:PlayAudio("click")
+            end
+            function SoundOff() AudioManager.instance.enableAudio = false end
+            function SoundOn() AudioManager.instance.enableAudio = true end
+            function AskNative()
+              local bridge = ExternalInterface.instance
+              Note("installed " .. tostring(bridge:IsAppInstalled("com.example.chat")) .. " " .. tostring(bridge:IsAppInstalled("com.example.none")))
+              bridge:OpenApp("com.example.chat", "https://example.invalid/chat?a=1&b=\"2\"")
+            end
             """);
+        var tone = Path.Combine(AppContext.BaseDirectory, "Platform", "Fixtures", "tone.ogg");
+        foreach (var (sound, loop) in new[] { ("bgm", true), ("click", false) })
+        {
+            Write(content, $"bundles/{sound}/{sound}.json", $$"""
+                { "name": "{{sound}}", "components": [
+                  { "type": "AudioSource", "clip": { "bundle": "{{sound}}", "asset": "tone" }, "loop": {{(loop ? "true" : "false")}} } ] }
+                """);
+            File.Copy(tone, Path.Combine(content, "bundles", sound, "tone.ogg"), overwrite: true);
+        }
     }
 
     private static void Write(string root, string relative, string text)
