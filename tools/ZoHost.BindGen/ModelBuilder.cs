@@ -205,7 +205,11 @@ internal sealed class ModelBuilder
     {
         string cs = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeFormat);
         if (t is IArrayTypeSymbol arr)
-            return arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte ? new TypeRef(ValueKind.Bytes, cs, 2, true) : null;
+        {
+            if (arr.Rank != 1) return null;
+            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new TypeRef(ValueKind.Bytes, cs, 2, true);
+            return Element(arr.ElementType) is { } e ? new TypeRef(ValueKind.Array, cs, 20, true, e) : null;
+        }
         switch (t.SpecialType)
         {
             case SpecialType.System_Void: return new TypeRef(ValueKind.Void, "void", 0, false);
@@ -231,7 +235,8 @@ internal sealed class ModelBuilder
                 return null;
         }
         if (t.TypeKind == TypeKind.Enum) return new TypeRef(ValueKind.Enum, cs, 0, false);
-        if (t is not INamedTypeSymbol named || t.IsRefLikeType || t.TypeKind == TypeKind.Delegate) return null;
+        if (t is not INamedTypeSymbol named || t.IsRefLikeType) return null;
+        if (t.TypeKind == TypeKind.Delegate) return Delegate(named, cs);
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (named.ToDisplayString())
         {
@@ -240,8 +245,12 @@ internal sealed class ModelBuilder
             case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3, false);
             case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3, false);
             case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3, false);
+            case "System.Type": return new TypeRef(ValueKind.Type, cs, 5, true);
             case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5, true);
         }
+        if (named.IsGenericType && named.TypeArguments.Length == 1 &&
+            named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
+            return Element(named.TypeArguments[0]) is { } e ? new TypeRef(ValueKind.List, cs, 20, true, e) : null;
         if (named.IsValueType) return new TypeRef(ValueKind.Object, cs, 10, false);
         if (named.TypeKind is TypeKind.Class or TypeKind.Interface)
         {
@@ -250,6 +259,32 @@ internal sealed class ModelBuilder
             return new TypeRef(ValueKind.Object, cs, 60 - System.Math.Min(depth, 40), true);
         }
         return null;
+    }
+
+    /// <summary>The element type of a sequence, when its values can cross one by one.</summary>
+    private string? Element(ITypeSymbol t)
+    {
+        var e = Classify(t);
+        if (e == null || e.Kind is ValueKind.Void or ValueKind.Array or ValueKind.List or ValueKind.Delegate or ValueKind.Bytes) return null;
+        return e.CsType;
+    }
+
+    /// <summary>A delegate whose parameters and result can cross; a script function becomes one.</summary>
+    private TypeRef? Delegate(INamedTypeSymbol d, string cs)
+    {
+        var invoke = d.DelegateInvokeMethod;
+        if (invoke == null || invoke.ReturnsByRef || invoke.Parameters.Any(p => p.RefKind != RefKind.None)) return null;
+        var parts = new List<string>();
+        foreach (var p in invoke.Parameters)
+        {
+            var pt = Classify(p.Type);
+            if (pt == null || pt.Kind == ValueKind.Void) return null;
+            parts.Add(pt.CsType);
+        }
+        var ret = Classify(invoke.ReturnType);
+        if (ret == null || (ret.Kind != ValueKind.Void && parts.Count > 3)) return null;
+        parts.Add(ret.Kind == ValueKind.Void ? "void" : ret.CsType);
+        return new TypeRef(ValueKind.Delegate, cs, 5, true, Invoke: parts.ToEquatable());
     }
 
     private static bool DerivesFrom(INamedTypeSymbol t, string fullName)

@@ -142,4 +142,33 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal("leaf", Run("return root.transform:Find('child/leaf').gameObject.name"));
         Assert.Equal(true, Run("return root.transform:GetChild(0).name == 'child'"));
     }
+
+    [Fact]
+    public void Class_tables_stand_for_their_type()
+    {
+        var go = new GameObject("typed");
+        _lua["go"] = go;
+        Assert.Equal(true, Run("""
+            local img = go:AddComponent(UI.Image)
+            img.type = UI.Image.Type.Filled
+            img.fillAmount = 2
+            return go:GetComponent(UI.Image) == img and img.fillAmount == 1
+            """));
+        Assert.Equal(Image.Type.Filled, go.GetComponent<Image>()!.type);
+        Assert.Contains("class expected, got string", Error("go:AddComponent('Image')"));
+    }
+
+    [Fact]
+    public void Arrays_cross_as_Lua_sequences()
+    {
+        _lua["m"] = new AssetBundleManifest(new[]
+        {
+            new KeyValuePair<string, string[]>("ui", new[] { "common", "fonts" }),
+            new KeyValuePair<string, string[]>("common", Array.Empty<string>()),
+        });
+        Assert.Equal(true, Run("""
+            local deps = m:GetDirectDependencies('ui')
+            return #deps == 2 and deps[1] == 'common' and deps[2] == 'fonts' and #m:GetDirectDependencies('common') == 0
+            """));
+    }
 }
