@@ -73,6 +73,12 @@ public sealed class LuaLooper : Component
         catch (LuaException e) { EngineLog.Error("[Lua] " + e.FullMessage); }
     }
 
+    // The engine drops a disabled component's tasks, so the waits it was running are over.
+    protected override void OnDisable()
+    {
+        if (_state != null && !_state.IsDisposed && _state.Looper == this) _state.Tasks.StopAll();
+    }
+
     protected override void OnDestroy()
     {
         if (_state != null) Detach(_state);
