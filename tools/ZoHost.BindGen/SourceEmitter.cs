@@ -200,6 +200,9 @@ internal static class SourceEmitter
         }
         // The reported argument is the first one after self, so a colon call is not blamed on self.
         int first = g.Overloads.Any(o => o.SelfOffset == 1) ? 2 : 1;
+        // Only instance calls: a bad or missing self (a dot instead of a colon) is the likelier fault.
+        if (g.Overloads.All(o => o.SelfOffset == 1))
+            w.Append(ind).Append(c.IsValueType ? Support + ".CheckValueRef<" : Lua + ".CheckObject<").Append(c.CsType).Append(">(L, 1);\n");
         w.Append(ind).Append("throw ").Append(Support).Append(".NoOverload(L, ").Append(first).Append(");\n");
         EndAdapter(w);
     }

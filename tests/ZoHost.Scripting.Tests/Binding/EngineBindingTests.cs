@@ -77,6 +77,7 @@ public sealed class EngineBindingTests : IDisposable
     [InlineData("PlayerPrefs.SetInt('k', 'many')", "bad argument #2 to 'SetInt' (PlayerPrefs.SetInt: number expected, got string)")]
     [InlineData("GameObject.New('x'):GetComponent(true)", "GameObject.GetComponent: no overload takes (boolean)")]
     [InlineData("GameObject.New('x').layer = 'top'", "GameObject.layer: number expected, got string")]
+    [InlineData("GameObject.New('x').SetActive(true)", "bad argument #1 to 'SetActive' (GameObject.SetActive: GameObject expected, got boolean)")]
     public void A_wrong_argument_names_the_method_and_the_argument(string code, string expected)
     {
         var e = Error(code);
