@@ -20,7 +20,7 @@ internal sealed class ModelBuilder
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
 
     private readonly List<DiagnosticModel> _diagnostics = new();
-    private readonly HashSet<ITypeSymbol> _bound = new(SymbolEqualityComparer.Default);
+    private readonly Dictionary<ITypeSymbol, string> _explicitNames = new(SymbolEqualityComparer.Default);
     private Location? _where;
 
     public static BinderModel? Build(GeneratorAttributeSyntaxContext ctx, CancellationToken ct)
@@ -63,7 +63,7 @@ internal sealed class ModelBuilder
             if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
             requests.Add((t, name, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
-            _bound.Add(t);
+            if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
@@ -81,15 +81,24 @@ internal sealed class ModelBuilder
             classes.Add(model);
         }
 
+        // Outer tables first: "UI.Image" must exist before "UI.Image.Type" is put into it.
+        var ordered = classes.OrderBy(c => c.LuaName.Count(ch => ch == '.'));
         return new BinderModel(ns, binder.Name, "partial", entryModifiers, entryName, stateType, stateName,
-            classes.ToEquatable(), _diagnostics.ToEquatable());
+            ordered.ToEquatable(), _diagnostics.ToEquatable());
     }
 
-    /// <summary>A class's own name; a generic one appends its arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath.</summary>
-    public static string DefaultLuaName(INamedTypeSymbol t)
+    /// <summary>
+    /// A class's own name; a nested one sits in its outer class, under the outer class's script
+    /// name when that is bound too (RectTransform.Axis, UI.Image.Type); a generic one appends its
+    /// arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath.
+    /// </summary>
+    private string DefaultLuaName(INamedTypeSymbol t)
     {
-        if (!t.IsGenericType) return t.Name;
-        return t.Name + "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n) : a.Name));
+        if (_explicitNames.TryGetValue(t, out var given)) return given;
+        string name = t.Name;
+        if (t.IsGenericType)
+            name += "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n).Replace('.', '_') : a.Name));
+        return t.ContainingType != null ? DefaultLuaName(t.ContainingType) + "." + name : name;
     }
 
     private ClassModel BuildClass(INamedTypeSymbol type, string luaName)
@@ -238,7 +247,7 @@ internal sealed class ModelBuilder
         if (t is not INamedTypeSymbol named || t.IsRefLikeType) return null;
         if (t.TypeKind == TypeKind.Delegate) return Delegate(named, cs);
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
-        switch (named.ToDisplayString())
+        switch (named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
         {
             case "System.Numerics.Vector2": return new TypeRef(ValueKind.Vector2, cs, 3, false);
             case "System.Numerics.Vector3": return new TypeRef(ValueKind.Vector3, cs, 3, false);

@@ -11,7 +11,7 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Component))]
 [LuaBind(typeof(Transform))]
 [LuaBind(typeof(RectTransform))]
-[LuaBind(typeof(RectTransform.Axis), "RectTransform.Axis")]
+[LuaBind(typeof(RectTransform.Axis))]
 [LuaBind(typeof(Rect))]
 [LuaBind(typeof(Time))]
 [LuaBind(typeof(Application))]
@@ -34,10 +34,10 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Canvas))]
 [LuaBind(typeof(Graphic), "UI.Graphic")]
 [LuaBind(typeof(Image), "UI.Image")]
-[LuaBind(typeof(Image.Type), "UI.Image.Type")]
-[LuaBind(typeof(Image.FillMethod), "UI.Image.FillMethod")]
+[LuaBind(typeof(Image.Type))]
+[LuaBind(typeof(Image.FillMethod))]
 [LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
-[LuaBind(typeof(CanvasScaler.ScaleMode), "UI.CanvasScaler.ScaleMode")]
+[LuaBind(typeof(CanvasScaler.ScaleMode))]
 public static partial class EngineBinder
 {
     public static partial void Bind(LuaState L);

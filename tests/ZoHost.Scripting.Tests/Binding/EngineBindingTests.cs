@@ -172,4 +172,13 @@ public sealed class EngineBindingTests : IDisposable
             return #deps == 2 and deps[1] == 'common' and deps[2] == 'fonts' and #m:GetDirectDependencies('common') == 0
             """));
     }
+
+    [Fact]
+    public void Value_objects_change_in_place_and_keep_their_methods()
+    {
+        _lua["rt"] = new GameObject("box", rect: true).transform;
+        Assert.Equal(new object?[] { 5.0, 100.0 }, _lua.DoString("local r = rt.rect; r.width = 5; return r.width, rt.rect.width", "Test.lua"));
+        Assert.Equal(false, Run("return SceneManager.GetActiveScene():IsValid()"));
+        Assert.Contains("Scene expected, got Rect", Error("local s = SceneManager.GetActiveScene(); s.IsValid(rt.rect)"));
+    }
 }
