@@ -1,3 +1,4 @@
+using ZoClient;
 using ZoHost.Scripting;
 
 namespace ZoHost;
@@ -13,13 +14,18 @@ namespace ZoHost;
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(LuaConst))]
 [LuaBind(typeof(AssetManager))]
+[LuaBind(typeof(ZoAsset))]
+[LuaBind(typeof(BatchAsset))]
+[LuaBind(typeof(AssetType))]
+[LuaBind(typeof(AssetResult))]
+[LuaBind(typeof(ByteBuffer))]
+[LuaBind(typeof(NetClient), "ZoClient.NetClient")]
+[LuaBind(typeof(Singleton<NetClient>), "Singleton_ZoClient_NetClient")]
+[LuaBind(typeof(NetStatus))]
+[LuaBind(typeof(HttpUtil))]
+[LuaBind(typeof(AudioManager))]
 [LuaBind(typeof(UIManager))]
 [LuaBind(typeof(ExternalInterface))]
-[LuaBind(typeof(AudioManager))]
-[LuaBind(typeof(ZoClient.NetClient), "ZoClient.NetClient")]
-[LuaBind(typeof(Singleton<ZoClient.NetClient>), "Singleton_ZoClient_NetClient")]
-[LuaBind(typeof(ZoClient.ByteBuffer))]
-[LuaBind(typeof(ZoClient.HttpUtil))]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

@@ -158,6 +158,50 @@ public class BindGeneratorTests
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Read is not bound: parameter 'x' is passed by reference"));
     }
 
+    [Fact]
+    public void Delegates_sequences_types_and_value_objects_get_their_conversions()
+    {
+        var source = """
+            using System.Collections.Generic;
+            using ZoHost.Scripting;
+            namespace Kinds
+            {
+                public struct Point { public float x; public float Length() => x; }
+                public class Holder
+                {
+                    public enum Mode { Off, On }
+                    public System.Action<int>? changed;
+                    public System.Func<string, bool>? filter;
+                    public List<string> names = new();
+                    public string[] Tags() => new string[0];
+                    public System.Type? kind;
+                    public Point at;
+                    public Mode mode;
+                }
+                [LuaBind(typeof(Holder.Mode))]
+                [LuaBind(typeof(Holder), "Game.Holder")]
+                [LuaBind(typeof(Point))]
+                public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            }
+            """;
+        var (run, output, _, _) = Run(source);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        var holder = Unit(run, "Binder.Lua_Game_Holder.g.cs");
+        Assert.Contains("__Bind.CheckDelegate<global::System.Action<int>>(L, 2, static f => new global::System.Action<int>((p1) => f.Call<int>(p1)))", holder);
+        Assert.Contains("static f => new global::System.Func<string, bool>((p1) => f.Invoke<string, bool>(p1))", holder);
+        Assert.Contains("__Bind.CheckList<string>(L, 2)", holder);
+        Assert.Contains("__Bind.PushList<string>(L, r)", holder);
+        Assert.Contains("__Bind.CheckType(L, 2)", holder);
+        Assert.Contains("__Bind.CheckValueRef<global::Kinds.Point>(L, 2)", holder);
+        var point = Unit(run, "Binder.Lua_Point.g.cs");
+        Assert.Contains("ref var self = ref __Bind.CheckValueRef<global::Kinds.Point>(L, 1);", point);
+
+        // The nested enum takes its outer class's script name, and is registered after it.
+        var entry = Unit(run, "Binder.g.cs");
+        Assert.Contains("\"Game.Holder.Mode\"", Unit(run, "Binder.Lua_Game_Holder_Mode.g.cs"));
+        Assert.True(entry.IndexOf("Lua_Game_Holder.Register", StringComparison.Ordinal) < entry.IndexOf("Lua_Game_Holder_Mode.Register", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("public static partial class Binder { }", "ZHB002")]
     [InlineData("public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }", null)]

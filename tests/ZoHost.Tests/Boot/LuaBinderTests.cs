@@ -1,3 +1,4 @@
+using ZoClient;
 using ZoHost.Engine;
 using ZoHost.Scripting;
 
@@ -84,5 +85,50 @@ public sealed class LuaBinderTests : IDisposable
         Run("LuaConst.openLuaSocket = false");
         Assert.False(LuaConst.openLuaSocket);
         LuaConst.openLuaSocket = true;
+    }
+
+    [Fact]
+    public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()
+    {
+        var batch = (BatchAsset)_lua.DoString("""
+            called = 0
+            local b = BatchAsset.New()
+            b.completeHandler = function(done) called = called + 1; seen = done end
+            b:CheckComplete(nil)
+            return b
+            """, "Host.lua")[0]!;
+        Assert.Equal(1.0, Run("return called"));
+        Assert.Equal(true, Run("return seen ~= nil and seen.assetCount == 0"));
+        batch.completeHandler!(batch);
+        Assert.Equal(2.0, Run("return called"));
+    }
+
+    [Fact]
+    public void Lists_are_read_from_and_returned_as_Lua_sequences()
+    {
+        Assert.Equal(2.0, Run("local b = BatchAsset.New(); b.mAssetList = { ZoAsset.New(), ZoAsset.New() }; return b.assetCount"));
+        Assert.Equal(true, Run("local b = BatchAsset.New(); b.mAssetList = { ZoAsset.New() }; return #b.mAssetList == 1 and b:GetAsset(0) == b.mAssetList[1]"));
+    }
+
+    [Fact]
+    public void Byte_buffers_keep_64_bit_integers_and_zero_bytes()
+    {
+        _lua["big"] = 9007199254740993L;
+        Assert.Equal(new object?[] { "9007199254740993", true, 7.0 }, _lua.DoString("""
+            local w = ByteBuffer.New()
+            w:WriteLong(big)
+            w:WriteInt(3)
+            w:WriteBytes('a\0b')
+            w:WriteInt(7)
+            local r = ByteBuffer.New(w:ToBytes())
+            return tostring(r:ReadLong()), r:ReadBytes() == 'a\0b', r:ReadInt()
+            """, "Host.lua"));
+    }
+
+    [Fact]
+    public void Dotted_script_names_live_in_namespace_tables()
+    {
+        Assert.Equal(true, Run("return type(ZoClient) == 'table' and ZoClient.NetClient ~= nil and Singleton_ZoClient_NetClient ~= nil"));
+        Assert.Equal("player1", Run("local c = Singleton_ZoClient_NetClient.Instance; c.account = 'player1'; return Singleton_ZoClient_NetClient.GetInstance().account"));
     }
 }
