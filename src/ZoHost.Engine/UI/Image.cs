@@ -7,6 +7,9 @@ public class Image : Graphic
 
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
+    /// <summary>The sprite shown; templates set it as {"bundle": ..., "asset": ...}.</summary>
+    public Sprite? sprite;
+
     // Stored as "m_Type" in object files, where "type" names the component.
     [SerializeField] private Type m_Type = Type.Simple;
 

@@ -10,7 +10,8 @@ namespace ZoHost.Scripting.Modules;
 /// strings are byte arrays.
 /// </summary>
 /// <remarks>
-/// Arguments given to <see cref="Pack"/> are <c>double</c>, <c>byte[]</c> (a Lua string),
+/// Arguments given to <see cref="Pack"/> are <c>double</c>, <c>long</c> or <c>ulong</c> (64-bit
+/// integers, packed exactly), <c>byte[]</c> (a Lua string),
 /// <c>string</c> (text, taken as UTF-8), <c>bool</c>, null (nil) or a <see cref="LuaOpaque"/>
 /// standing for any other Lua value. Numeric strings are accepted where numbers are expected and
 /// numbers where strings are expected, as the Lua 5.1 argument checks do.
@@ -50,10 +51,30 @@ public static class StructCodec
                 case 'b': case 'B': case 'h': case 'H':
                 case 'l': case 'L': case 'T': case 'i': case 'I':
                 {
-                    double n = CheckNumber("pack", args, arg++);
-                    ulong value = n < 0 ? unchecked((ulong)(long)n) : (ulong)n;
+                    object? raw = arg < args.Length ? args[arg] : null;
+                    ulong value;
+                    bool negative;
+                    // 64-bit integers (int64 userdata) pack exactly; numbers go through double.
+                    if (raw is long exact)
+                    {
+                        value = unchecked((ulong)exact);
+                        negative = exact < 0;
+                        arg++;
+                    }
+                    else if (raw is ulong exactUnsigned)
+                    {
+                        value = exactUnsigned;
+                        negative = false;
+                        arg++;
+                    }
+                    else
+                    {
+                        double n = CheckNumber("pack", args, arg++);
+                        value = n < 0 ? unchecked((ulong)(long)n) : (ulong)n;
+                        negative = n < 0;
+                    }
                     // Bytes past the eighth carry the sign, so wide integers read back intact.
-                    byte fill = n < 0 ? (byte)0xff : (byte)0;
+                    byte fill = negative ? (byte)0xff : (byte)0;
                     for (int k = 0; k < size; k++)
                     {
                         byte b = k < 8 ? (byte)(value >> (8 * k)) : fill;
@@ -309,7 +330,7 @@ public static class StructCodec
         {
             null => "nil",
             bool => "boolean",
-            double => "number",
+            double or long or ulong => "number",
             byte[] or string => "string",
             LuaOpaque o => o.TypeName,
             var other => other.GetType().Name,
@@ -320,6 +341,8 @@ public static class StructCodec
     static double? ToNumber(object? value)
     {
         if (value is double d) return d;
+        if (value is long l) return l;
+        if (value is ulong u) return u;
         string? text = value switch
         {
             byte[] bytes => Encoding.Latin1.GetString(bytes),

@@ -14,5 +14,7 @@ public static class HostComponents
         ComponentRegistry.Register<LoadResourceView>();
         ComponentRegistry.Register<UIManager>();
         ComponentRegistry.Register<AssetManager>();
+        ComponentRegistry.Register<AudioManager>();
+        ComponentRegistry.Register<ZoClient.HttpUtil>();
     }
 }

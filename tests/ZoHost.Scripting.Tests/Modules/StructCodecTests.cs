@@ -106,6 +106,14 @@ public class StructCodecTests
     }
 
     [Fact]
+    public void Sixty_four_bit_integers_pack_exactly_beyond_double_precision()
+    {
+        Assert.Equal("8000000000000001", Hex(StructCodec.Pack(">l", [long.MinValue + 1])));
+        Assert.Equal("ffffffffffffffff", Hex(StructCodec.Pack("<L", [ulong.MaxValue])));
+        Assert.Equal("ffffffffffffffff" + "ffffffff", Hex(StructCodec.Pack("<i12", [-1L])));
+    }
+
+    [Fact]
     public void Numeric_strings_and_numbers_convert_like_lua_arguments()
     {
         Assert.Equal("07", Hex(StructCodec.Pack("b", ["7"u8.ToArray()])));

@@ -35,7 +35,7 @@ public sealed class ProtoReader
 
     public byte[] Data => _data;
 
-    ProtoException Truncated(string what) => new($"truncated {what} at offset {Position - _start}");
+    ProtoException Truncated(string what) => new($"truncated {what} at offset {Position}");
 
     public ulong ReadVarint()
     {
@@ -52,7 +52,7 @@ public sealed class ProtoReader
                 return result;
             }
         }
-        throw new ProtoException($"varint longer than 10 bytes at offset {Position - _start}");
+        throw new ProtoException($"varint longer than 10 bytes at offset {Position}");
     }
 
     /// <summary>A field key; field number 0 and the wire types 6 and 7 are rejected.</summary>
@@ -62,8 +62,8 @@ public sealed class ProtoReader
         ulong key = ReadVarint();
         int wire = (int)(key & 7);
         ulong number = key >> 3;
-        if (number == 0 || number > 0x1fffffff) throw new ProtoException($"invalid field number {number} at offset {at - _start}");
-        if (wire > 5) throw new ProtoException($"invalid wire type {wire} at offset {at - _start}");
+        if (number == 0 || number > 0x1fffffff) throw new ProtoException($"invalid field number {number} at offset {at}");
+        if (wire > 5) throw new ProtoException($"invalid wire type {wire} at offset {at}");
         return ((int)number, (ProtoWireType)wire);
     }
 
@@ -135,13 +135,13 @@ public sealed class ProtoReader
                     var (number, wire) = ReadKey();
                     if (wire == ProtoWireType.EndGroup)
                     {
-                        if (number != fieldNumber) throw new ProtoException($"mismatched end of group {number} at offset {Position - _start}");
+                        if (number != fieldNumber) throw new ProtoException($"mismatched end of group {number} at offset {Position}");
                         return;
                     }
                     Skip(number, wire);
                 }
             default:
-                throw new ProtoException($"unexpected end of group {fieldNumber} at offset {Position - _start}");
+                throw new ProtoException($"unexpected end of group {fieldNumber} at offset {Position}");
         }
     }
 }
