@@ -7,8 +7,9 @@ namespace ZoHost.Benchmarks.Assets;
 /// <summary>
 /// 200 small bundles requested through the asset manager in one frame and ticked until all are
 /// done (file reads and bundle parsing run on the thread pool, four loads at a time), beside
-/// reading the same files on the calling thread. Each load iteration also lets the handles
-/// release (two seconds of game time), so the next one loads the files again.
+/// reading the same files on the calling thread, and beside the engine's bundle requests
+/// and synchronous bundle loads of the same files. After each iteration of the manager load,
+/// two seconds of game time release the handles, so the next iteration loads the files again.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBenchmarks
@@ -57,9 +58,15 @@ public class AssetLoadBenchmarks
             _world.Tick(0);
             frames++;
         }
-        for (int i = 0; i < 9; i++) _world.Tick(0.25f);
-        if (m.mAssetsLoaded.Count != 0) throw new InvalidOperationException("handles were not released");
         return frames;
+    }
+
+    /// <summary>Two seconds of game time release every handle, so the next iteration loads the files again.</summary>
+    [IterationCleanup(Target = nameof(LoadThroughManager))]
+    public void ReleaseHandles()
+    {
+        for (int i = 0; i < 9; i++) _world.Tick(0.25f);
+        if (AssetManager.instance.mAssetsLoaded.Count != 0) throw new InvalidOperationException("handles were not released");
     }
 
     private static bool AllDone(ZoAsset[] handles)
