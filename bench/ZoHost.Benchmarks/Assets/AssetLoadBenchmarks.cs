@@ -8,8 +8,7 @@ namespace ZoHost.Benchmarks.Assets;
 /// 200 small bundles requested through the asset manager in one frame and ticked until all are
 /// done (file reads and bundle parsing run on the thread pool, four loads at a time), beside
 /// reading the same files on the calling thread, and beside the engine's bundle requests
-/// and synchronous bundle loads of the same files. After each iteration of the manager load,
-/// two seconds of game time release the handles, so the next iteration loads the files again.
+/// and synchronous bundle loads of the same files.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBenchmarks
@@ -58,15 +57,11 @@ public class AssetLoadBenchmarks
             _world.Tick(0);
             frames++;
         }
-        return frames;
-    }
-
-    /// <summary>Two seconds of game time release every handle, so the next iteration loads the files again.</summary>
-    [IterationCleanup(Target = nameof(LoadThroughManager))]
-    public void ReleaseHandles()
-    {
+        // Two seconds of game time release every handle (a few cheap frames), so the next
+        // invocation loads the files again.
         for (int i = 0; i < 9; i++) _world.Tick(0.25f);
-        if (AssetManager.instance.mAssetsLoaded.Count != 0) throw new InvalidOperationException("handles were not released");
+        if (m.mAssetsLoaded.Count != 0) throw new InvalidOperationException("handles were not released");
+        return frames;
     }
 
     private static bool AllDone(ZoAsset[] handles)
