@@ -1,3 +1,4 @@
+using ZoHost.Scripting;
 using ZoHost.Engine;
 
 namespace ZoHost.Bundler.Tests;

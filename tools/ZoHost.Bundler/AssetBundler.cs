@@ -33,7 +33,7 @@ internal static partial class AssetBundler
         public Dictionary<string, Asset> ByKey { get; } = new(StringComparer.Ordinal);
     }
 
-    [GeneratedRegex("^[a-z0-9_][a-z0-9_.-]*$")]
+    [GeneratedRegex("^[a-z0-9_][a-z0-9_-]*$")]
     private static partial Regex BundleNamePattern();
 
     public static SortedDictionary<string, BundleWriter> Build(string contentDir, IReadOnlyList<string> fontFolders, Faults faults)
@@ -66,7 +66,7 @@ internal static partial class AssetBundler
             var shown = $"bundles/{folderName}/";
             var name = folderName.ToLowerInvariant();
             if (!BundleNamePattern().IsMatch(name))
-                faults.Add(shown, $"\"{folderName}\" cannot name a bundle: use letters, digits, '_', '-' and '.'");
+                faults.Add(shown, $"\"{folderName}\" cannot name a bundle: use letters, digits, '_' and '-'");
             else if (name == ManifestBundle)
                 faults.Add(shown, $"the bundle name \"{ManifestBundle}\" is taken by the bundle manifest");
             else if (folders.TryGetValue(name, out var other))

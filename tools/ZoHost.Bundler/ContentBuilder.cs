@@ -43,6 +43,9 @@ public static class ContentBuilder
         var config = ReadConfig(content, faults);
         var scripts = ScriptBundler.Build(content, faults);
         var assets = AssetBundler.Build(content, options.FontFolders, faults);
+        // Loaded bundles are found by name, so an asset bundle may not share one with a script bundle.
+        foreach (var name in assets.Keys.Where(scripts.ContainsKey))
+            faults.Add($"bundles/{name}/", $"the bundle name \"{name}\" is taken by a script bundle (scripts in {(name == "lua" ? "scripts/" : "a folder of scripts/")})");
         if (faults.Any) return faults.Messages;
 
         using var output = OutputFolder.Open(options.OutDir, content, out var problem);

@@ -1,3 +1,4 @@
+using ZoHost.Scripting;
 using System.Text;
 using ZoHost.Engine;
 

@@ -220,6 +220,8 @@ public sealed class AssetBundle : EngineObject
     private EngineObject? Take(BundleEntry e)
     {
         if (e.Loaded != null) return e.Loaded;
+        if (e.Making) throw new InvalidOperationException($"asset {name}/{e.Name} refers to itself");
+        e.Making = true;
         try
         {
             e.Loaded = Create(e);
@@ -229,6 +231,7 @@ public sealed class AssetBundle : EngineObject
             EngineLog.Error(ex.Message);
             return null;
         }
+        finally { e.Making = false; }
         return e.Loaded;
     }
 

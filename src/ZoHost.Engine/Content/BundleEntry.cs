@@ -23,6 +23,9 @@ internal sealed class BundleEntry
     /// <summary>Sprite settings of an image; null means the defaults.</summary>
     public SpriteSettings? Sprite { get; }
 
+    /// <summary>Set while the object is being made, so a template that refers to itself is caught.</summary>
+    public bool Making;
+
     /// <summary>The object made from the payload, once taken out.</summary>
     public EngineObject? Loaded;
 

@@ -157,6 +157,8 @@ public sealed class AssetKindTests : IDisposable
         { "bundle not loaded", """{ "name": "W", "components": [ { "type": "ContentHolder", "font": { "bundle": "fonts", "asset": "ui" } } ] }""",
           new[] { "window/W.json", "W", "ContentHolder.font", "fonts" } },
         { "invalid JSON", """{ "name": "W", """, new[] { "window/W.json", "invalid JSON" } },
+        { "refers to itself", """{ "name": "W", "components": [ { "type": "ContentHolder", "anything": { "bundle": "window", "asset": "W" } } ] }""",
+          new[] { "window/W.json", "W", "ContentHolder.anything", "refers to itself" } },
     };
 
     [Theory]

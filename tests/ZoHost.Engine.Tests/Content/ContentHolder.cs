@@ -12,4 +12,5 @@ public sealed class ContentHolder : Component
     public LocalizationTable? phrases;
     public int count;
     public GameObject? target;
+    public EngineObject? anything;
 }

@@ -1,9 +1,10 @@
-namespace ZoHost.Bundler;
+namespace ZoHost.Scripting;
 
 /// <summary>
-/// Where the script loader looks for a script: the bundle key and the text asset name for the
-/// path the VM asks for ("Main.lua" → "lua", "Main.lua.bytes"; "Logic/UI/Login.lua" →
-/// "lua_logic_ui", "Login.lua.bytes").
+/// Where a script lives in the script bundles, for the path the VM asks for: the bundle key and
+/// the text asset name ("Main.lua" → "lua", "Main.lua.bytes"; "Logic/UI/Login.lua" →
+/// "lua_logic_ui", "Login.lua.bytes"). The script loader reads by it and the content builder
+/// writes by it.
 /// </summary>
 public static class ScriptBundleName
 {
