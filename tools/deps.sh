@@ -5,6 +5,7 @@ ZOHOST_APT_PACKAGES=(
   libluajit-5.1-2 lua-cjson lua-lpeg lua-socket
   fonts-dejavu-core fonts-droid-fallback
   gcc libc6-dev
+  protobuf-compiler
   libsdl2-2.0-0 libopenal1 libgl1 libgl1-mesa-dri xvfb xauth
 )
 

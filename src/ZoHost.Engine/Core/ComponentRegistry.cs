@@ -20,6 +20,7 @@ public static class ComponentRegistry
         Register<Canvas>();
         Register<CanvasScaler>();
         Register<Image>();
+        Register<AudioSource>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);

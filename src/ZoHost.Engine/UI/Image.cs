@@ -7,7 +7,18 @@ public class Image : Graphic
 
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
-    public Type type = Type.Simple;
+    /// <summary>The sprite shown; templates set it as {"bundle": ..., "asset": ...}.</summary>
+    public Sprite? sprite;
+
+    // Stored as "m_Type" in object files, where "type" names the component.
+    [SerializeField] private Type m_Type = Type.Simple;
+
+    public Type type
+    {
+        get => m_Type;
+        set => m_Type = value;
+    }
+
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     public bool fillClockwise = true;

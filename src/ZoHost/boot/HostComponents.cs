@@ -13,5 +13,11 @@ public static class HostComponents
         _done = true;
         ComponentRegistry.Register<LoadResourceView>();
         ComponentRegistry.Register<UIManager>();
+        ComponentRegistry.Register<AssetManager>();
+        ComponentRegistry.Register<AudioManager>();
+        ComponentRegistry.Register<ZoClient.HttpUtil>();
+        ComponentRegistry.Register<ClientProxy>();
+        ComponentRegistry.Register<LuaClient>();
+        ComponentRegistry.Register<ExternalInterface>();
     }
 }

@@ -1,0 +1,4 @@
+namespace ZoHost.Scripting.Modules.Pb;
+
+/// <summary>Bad protocol-buffer data, schema or value; the message is the text scripts see.</summary>
+public sealed class ProtoException(string message) : Exception(message);
