@@ -1,1 +1,1 @@
-return 0;
+return ZoHost.Player.PlayerApp.Run(args, Console.Out, Console.Error);

@@ -1,1 +1,3 @@
-return 0;
+using ZoHost.Bundler;
+
+return BundlerCommand.Run(args, Console.Out, Console.Error);

@@ -31,6 +31,9 @@ public sealed class AppSettings
     public bool isFocused = true;
     public bool isPaused;
 
+    /// <summary>App ids the desktop native side reports as installed.</summary>
+    public HashSet<string> installedApps = new();
+
     public int screenWidth = 1280;
     public int screenHeight = 720;
 }

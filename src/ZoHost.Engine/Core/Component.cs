@@ -87,7 +87,9 @@ public abstract class Component : EngineObject
     public void StopAllCoroutines()
     {
         if (tasks == null) return;
-        foreach (var t in tasks) t.Finish();
+        // Each task takes itself off the list as it finishes, so walk it from the end.
+        for (int i = tasks.Count - 1; i >= 0; i--)
+            if (i < tasks.Count) tasks[i].Finish();
         tasks.Clear();
     }
 

@@ -17,6 +17,10 @@ public static class ComponentRegistry
     {
         Register<Transform>();
         Register<RectTransform>();
+        Register<Canvas>();
+        Register<CanvasScaler>();
+        Register<Image>();
+        Register<AudioSource>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);

@@ -168,11 +168,8 @@ public sealed class GameObject : EngineObject
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCopier.Instantiate(original, parent, worldPositionStays);
 
-    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
-    {
-        var copy = ObjectCopier.Instantiate(original.gameObject, parent, false);
-        return (T)copy.GetComponent(original.GetType())!;
-    }
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component =>
+        ObjectCopier.Instantiate(original, parent, false);
 
     internal override void DestroyNow()
     {

@@ -13,7 +13,19 @@ public static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays)
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
+        Copy(original, parent, worldPositionStays).copy;
+
+    /// <summary>Copies the tree of <paramref name="original"/> and returns the copy of that component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var (_, map) = Copy(original.gameObject, parent, worldPositionStays);
+        return (T)map[original];
+    }
+
+    private static (GameObject copy, Dictionary<EngineObject, EngineObject> map) Copy(GameObject original, Transform? parent,
+        bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
@@ -26,24 +38,27 @@ public static class ObjectCopier
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
 
         copy.name = original.name + "(Clone)";
-        MarkInScene(copy);
         if (parent != null)
         {
-            copy.transform._parent = parent;
-            parent.children.Add(copy.transform);
+            var t = copy.transform;
             if (worldPositionStays)
             {
-                // The template's placement was its world placement; keep it under the parent.
-                var t = copy.transform;
-                t.position = original.transform.position;
-                t.rotation = original.transform.rotation;
+                // Start from the original's world placement; SetParent keeps it under the parent.
+                t.localPosition = original.transform.position;
+                t.localRotation = original.transform.rotation;
+                t.localScale = original.transform.lossyScale;
             }
+            t.SetParent(parent, worldPositionStays);
         }
-        else world.AddRoot(copy);
-
         foreach (var (from, to) in pairs) to.OnCloned(from);
-        world.ActivateTree(copy);
-        return copy;
+        // A copy placed under a template is part of that template: no scene, no hooks.
+        if (parent == null || parent.gameObject.InScene)
+        {
+            MarkInScene(copy);
+            if (parent == null) world.AddRoot(copy);
+            world.ActivateTree(copy);
+        }
+        return (copy, map);
     }
 
     private static GameObject CloneTree(GameObject src, World world, Dictionary<EngineObject, EngineObject> map,

@@ -37,21 +37,38 @@ public sealed class PreferenceStore
                 if (node is not JsonObject entry || entry.Count != 1)
                     throw new JsonException($"entry '{key}' is not {{\"int\"|\"float\"|\"string\": value}}");
                 var (kind, v) = entry.First();
+                if (v == null) throw new JsonException($"entry '{key}' has no value");
                 values[key] = kind switch
                 {
-                    "int" => v!.GetValue<int>(),
-                    "float" => v!.GetValue<float>(),
-                    "string" => v!.GetValue<string>(),
+                    "int" => v.GetValue<int>(),
+                    "float" => ReadFloat(key, v),
+                    "string" => v.GetValue<string>(),
                     _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
                 };
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            EngineLog.Warning($"stored preferences in {path} are unreadable and were ignored ({e.Message}); they are replaced at the next save");
+            EngineLog.Warning($"stored preferences in {path} are unreadable and were ignored ({e.Message}); the file stays until preferences are next changed and saved");
             values.Clear();
         }
         return values;
+    }
+
+    // JSON has no NaN or infinities; they are kept as the names .NET prints for them.
+    private static readonly string[] NonFiniteNames =
+        { float.NaN.ToString(CultureInfo.InvariantCulture), float.PositiveInfinity.ToString(CultureInfo.InvariantCulture),
+          float.NegativeInfinity.ToString(CultureInfo.InvariantCulture) };
+
+    private static JsonNode WriteFloat(float f) =>
+        float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
+
+    private static float ReadFloat(string key, JsonNode v)
+    {
+        if (v.GetValueKind() != JsonValueKind.String) return v.GetValue<float>();
+        var text = v.GetValue<string>();
+        if (!NonFiniteNames.Contains(text)) throw new JsonException($"entry '{key}' has the float \"{text}\"");
+        return float.Parse(text, CultureInfo.InvariantCulture);
     }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
@@ -100,7 +117,7 @@ public sealed class PreferenceStore
             root[key] = v switch
             {
                 int i => new JsonObject { ["int"] = i },
-                float f => new JsonObject { ["float"] = f },
+                float f => new JsonObject { ["float"] = WriteFloat(f) },
                 _ => new JsonObject { ["string"] = (string)v },
             };
         }

@@ -53,7 +53,15 @@ public sealed class SceneManagerState
         Load(p.path, p.index, p.mode);
     }
 
-    private static string SceneName(string path) => Path.GetFileNameWithoutExtension(path);
+    /// <summary>"Levels/Title.scene.json" is the scene "Title"; any other file drops its extension.</summary>
+    private static string SceneName(string path)
+    {
+        var file = Path.GetFileName(path);
+        const string SceneSuffix = ".scene.json";
+        return file.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase)
+            ? file[..^SceneSuffix.Length]
+            : Path.GetFileNameWithoutExtension(file);
+    }
 
     private void Load(string path, int index, LoadSceneMode mode)
     {

@@ -1,0 +1,127 @@
+using StbImageSharp;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// A texture held as CPU pixels: RGBA, 8 bits per channel, rows from the bottom row up
+/// (pixel (0, 0) is the bottom-left corner, as in screen coordinates). Pixel edits take effect
+/// for drawing after <see cref="Apply"/>, which raises <see cref="version"/>; the player uploads
+/// a texture again whenever its version changed.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private byte[] _rgba;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, not {width}x{height}");
+        this.width = width;
+        this.height = height;
+        _rgba = new byte[width * height * 4];
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+
+    /// <summary>Raised by every <see cref="Apply"/> and image load.</summary>
+    public int version { get; private set; }
+
+    /// <summary>The pixel bytes (RGBA, bottom row first) for upload; valid until the next change.</summary>
+    public ReadOnlySpan<byte> rawData => _rgba;
+
+    /// <summary>A copy of the pixel bytes (RGBA, bottom row first).</summary>
+    public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
+
+    /// <summary>Decodes a PNG or JPEG into a new texture; throws <see cref="InvalidDataException"/> when it is neither.</summary>
+    public static Texture2D Decode(string name, byte[] encoded)
+    {
+        ImageResult img;
+        try { img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) { throw new InvalidDataException($"image '{name}' cannot be decoded: {e.Message}", e); }
+        var t = new Texture2D(img.Width, img.Height) { name = name };
+        t.CopyFlipped(img.Data);
+        t.version = 1;
+        return t;
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when it cannot be decoded.</summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        Texture2D decoded;
+        try { decoded = Decode(name, encoded); }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error(e.Message);
+            return false;
+        }
+        width = decoded.width;
+        height = decoded.height;
+        _rgba = decoded._rgba;
+        version++;
+        return true;
+    }
+
+    // Decoders give rows from the top; the texture keeps them from the bottom.
+    private void CopyFlipped(byte[] topDown)
+    {
+        int row = width * 4;
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(topDown, (height - 1 - y) * row, _rgba, y * row, row);
+    }
+
+    /// <summary>The pixel at (x, y), coordinates clamped to the texture.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(Math.Clamp(x, 0, width - 1), Math.Clamp(y, 0, height - 1));
+        return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+    }
+
+    /// <summary>Sets one pixel; outside the texture nothing happens. Call <see cref="Apply"/> to show it.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return;
+        Write(Index(x, y), c);
+    }
+
+    /// <summary>All pixels, bottom row first, left to right.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[width * height];
+        for (int p = 0; p < result.Length; p++)
+        {
+            int i = p * 4;
+            result[p] = new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+        }
+        return result;
+    }
+
+    /// <summary>Sets all pixels, bottom row first; the array must hold width × height colours.</summary>
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != width * height)
+            throw new ArgumentException($"SetPixels needs {width * height} colours for {width}x{height}, got {colors.Length}", nameof(colors));
+        for (int p = 0; p < colors.Length; p++) Write(p * 4, colors[p]);
+    }
+
+    /// <summary>Marks the pixels changed, so the player uploads them again.</summary>
+    public void Apply() => version++;
+
+    private int Index(int x, int y) => (y * width + x) * 4;
+
+    private void Write(int i, Color c)
+    {
+        _rgba[i] = ToByte(c.r);
+        _rgba[i + 1] = ToByte(c.g);
+        _rgba[i + 2] = ToByte(c.b);
+        _rgba[i + 3] = ToByte(c.a);
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    internal override void DestroyNow()
+    {
+        _rgba = Array.Empty<byte>();
+        base.DestroyNow();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Runtime.InteropServices;
+using ZoHost.Engine;
+
+namespace ZoHost.Player;
+
+/// <summary>The player's start-up: options, log, window, world, frame loop, exit code.</summary>
+public static class PlayerApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>
+    /// Host start-up steps, run in order on the new world before the boot scene loads and
+    /// before the first frame. A step that throws stops the start (exit code 1).
+    /// </summary>
+    public static readonly List<Action<World>> StartupHooks = new();
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = PlayerOptions.Parse(args);
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) stderr.WriteLine($"error: {e}");
+            stderr.WriteLine();
+            stderr.Write(PlayerOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.Write(PlayerOptions.Usage);
+            return ExitOk;
+        }
+
+        if (options.LogFile != null)
+        {
+            try { EngineLog.OpenFile(options.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"error: cannot write the log file {options.LogFile}: {e.Message}");
+                return ExitFailed;
+            }
+        }
+        try
+        {
+            return RunGame(options, stderr);
+        }
+        finally
+        {
+            EngineLog.CloseFile();
+        }
+    }
+
+    private static int RunGame(PlayerOptions options, TextWriter stderr)
+    {
+        var app = PlayerWorld.Settings(options, AppContext.BaseDirectory);
+
+        // The window comes first: without a display nothing of the game should have started.
+        PlayerWindow? window = null;
+        if (!options.Headless)
+        {
+            if (!HasDisplay())
+            {
+                stderr.WriteLine(NoWindow("no display: DISPLAY is not set"));
+                return ExitFailed;
+            }
+            try { window = PlayerWindow.Open(app); }
+            catch (Exception e)
+            {
+                stderr.WriteLine(NoWindow(e.Message));
+                return ExitFailed;
+            }
+        }
+
+        try
+        {
+            World world;
+            try
+            {
+                HostComponents.RegisterAll();
+                world = PlayerWorld.Create(app, StartupHooks);
+            }
+            catch (Exception e) when (e is IOException or ContentException)
+            {
+                stderr.WriteLine($"error: {e.Message}");
+                return ExitFailed;
+            }
+            catch (Exception e)
+            {
+                // A start-up step failed: a fault of ours, so the whole trace goes to the log.
+                EngineLog.Error($"the game could not start: {e}");
+                stderr.WriteLine($"error: the game could not start: {e.Message}");
+                return ExitFailed;
+            }
+
+            using (world)
+            {
+                var loop = new FrameLoop(world, options.Frames, options.Fast);
+                // Ctrl+C and a polite kill quit like closing the window, so quit hooks and
+                // preferences are not lost.
+                using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
+                using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
+
+                EngineLog.Info(window == null
+                    ? $"running headless at {RateText(world)}{(options.Fast ? ", frames back to back" : "")}"
+                    : $"running in a {app.screenWidth}x{app.screenHeight} window at {RateText(world)}");
+                try
+                {
+                    if (window == null) loop.Run();
+                    else window.Run(loop);
+                }
+                catch (Exception e) when (window is { DeviceReady: false })
+                {
+                    stderr.WriteLine(NoWindow(e.Message));
+                    return ExitFailed;
+                }
+                catch (ContentException e)
+                {
+                    stderr.WriteLine($"error: {e.Message}");
+                    return ExitFailed;
+                }
+                // The loop quits on its own way out; this covers a window torn down another way.
+                loop.Quit();
+            }
+            return ExitOk;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static string RateText(World world) =>
+        world.App.targetFrameRate > 0 ? $"{world.App.targetFrameRate} fps" : $"{FrameLoop.DefaultFrameRate} fps";
+
+    /// <summary>
+    /// Without a display the window library falls back to an off-screen window nobody sees, so
+    /// no display is an error, unless a video driver was chosen on purpose (SDL_VIDEODRIVER).
+    /// </summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"));
+
+    private static string NoWindow(string reason) =>
+        $"error: cannot open a window ({reason.Trim()}); run with --headless, or under Xvfb: xvfb-run -a ./run";
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+
+namespace ZoHost.Player;
+
+/// <summary>The player's command line. <see cref="Parse"/> never throws; what is wrong lands in <see cref="Errors"/>.</summary>
+public sealed class PlayerOptions
+{
+    public const string Usage =
+        """
+        Usage: ZoHost.Player [options]
+
+        Runs the game in a 1280x720 window, or without one with --headless.
+
+        Options:
+          --streaming-assets DIR  the packaged data folder
+                                  (default: the folder StreamingAssets beside the player)
+          --persistent-data DIR   the persistent data folder, created if missing
+                                  (default: $XDG_DATA_HOME, or ~/.local/share, then ZoHost/<game name>)
+          --frames N              run N frames, then quit through the app's quit path
+          --headless              run without a window or GPU, at the same frame rate
+          --fast                  run frames back to back, each one frame step of game time
+          --log FILE              also write the engine log to FILE
+          --help                  show this help
+
+        Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line.
+
+        """;
+
+    /// <summary>The packaged data folder as a full path; null means the default beside the player.</summary>
+    public string? StreamingAssets { get; private set; }
+
+    /// <summary>The persistent data folder as a full path; null means the per-user default.</summary>
+    public string? PersistentData { get; private set; }
+
+    /// <summary>Frames to run before quitting; null runs until the game or the user quits.</summary>
+    public int? Frames { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Fast { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public List<string> Errors { get; } = new();
+
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--headless": o.Headless = NoValue(o, arg, inlineValue); break;
+                case "--fast": o.Fast = NoValue(o, arg, inlineValue); break;
+                case "--help" or "-h": o.Help = NoValue(o, arg, inlineValue); break;
+                case "--streaming-assets":
+                    if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } sa) o.StreamingAssets = ExistingFolder(o, arg, sa);
+                    break;
+                case "--persistent-data":
+                    if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } pd) o.PersistentData = FolderToCreate(o, arg, pd);
+                    break;
+                case "--log":
+                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } log) o.LogFile = LogPath(o, arg, log);
+                    break;
+                case "--frames":
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } n)
+                    {
+                        if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1) o.Frames = frames;
+                        else o.Errors.Add($"{arg}: '{n}' is not a whole number of at least 1");
+                    }
+                    break;
+                default:
+                    o.Errors.Add(arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'");
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static bool NoValue(PlayerOptions o, string option, string? inlineValue)
+    {
+        if (inlineValue != null) o.Errors.Add($"{option} takes no value (got '{inlineValue}')");
+        return true;
+    }
+
+    private static string? Value(PlayerOptions o, IReadOnlyList<string> args, ref int i, string option, string? inlineValue, string what)
+    {
+        var value = inlineValue;
+        // An option right behind is a forgotten value, not a file called "--headless".
+        if (value == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+        if (string.IsNullOrEmpty(value))
+        {
+            o.Errors.Add($"{option} needs a {what}");
+            return null;
+        }
+        return value;
+    }
+
+    private static string? FullPath(PlayerOptions o, string option, string value)
+    {
+        try { return Path.TrimEndingDirectorySeparator(Path.GetFullPath(value)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            o.Errors.Add($"{option}: '{value}' is not a usable path ({e.Message})");
+            return null;
+        }
+    }
+
+    private static string? ExistingFolder(PlayerOptions o, string option, string value)
+    {
+        var path = FullPath(o, option, value);
+        if (path == null) return null;
+        if (Directory.Exists(path)) return path;
+        o.Errors.Add(File.Exists(path) ? $"{option}: '{path}' is a file, not a folder" : $"{option}: folder '{path}' does not exist");
+        return null;
+    }
+
+    private static string? FolderToCreate(PlayerOptions o, string option, string value)
+    {
+        var path = FullPath(o, option, value);
+        if (path != null && File.Exists(path))
+        {
+            o.Errors.Add($"{option}: '{path}' is a file, not a folder");
+            return null;
+        }
+        return path;
+    }
+
+    private static string? LogPath(PlayerOptions o, string option, string value)
+    {
+        var path = FullPath(o, option, value);
+        if (path != null && Directory.Exists(path))
+        {
+            o.Errors.Add($"{option}: '{path}' is a folder, not a file");
+            return null;
+        }
+        return path;
+    }
+
+    /// <summary>
+    /// The per-user persistent data folder: $XDG_DATA_HOME (ignored when empty or relative, as
+    /// the XDG rules say), else ~/.local/share, then "ZoHost" and the game's name.
+    /// </summary>
+    public static string DefaultPersistentData(string productName, string? xdgDataHome, string home)
+    {
+        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : Path.Combine(home, ".local", "share");
+        return Path.Combine(dataHome, "ZoHost", productName);
+    }
+}

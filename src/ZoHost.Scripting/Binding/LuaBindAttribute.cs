@@ -1,0 +1,21 @@
+namespace ZoHost.Scripting;
+
+/// <summary>
+/// Put on a partial binder class: the named type gets a generated registration unit, and the
+/// binder's entry method registers it. The script name defaults to the class name
+/// (a generic class appends its arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath);
+/// a dotted name such as "ZoClient.NetClient" places the class in a namespace table.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class LuaBindAttribute : Attribute
+{
+    public LuaBindAttribute(Type type, string? luaName = null)
+    {
+        Type = type;
+        LuaName = luaName;
+    }
+
+    public Type Type { get; }
+
+    public string? LuaName { get; }
+}

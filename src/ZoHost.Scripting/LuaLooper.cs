@@ -1,0 +1,95 @@
+using ZoHost.Engine;
+
+namespace ZoHost.Scripting;
+
+/// <summary>
+/// The per-frame driver of a VM: fires <c>UpdateBeat</c> (after setting <c>Time</c>) each
+/// frame, <c>LateUpdateBeat</c> after the frame's other updates, <c>FixedUpdateBeat</c> at
+/// each fixed step, runs an incremental garbage-collection step, and hosts the coroutine
+/// waits as its own tasks (so they stop when it is destroyed). On its first frame it looks
+/// the three beat tables up; a missing one is logged and the looper removes itself.
+/// Errors inside handlers are reported through <see cref="LuaState.ScriptError"/>; the looper
+/// keeps running.
+/// </summary>
+public sealed class LuaLooper : Component
+{
+    private LuaState? _state;
+    private bool _ready;
+
+    /// <summary>The VM driven; set it right after adding the component.</summary>
+    public LuaState? luaState
+    {
+        get => _state;
+        set
+        {
+            if (_state == value) return;
+            if (_state != null) Detach(_state);
+            _state = value;
+            _ready = false;
+            if (value != null) value.Looper = this;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_state == null || _state.IsDisposed) return;
+        string? missing;
+        try { missing = _state.Tasks.BindBeats(); }
+        catch (Exception e) { missing = null; EngineLog.Error("LuaLooper could not start: " + e.Message); Destroy(this); return; }
+        if (missing != null)
+        {
+            EngineLog.Error($"LuaLooper: the global table {missing} is missing; the looper stops");
+            Destroy(this);
+            return;
+        }
+        _ready = true;
+    }
+
+    protected override void Update()
+    {
+        if (!Live) return;
+        Guard(() => _state!.Tasks.Update(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.frameCount));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!Live) return;
+        Guard(() => _state!.Tasks.LateUpdate());
+        _state!.StepCollector();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!Live) return;
+        Guard(() => _state!.Tasks.FixedUpdate(Time.fixedDeltaTime));
+    }
+
+    private bool Live => _ready && _state != null && !_state.IsDisposed;
+
+    private static void Guard(Action step)
+    {
+        // Handler errors are reported inside the runtime; this only catches a broken runtime.
+        try { step(); }
+        catch (LuaException e) { EngineLog.Error("[Lua] " + e.FullMessage); }
+    }
+
+    // The engine drops a disabled component's tasks, so the waits it was running are over.
+    protected override void OnDisable()
+    {
+        if (_state != null && !_state.IsDisposed && _state.Looper == this) _state.Tasks.StopAll();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_state != null) Detach(_state);
+        _state = null;
+    }
+
+    internal void Detach(LuaState state)
+    {
+        if (state.Looper != this) return;
+        if (!state.IsDisposed) state.Tasks.StopAll();
+        state.Looper = null;
+        _ready = false;
+    }
+}

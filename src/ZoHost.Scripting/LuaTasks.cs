@@ -1,0 +1,195 @@
+using System.Collections;
+using ZoHost.Engine;
+using static ZoHost.Scripting.Interop.LuaApi;
+
+namespace ZoHost.Scripting;
+
+/// <summary>
+/// The C# side of the script runtime: beat dispatch entry points, coroutine waits run as
+/// engine tasks of the looper, error reports and the Debugger log.
+/// </summary>
+internal sealed unsafe class LuaTasks
+{
+    private readonly LuaState _state;
+    private readonly Dictionary<IntPtr, (int Ref, Coroutine? Task)> _waiting = new();
+    private LuaFunction? _resume, _update, _lateUpdate, _fixedUpdate, _bindBeats;
+
+    public LuaTasks(LuaState state) => _state = state;
+
+    public bool IsBound => _update != null;
+
+    public void Bind(int zhRef)
+    {
+        var L = _state.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, zhRef);
+        _resume = Field(L, "resume");
+        _update = Field(L, "update");
+        _lateUpdate = Field(L, "lateupdate");
+        _fixedUpdate = Field(L, "fixedupdate");
+        _bindBeats = Field(L, "bindbeats");
+        lua_pop(L, 1);
+    }
+
+    private LuaFunction Field(IntPtr L, string name)
+    {
+        Lua.PushString(L, name);
+        lua_rawget(L, -2);
+        return new LuaFunction(_state, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Looks the beat tables up; the name of a missing one, or null.</summary>
+    public string? BindBeats() => RequireBound()._bindBeats!.Invoke<string?>();
+
+    public void Update(float dt, float unscaled, float time, int frame)
+    {
+        RequireBound();
+        int top = _state.BeginCall();
+        var L = _state.L;
+        _update!.Push(L);
+        lua_pushnumber(L, dt);
+        lua_pushnumber(L, unscaled);
+        lua_pushnumber(L, time);
+        lua_pushnumber(L, frame);
+        _state.EndCall(top, 4, 0);
+        lua_settop(L, top);
+    }
+
+    public void LateUpdate() => RequireBound()._lateUpdate!.Call();
+
+    public void FixedUpdate(float fixedDt) => RequireBound()._fixedUpdate!.Call(fixedDt);
+
+    private LuaTasks RequireBound() =>
+        _update != null ? this : throw new InvalidOperationException("LuaState.Start has not been run on this VM");
+
+    // ---- coroutine waits ----------------------------------------------------------------
+
+    private void Schedule(IntPtr L, int kind, double arg)
+    {
+        var looper = _state.Looper;
+        if (looper == null || !looper.isActiveAndEnabled)
+            throw new InvalidOperationException("coroutine waits need an active LuaLooper on this VM");
+        var key = (IntPtr)lua_topointer(L, 1);
+        if (_waiting.ContainsKey(key)) throw new InvalidOperationException("this coroutine is already waiting");
+        lua_pushvalue(L, 1);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        _waiting[key] = (r, null);
+        var task = looper.StartCoroutine(Run(key, kind, arg));
+        if (_waiting.TryGetValue(key, out var w)) _waiting[key] = (w.Ref, task);
+    }
+
+    private IEnumerator Run(IntPtr key, int kind, double arg)
+    {
+        switch (kind)
+        {
+            case 0: yield return new WaitForSeconds((float)arg); break;
+            case 1:
+                for (int i = Math.Max(1, (int)arg); i > 0; i--) yield return null;
+                break;
+            case 2: yield return WaitForFixedUpdate.Instance; break;
+            default: yield return WaitForEndOfFrame.Instance; break;
+        }
+        Resume(key);
+    }
+
+    private void Resume(IntPtr key)
+    {
+        if (_state.IsDisposed || !_waiting.Remove(key, out var w)) return;
+        var L = _state.L;
+        try
+        {
+            int top = _state.BeginCall();
+            _resume!.Push(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, w.Ref);
+            _state.EndCall(top, 1, 0);
+            lua_settop(L, top);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error("[Lua] coroutine resume failed: " + e.FullMessage);
+        }
+        finally
+        {
+            _state.Unref(w.Ref);
+        }
+    }
+
+    private void Stop(IntPtr key)
+    {
+        if (!_waiting.Remove(key, out var w)) return;
+        if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+        _state.Unref(w.Ref);
+    }
+
+    /// <summary>Forgets every pending wait (the looper went away or the VM closes).</summary>
+    public void StopAll()
+    {
+        foreach (var w in _waiting.Values)
+        {
+            if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+            _state.Unref(w.Ref);
+        }
+        _waiting.Clear();
+    }
+
+    public int WaitingCount => _waiting.Count;
+
+    // ---- hooks called from the runtime ----------------------------------------------------
+
+    /// <summary>zh.wait(co, kind, arg): kind 0 seconds, 1 frames, 2 fixed step, 3 end of frame.</summary>
+    internal static int Wait(IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TTHREAD) throw Lua.ArgError(1, "coroutine expected");
+        int kind = Lua.CheckInteger(L, 2);
+        double arg = Lua.CheckNumber(L, 3);
+        LuaState.FromHandle(L).Tasks.Schedule(L, kind, arg);
+        return 0;
+    }
+
+    internal static int StopWait(IntPtr L)
+    {
+        if (lua_type(L, 1) == LUA_TTHREAD) LuaState.FromHandle(L).Tasks.Stop((IntPtr)lua_topointer(L, 1));
+        return 0;
+    }
+
+    /// <summary>zh.report(text): an error inside a beat handler or a coroutine, with its traceback.</summary>
+    internal static int ReportError(IntPtr L)
+    {
+        var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, 1));
+        EngineLog.Error("[Lua] " + e.FullMessage);
+        LuaState.FromHandle(L).Report(e);
+        return 0;
+    }
+
+    /// <summary>zh.log(level, text): the Debugger log.</summary>
+    internal static int Log(IntPtr L)
+    {
+        var level = (LogLevel)Math.Clamp(Lua.CheckInteger(L, 1), 0, 2);
+        EngineLog.Write(level, Lua.CheckString(L, 2));
+        return 0;
+    }
+
+    /// <summary>The package.loaders entry: a game module "A.B.C" is the script "A/B/C.lua" of the loader.</summary>
+    internal static int SearchScript(IntPtr L)
+    {
+        var name = Lua.CheckString(L, 1);
+        var loader = LuaState.FromHandle(L).Loader;
+        if (loader == null)
+        {
+            Lua.PushString(L, "\n\tno script loader is set");
+            return 1;
+        }
+        var path = name.Replace('.', '/') + ".lua";
+        if (!loader.TryReadScript(path, out var bytes, out var problem))
+        {
+            Lua.PushString(L, "\n\t" + problem);
+            return 1;
+        }
+        var chunk = Lua.NulTerminated("@" + path);
+        int status;
+        fixed (byte* p = bytes)
+        fixed (byte* n = chunk)
+            status = luaL_loadbuffer(L, p, (nuint)bytes!.Length, n);
+        // A compile error is raised (with its message on top) by the trampoline.
+        return status == 0 ? 1 : -1;
+    }
+}

@@ -1,0 +1,294 @@
+-- Core of the binding layer's Lua side, run when a VM is created. Receives the table of
+-- C# hooks (gc, tostring, eq) and returns it with the class machinery and value types added.
+local zh = ...
+local rawget, rawset, setmetatable, getmetatable, type, error, tostring = rawget, rawset, setmetatable, getmetatable, type, error, tostring
+local format, gmatch = string.format, string.gmatch
+local sqrt, acos, sin, cos, abs, min, max, pi = math.sqrt, math.acos, math.sin, math.cos, math.abs, math.min, math.max, math.pi
+
+---------------------------------------------------------------------------------------------
+-- Classes. Each registered C# class has an info record with its member tables; objects are
+-- userdata whose metatable looks members up through the class and its bases.
+
+local classes = {}
+zh.classes = classes
+
+local function instanceindex(info)
+  return function(self, k)
+    local i = info
+    repeat
+      local m = i.methods[k]
+      if m ~= nil then return m end
+      local g = i.getters[k]
+      if g ~= nil then return g(self) end
+      i = i.base
+    until i == nil
+    return nil
+  end
+end
+
+local function instancenewindex(info)
+  return function(self, k, v)
+    local i = info
+    repeat
+      local s = i.setters[k]
+      if s ~= nil then return s(self, v) end
+      i = i.base
+    until i == nil
+    error(format("field or property '%s' of %s cannot be set", tostring(k), info.name), 2)
+  end
+end
+
+local function staticindex(info)
+  return function(_, k)
+    local i = info
+    repeat
+      if i ~= info then
+        local v = rawget(i.class, k)
+        if v ~= nil then return v end
+      end
+      local g = i.sgetters[k]
+      if g ~= nil then return g() end
+      local m = i.methods[k]
+      if m ~= nil then return m end
+      i = i.base
+    until i == nil
+    return nil
+  end
+end
+
+local function staticnewindex(info)
+  return function(t, k, v)
+    local i = info
+    repeat
+      local s = i.ssetters[k]
+      if s ~= nil then return s(v) end
+      i = i.base
+    until i == nil
+    rawset(t, k, v)
+  end
+end
+
+-- Defines (or returns) the class registered under a dotted global path such as
+-- "ZoClient.NetClient", creating the namespace tables on the way.
+function zh.defineclass(path)
+  local info = classes[path]
+  if info then return info end
+  info = { name = path, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
+  info.mt = {
+    __index = instanceindex(info), __newindex = instancenewindex(info),
+    __gc = zh.gc, __tostring = zh.tostring, __eq = zh.eq, __name = path,
+  }
+  local cls = {}
+  setmetatable(cls, { __index = staticindex(info), __newindex = staticnewindex(info),
+    __tostring = function() return path end })
+  info.class = cls
+  classes[path] = info
+
+  local t = _G
+  for part, dot in gmatch(path, "([^%.]+)(%.?)") do
+    if dot == "" then
+      rawset(t, part, cls)
+    else
+      local n = rawget(t, part)
+      if n == nil then n = {}; rawset(t, part, n) end
+      t = n
+    end
+  end
+  return info
+end
+
+---------------------------------------------------------------------------------------------
+-- Value types: plain tables with a metatable, so scripts can make and change them freely and
+-- the host reads their fields.
+
+local function valuetype(name, statics)
+  local T = {}
+  T.__index = T
+  T.__name = name
+  setmetatable(T, {
+    __index = function(_, k)
+      local f = statics[k]
+      if f ~= nil then return f() end
+    end,
+    __call = function(_, ...) return T.New(...) end,
+  })
+  rawset(_G, name, T)
+  return T
+end
+
+local function num(v) return type(v) == "number" end
+
+-- Vector2 ---------------------------------------------------------------------------------
+local V2
+V2 = valuetype("Vector2", {
+  zero = function() return V2.New(0, 0) end, one = function() return V2.New(1, 1) end,
+  up = function() return V2.New(0, 1) end, down = function() return V2.New(0, -1) end,
+  left = function() return V2.New(-1, 0) end, right = function() return V2.New(1, 0) end,
+})
+function V2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, V2) end
+function V2:Set(x, y) self.x, self.y = x or 0, y or 0; return self end
+function V2:Clone() return V2.New(self.x, self.y) end
+function V2:SqrMagnitude() return self.x * self.x + self.y * self.y end
+function V2:Magnitude() return sqrt(self.x * self.x + self.y * self.y) end
+function V2:Normalize()
+  local m = self:Magnitude()
+  if m > 1e-5 then return V2.New(self.x / m, self.y / m) end
+  return V2.New(0, 0)
+end
+function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
+function V2.Distance(a, b) return (a - b):Magnitude() end
+function V2.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return V2.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t)
+end
+function V2.__add(a, b) return V2.New(a.x + b.x, a.y + b.y) end
+function V2.__sub(a, b) return V2.New(a.x - b.x, a.y - b.y) end
+function V2.__mul(a, b)
+  if num(a) then return V2.New(a * b.x, a * b.y) end
+  if num(b) then return V2.New(a.x * b, a.y * b) end
+  return V2.New(a.x * b.x, a.y * b.y)
+end
+function V2.__div(a, b) return V2.New(a.x / b, a.y / b) end
+function V2.__unm(a) return V2.New(-a.x, -a.y) end
+function V2.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
+function V2.__tostring(a) return format("(%.2f, %.2f)", a.x, a.y) end
+
+-- Vector3 ---------------------------------------------------------------------------------
+local V3
+V3 = valuetype("Vector3", {
+  zero = function() return V3.New(0, 0, 0) end, one = function() return V3.New(1, 1, 1) end,
+  up = function() return V3.New(0, 1, 0) end, down = function() return V3.New(0, -1, 0) end,
+  left = function() return V3.New(-1, 0, 0) end, right = function() return V3.New(1, 0, 0) end,
+  forward = function() return V3.New(0, 0, 1) end, back = function() return V3.New(0, 0, -1) end,
+})
+function V3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V3) end
+function V3:Set(x, y, z) self.x, self.y, self.z = x or 0, y or 0, z or 0; return self end
+function V3:Clone() return V3.New(self.x, self.y, self.z) end
+function V3:SqrMagnitude() return self.x * self.x + self.y * self.y + self.z * self.z end
+function V3:Magnitude() return sqrt(self:SqrMagnitude()) end
+function V3:Normalize()
+  local m = self:Magnitude()
+  if m > 1e-5 then return V3.New(self.x / m, self.y / m, self.z / m) end
+  return V3.New(0, 0, 0)
+end
+function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
+function V3.Cross(a, b)
+  return V3.New(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x)
+end
+function V3.Distance(a, b) return (a - b):Magnitude() end
+function V3.Angle(a, b)
+  local d = a:Magnitude() * b:Magnitude()
+  if d < 1e-10 then return 0 end
+  return acos(min(max(V3.Dot(a, b) / d, -1), 1)) * 180 / pi
+end
+function V3.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return V3.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t)
+end
+function V3.__add(a, b) return V3.New(a.x + b.x, a.y + b.y, a.z + b.z) end
+function V3.__sub(a, b) return V3.New(a.x - b.x, a.y - b.y, a.z - b.z) end
+function V3.__mul(a, b)
+  if num(a) then return V3.New(a * b.x, a * b.y, a * b.z) end
+  if num(b) then return V3.New(a.x * b, a.y * b, a.z * b) end
+  return V3.New(a.x * b.x, a.y * b.y, a.z * b.z)
+end
+function V3.__div(a, b) return V3.New(a.x / b, a.y / b, a.z / b) end
+function V3.__unm(a) return V3.New(-a.x, -a.y, -a.z) end
+function V3.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
+function V3.__tostring(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
+
+-- Vector4 ---------------------------------------------------------------------------------
+local V4
+V4 = valuetype("Vector4", {
+  zero = function() return V4.New(0, 0, 0, 0) end, one = function() return V4.New(1, 1, 1, 1) end,
+})
+function V4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, V4) end
+function V4:Clone() return V4.New(self.x, self.y, self.z, self.w) end
+function V4:SqrMagnitude() return self.x * self.x + self.y * self.y + self.z * self.z + self.w * self.w end
+function V4:Magnitude() return sqrt(self:SqrMagnitude()) end
+function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+function V4.__add(a, b) return V4.New(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+function V4.__sub(a, b) return V4.New(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+function V4.__mul(a, b)
+  if num(a) then a, b = b, a end
+  return V4.New(a.x * b, a.y * b, a.z * b, a.w * b)
+end
+function V4.__div(a, b) return V4.New(a.x / b, a.y / b, a.z / b, a.w / b) end
+function V4.__unm(a) return V4.New(-a.x, -a.y, -a.z, -a.w) end
+function V4.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
+function V4.__tostring(a) return format("(%.2f, %.2f, %.2f, %.2f)", a.x, a.y, a.z, a.w) end
+
+-- Quaternion ------------------------------------------------------------------------------
+local Q
+Q = valuetype("Quaternion", { identity = function() return Q.New(0, 0, 0, 1) end })
+function Q.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
+function Q:Clone() return Q.New(self.x, self.y, self.z, self.w) end
+-- Rotation by Euler angles in degrees, applied z, then x, then y (the engine's order).
+function Q.Euler(x, y, z)
+  if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  local r = pi / 360
+  local sx, cx = sin(x * r), cos(x * r)
+  local sy, cy = sin(y * r), cos(y * r)
+  local sz, cz = sin(z * r), cos(z * r)
+  return Q.New(cy * sx * cz + sy * cx * sz, sy * cx * cz - cy * sx * sz,
+    cy * cx * sz - sy * sx * cz, cy * cx * cz + sy * sx * sz)
+end
+function Q.AngleAxis(angle, axis)
+  local n = axis:Normalize()
+  local h = angle * pi / 360
+  local s = sin(h)
+  return Q.New(n.x * s, n.y * s, n.z * s, cos(h))
+end
+function Q.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+function Q:Inverse() return Q.New(-self.x, -self.y, -self.z, self.w) end
+function Q.__mul(a, b)
+  if getmetatable(b) == Q then
+    return Q.New(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+      a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+      a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+      a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+  end
+  -- rotate a vector: v' = v + 2w(q×v) + 2q×(q×v)
+  local qx, qy, qz, qw = a.x, a.y, a.z, a.w
+  local tx = 2 * (qy * b.z - qz * b.y)
+  local ty = 2 * (qz * b.x - qx * b.z)
+  local tz = 2 * (qx * b.y - qy * b.x)
+  return V3.New(b.x + qw * tx + (qy * tz - qz * ty), b.y + qw * ty + (qz * tx - qx * tz),
+    b.z + qw * tz + (qx * ty - qy * tx))
+end
+function Q.__eq(a, b) return abs(Q.Dot(a, b)) > 1 - 1e-6 end
+function Q.__tostring(a) return format("(%.5f, %.5f, %.5f, %.5f)", a.x, a.y, a.z, a.w) end
+
+-- Color -----------------------------------------------------------------------------------
+local C
+C = valuetype("Color", {
+  white = function() return C.New(1, 1, 1, 1) end, black = function() return C.New(0, 0, 0, 1) end,
+  clear = function() return C.New(0, 0, 0, 0) end, red = function() return C.New(1, 0, 0, 1) end,
+  green = function() return C.New(0, 1, 0, 1) end, blue = function() return C.New(0, 0, 1, 1) end,
+  yellow = function() return C.New(1, 0.92156863, 0.015686275, 1) end,
+  gray = function() return C.New(0.5, 0.5, 0.5, 1) end, grey = function() return C.New(0.5, 0.5, 0.5, 1) end,
+})
+function C.New(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, C) end
+function C:Clone() return C.New(self.r, self.g, self.b, self.a) end
+function C.Lerp(x, y, t)
+  t = min(max(t, 0), 1)
+  return C.New(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t)
+end
+function C.__add(x, y) return C.New(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a) end
+function C.__sub(x, y) return C.New(x.r - y.r, x.g - y.g, x.b - y.b, x.a - y.a) end
+function C.__mul(x, y)
+  if num(x) then x, y = y, x end
+  if num(y) then return C.New(x.r * y, x.g * y, x.b * y, x.a * y) end
+  return C.New(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a)
+end
+function C.__eq(x, y) return x.r == y.r and x.g == y.g and x.b == y.b and x.a == y.a end
+function C.__tostring(x) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", x.r, x.g, x.b, x.a) end
+
+---------------------------------------------------------------------------------------------
+-- Game scripts for require come through the script loader, right after package.preload.
+
+local searcher = zh.searcher
+table.insert(package.loaders, 2, function(name) return searcher(name) end)
+
+zh.Vector2, zh.Vector3, zh.Vector4, zh.Quaternion, zh.Color = V2, V3, V4, Q, C
+return zh

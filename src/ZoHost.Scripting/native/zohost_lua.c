@@ -1,0 +1,410 @@
+/*
+ * Native side of the ZoHost script binding layer.
+ *
+ * LuaJIT raises errors by unwinding with the compiler's unwind tables. Managed frames have
+ * none, so an error must never be raised while a managed frame is on the way. Every managed
+ * callback is therefore reached through zh_trampoline: the managed dispatcher catches
+ * everything, pushes the error message and returns a negative count, and the error is raised
+ * here, from C, after the managed frame has returned.
+ *
+ * The rest are small helpers that either cannot raise (and so may be called from managed code
+ * at any time) or are run under lua_pcall/lua_cpcall by the managed side.
+ *
+ * Only the Lua API functions used here are declared; they resolve against LuaJIT, which the
+ * managed side loads with RTLD_GLOBAL before loading this library.
+ */
+#include <stddef.h>
+#include <stdint.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <errno.h>
+#include <inttypes.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef double lua_Number;
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
+extern void lua_pushnil(lua_State *L);
+extern void lua_pushboolean(lua_State *L, int b);
+extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern void lua_pushstring(lua_State *L, const char *s);
+extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_remove(lua_State *L, int idx);
+extern void lua_replace(lua_State *L, int idx);
+extern void lua_settop(lua_State *L, int idx);
+extern int lua_gettop(lua_State *L);
+extern int lua_type(lua_State *L, int idx);
+extern const char *lua_typename(lua_State *L, int t);
+extern double lua_tonumber(lua_State *L, int idx);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern size_t lua_objlen(lua_State *L, int idx);
+extern int lua_error(lua_State *L);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void lua_setfield(lua_State *L, int idx, const char *k);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_rawset(lua_State *L, int idx);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_rawseti(lua_State *L, int idx, int n);
+extern int lua_rawequal(lua_State *L, int a, int b);
+extern int lua_getmetatable(lua_State *L, int idx);
+extern int lua_setmetatable(lua_State *L, int idx);
+extern void *lua_newuserdata(lua_State *L, size_t sz);
+extern void lua_concat(lua_State *L, int n);
+extern int luaL_ref(lua_State *L, int t);
+extern int luaL_argerror(lua_State *L, int narg, const char *extramsg);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+extern void luaL_where(lua_State *L, int lvl);
+extern int luaL_callmeta(lua_State *L, int obj, const char *e);
+extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
+extern lua_CFunction lua_atpanic(lua_State *L, lua_CFunction panicf);
+
+#define ZH_REGISTRYINDEX (-10000)
+#define ZH_GLOBALSINDEX (-10002)
+#define ZH_UPVALUE(i) (ZH_GLOBALSINDEX - (i))
+#define ZH_TNIL 0
+#define ZH_TNUMBER 3
+#define ZH_TSTRING 4
+#define ZH_TTABLE 5
+#define ZH_TUSERDATA 7
+
+/* ---- trampoline ------------------------------------------------------------------------ */
+
+/* The managed dispatcher: calls the managed function fn with L, catching every exception.
+ * Returns the result count, or one of the negative codes below with the error on top. */
+typedef int (*zh_dispatch_fn)(lua_State *L, void *fn);
+static zh_dispatch_fn zh_dispatch;
+
+#define ZH_RAISE (-1)          /* raise the value on top as it is */
+#define ZH_RAISE_WHERE (-2)    /* prefix the caller's position, then raise */
+/* -3 and below: argument error for argument (-n - 2), the message on top */
+
+static int zh_trampoline(lua_State *L)
+{
+    void *fn = lua_touserdata(L, ZH_UPVALUE(1));
+    int n = zh_dispatch(L, fn);
+    if (n >= 0)
+        return n;
+    if (n == ZH_RAISE_WHERE && lua_type(L, -1) == ZH_TSTRING) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    if (n <= -3)
+        return luaL_argerror(L, -n - 2, lua_tolstring(L, -1, NULL));
+    return lua_error(L);
+}
+
+void zh_init(zh_dispatch_fn dispatch)
+{
+    zh_dispatch = dispatch;
+}
+
+/* Pushes a Lua function calling the managed function fn. The nup values on top of the stack
+ * become upvalues 2..nup+1 of the closure (upvalue 1 holds fn). */
+void zh_pushfunction(lua_State *L, void *fn, int nup)
+{
+    lua_pushlightuserdata(L, fn);
+    if (nup > 0)
+        lua_insert(L, -(nup + 1));
+    lua_pushcclosure(L, zh_trampoline, nup + 1);
+}
+
+lua_CFunction zh_trampoline_address(void)
+{
+    return zh_trampoline;
+}
+
+/* ---- errors ---------------------------------------------------------------------------- */
+
+/* Error handler for lua_pcall: the message followed by the Lua stack traceback. */
+static int zh_traceback(lua_State *L)
+{
+    const char *msg = lua_tolstring(L, 1, NULL);
+    if (msg == NULL) {
+        if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == ZH_TSTRING)
+            msg = lua_tolstring(L, -1, NULL);
+        else
+            msg = lua_pushfstring(L, "(error object is a %s value)", lua_typename(L, lua_type(L, 1)));
+    }
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+lua_CFunction zh_traceback_address(void)
+{
+    return zh_traceback;
+}
+
+static int zh_panic(lua_State *L)
+{
+    const char *msg = lua_tolstring(L, -1, NULL);
+    fprintf(stderr, "unprotected Lua error: %s\n", msg ? msg : "(not a string)");
+    fflush(stderr);
+    return 0;
+}
+
+/* ---- 64-bit integers ------------------------------------------------------------------- */
+
+static char zh_int64_key;   /* registry key of the int64 metatable */
+static char zh_cache_key;   /* registry key of the object userdata cache */
+
+static int zh_isint64(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != ZH_TUSERDATA || !lua_getmetatable(L, idx))
+        return 0;
+    lua_pushlightuserdata(L, &zh_int64_key);
+    lua_rawget(L, ZH_REGISTRYINDEX);
+    int same = lua_rawequal(L, -1, -2);
+    lua_settop(L, -3);
+    return same;
+}
+
+/* Reads an int64 userdata; returns 0 (and leaves *out) when the value is not one. Never raises. */
+int zh_toint64(lua_State *L, int idx, int64_t *out)
+{
+    if (!zh_isint64(L, idx))
+        return 0;
+    memcpy(out, lua_touserdata(L, idx), sizeof(int64_t));
+    return 1;
+}
+
+void zh_pushint64(lua_State *L, int64_t v)
+{
+    void *p = lua_newuserdata(L, sizeof(int64_t));
+    memcpy(p, &v, sizeof(int64_t));
+    lua_pushlightuserdata(L, &zh_int64_key);
+    lua_rawget(L, ZH_REGISTRYINDEX);
+    lua_setmetatable(L, -2);
+}
+
+static int64_t zh_checkint64(lua_State *L, int idx)
+{
+    int64_t v;
+    switch (lua_type(L, idx)) {
+    case ZH_TNUMBER:
+        return (int64_t)lua_tonumber(L, idx);
+    case ZH_TSTRING: {
+        const char *s = lua_tolstring(L, idx, NULL);
+        char *end;
+        errno = 0;
+        long long r = strtoll(s, &end, 0);
+        if (end == s || *end != '\0' || errno == ERANGE)
+            luaL_argerror(L, idx, "not a 64-bit integer text");
+        return (int64_t)r;
+    }
+    default:
+        if (zh_toint64(L, idx, &v))
+            return v;
+        luaL_argerror(L, idx, lua_pushfstring(L, "int64 expected, got %s", lua_typename(L, lua_type(L, idx))));
+        return 0;
+    }
+}
+
+static int zh_int64_tostring(lua_State *L)
+{
+    char buf[32];
+    snprintf(buf, sizeof buf, "%" PRId64, zh_checkint64(L, 1));
+    lua_pushstring(L, buf);
+    return 1;
+}
+
+static int zh_int64_new(lua_State *L) { zh_pushint64(L, zh_checkint64(L, 1)); return 1; }
+static int zh_int64_tonumber(lua_State *L) { lua_pushnumber(L, (lua_Number)zh_checkint64(L, 1)); return 1; }
+static int zh_int64_add(lua_State *L) { zh_pushint64(L, (int64_t)((uint64_t)zh_checkint64(L, 1) + (uint64_t)zh_checkint64(L, 2))); return 1; }
+static int zh_int64_sub(lua_State *L) { zh_pushint64(L, (int64_t)((uint64_t)zh_checkint64(L, 1) - (uint64_t)zh_checkint64(L, 2))); return 1; }
+static int zh_int64_mul(lua_State *L) { zh_pushint64(L, (int64_t)((uint64_t)zh_checkint64(L, 1) * (uint64_t)zh_checkint64(L, 2))); return 1; }
+static int zh_int64_unm(lua_State *L) { zh_pushint64(L, (int64_t)(0 - (uint64_t)zh_checkint64(L, 1))); return 1; }
+
+static int zh_int64_div(lua_State *L)
+{
+    int64_t a = zh_checkint64(L, 1), b = zh_checkint64(L, 2);
+    if (b == 0)
+        return luaL_error(L, "int64 division by zero");
+    if (b == -1)
+        zh_pushint64(L, (int64_t)(0 - (uint64_t)a));
+    else
+        zh_pushint64(L, a / b);
+    return 1;
+}
+
+static int zh_int64_mod(lua_State *L)
+{
+    int64_t a = zh_checkint64(L, 1), b = zh_checkint64(L, 2);
+    if (b == 0)
+        return luaL_error(L, "int64 modulo by zero");
+    int64_t r = b == -1 ? 0 : a % b;
+    if (r != 0 && ((r < 0) != (b < 0)))
+        r += b; /* Lua's modulo takes the sign of the divisor */
+    zh_pushint64(L, r);
+    return 1;
+}
+
+static int zh_int64_eq(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) == zh_checkint64(L, 2)); return 1; }
+static int zh_int64_lt(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) < zh_checkint64(L, 2)); return 1; }
+static int zh_int64_le(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) <= zh_checkint64(L, 2)); return 1; }
+
+static int zh_int64_concat(lua_State *L)
+{
+    for (int i = 1; i <= 2; i++) {
+        int64_t v;
+        if (zh_toint64(L, i, &v)) {
+            char buf[32];
+            snprintf(buf, sizeof buf, "%" PRId64, v);
+            lua_pushstring(L, buf);
+            lua_replace(L, i);
+        }
+    }
+    lua_concat(L, 2);
+    return 1;
+}
+
+static void zh_setfunc(lua_State *L, const char *name, lua_CFunction f)
+{
+    lua_pushcclosure(L, f, 0);
+    lua_setfield(L, -2, name);
+}
+
+/* ---- object handles -------------------------------------------------------------------- */
+
+/* Userdata of a managed object: a tag that other userdata cannot carry, and the handle. */
+#define ZH_HANDLE_MAGIC 0x5A6F486F73744F62ULL
+typedef struct {
+    uint64_t magic;
+    int32_t handle;
+    int32_t reserved;
+} zh_handle;
+
+/* The handle of a managed-object userdata, or -1. Never raises, never allocates. */
+int zh_tohandle(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != ZH_TUSERDATA || lua_objlen(L, idx) != sizeof(zh_handle))
+        return -1;
+    zh_handle *h = (zh_handle *)lua_touserdata(L, idx);
+    return h->magic == ZH_HANDLE_MAGIC ? h->handle : -1;
+}
+
+/* Pushes the live userdata for handle from the cache and returns 1, or pushes nothing and
+ * returns 0 when it has been collected. */
+int zh_pushcached(lua_State *L, int handle)
+{
+    lua_pushlightuserdata(L, &zh_cache_key);
+    lua_rawget(L, ZH_REGISTRYINDEX);
+    lua_rawgeti(L, -1, handle);
+    if (lua_type(L, -1) == ZH_TUSERDATA) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_settop(L, -3);
+    return 0;
+}
+
+/* Pushes a new userdata for handle with the metatable in registry slot mtref, and caches it. */
+void zh_pushnewhandle(lua_State *L, int handle, int mtref)
+{
+    zh_handle *h = (zh_handle *)lua_newuserdata(L, sizeof(zh_handle));
+    h->magic = ZH_HANDLE_MAGIC;
+    h->handle = handle;
+    h->reserved = 0;
+    lua_rawgeti(L, ZH_REGISTRYINDEX, mtref);
+    lua_setmetatable(L, -2);
+    lua_pushlightuserdata(L, &zh_cache_key);
+    lua_rawget(L, ZH_REGISTRYINDEX);
+    lua_pushvalue(L, -2);
+    lua_rawseti(L, -2, handle);
+    lua_settop(L, -2);
+}
+
+/* ---- vectors and colours --------------------------------------------------------------- */
+
+static const char *const zh_xyzw[] = { "x", "y", "z", "w" };
+static const char *const zh_rgba[] = { "r", "g", "b", "a" };
+
+/* Pushes a table of n numbers named x,y,z,w (names 0) or r,g,b,a (names 1) with the
+ * metatable in registry slot mtref. A fresh table has no metamethods, so nothing can raise
+ * except running out of memory. */
+void zh_pushvec(lua_State *L, int mtref, int names, int n, const double *v)
+{
+    const char *const *k = names ? zh_rgba : zh_xyzw;
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_pushnumber(L, v[i]);
+        lua_setfield(L, -2, k[i]);
+    }
+    lua_rawgeti(L, ZH_REGISTRYINDEX, mtref);
+    lua_setmetatable(L, -2);
+}
+
+/* Reads up to n numeric fields of the table at idx (raw access). Returns how many of the first
+ * fields were numbers: n when all were, -1 when the value is not a table. */
+int zh_tovec(lua_State *L, int idx, int names, int n, double *out)
+{
+    const char *const *k = names ? zh_rgba : zh_xyzw;
+    if (lua_type(L, idx) != ZH_TTABLE)
+        return -1;
+    if (idx < 0 && idx > ZH_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, k[i]);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) != ZH_TNUMBER) {
+            lua_settop(L, -2);
+            return i;
+        }
+        out[i] = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+    }
+    return n;
+}
+
+/* ---- state set-up ---------------------------------------------------------------------- */
+
+/* Run under lua_cpcall when a state is created: the int64 type (global "int64") and the
+ * weak cache of object userdata. */
+static int zh_setup(lua_State *L)
+{
+    lua_atpanic(L, zh_panic);
+
+    lua_pushlightuserdata(L, &zh_cache_key);
+    lua_createtable(L, 0, 0);
+    lua_createtable(L, 0, 1);
+    lua_pushstring(L, "v");
+    lua_setfield(L, -2, "__mode");
+    lua_setmetatable(L, -2);
+    lua_rawset(L, ZH_REGISTRYINDEX);
+
+    lua_pushlightuserdata(L, &zh_int64_key);
+    lua_createtable(L, 0, 12);
+    zh_setfunc(L, "__add", zh_int64_add);
+    zh_setfunc(L, "__sub", zh_int64_sub);
+    zh_setfunc(L, "__mul", zh_int64_mul);
+    zh_setfunc(L, "__div", zh_int64_div);
+    zh_setfunc(L, "__mod", zh_int64_mod);
+    zh_setfunc(L, "__unm", zh_int64_unm);
+    zh_setfunc(L, "__eq", zh_int64_eq);
+    zh_setfunc(L, "__lt", zh_int64_lt);
+    zh_setfunc(L, "__le", zh_int64_le);
+    zh_setfunc(L, "__tostring", zh_int64_tostring);
+    zh_setfunc(L, "__concat", zh_int64_concat);
+    lua_pushstring(L, "int64");
+    lua_setfield(L, -2, "__name");
+    lua_rawset(L, ZH_REGISTRYINDEX);
+
+    lua_createtable(L, 0, 3);
+    zh_setfunc(L, "new", zh_int64_new);
+    zh_setfunc(L, "tonumber", zh_int64_tonumber);
+    zh_setfunc(L, "tostring", zh_int64_tostring);
+    lua_setfield(L, ZH_GLOBALSINDEX, "int64");
+    return 0;
+}
+
+lua_CFunction zh_setup_address(void)
+{
+    return zh_setup;
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Numerics;
+using ZoHost.Engine;
+
+namespace ZoHost;
+
+/// <summary>
+/// The single entry point for resource bundles: one handle per requested path, at most
+/// <see cref="mMaxCount"/> loads at once with the rest queued, requesters called back when their
+/// bundle is ready, and dependency answers from the bundle manifest loaded at boot. The local
+/// resource check and unpacking live in AssetManager.LocalCheck.cs. Every task of the asset
+/// subsystem runs on this component.
+/// </summary>
+public partial class AssetManager : Component
+{
+    private static AssetManager? mInst;
+
+    [NonSerialized] public AssetBundleManifest? mainfest;
+    [NonSerialized] public string? fileListStr;
+    [NonSerialized] public string? versionStr;
+    [NonSerialized] public string? configStr;
+    [NonSerialized] public List<ZoAsset> mAssetsWating = new();
+    [NonSerialized] public List<ZoAsset> mAssetsLoading = new();
+    [NonSerialized] public List<ZoAsset> mAssetsLoaded = new();
+    [NonSerialized] public int mCurrentPRI;
+    [NonSerialized] public int mMaxCount = 4;
+    [NonSerialized] public long mPRI;
+    [NonSerialized] public bool init;
+    [NonSerialized] public int current;
+    [NonSerialized] public int total;
+    [NonSerialized] public bool fileCopyOk;
+
+    /// <summary>The single instance, on a scene object of its own that survives scene changes.</summary>
+    public static AssetManager instance
+    {
+        get
+        {
+            if (IsAlive(mInst)) return mInst!;
+            var go = new GameObject("AssetManager");
+            SceneManager.DontDestroyOnLoad(go);
+            go.transform.localPosition = Vector3.Zero;
+            go.transform.localEulerAngles = Vector3.Zero;
+            go.transform.localScale = Vector3.One;
+            mInst = go.AddComponent<AssetManager>();
+            mInst.init = false;
+            return mInst;
+        }
+    }
+
+    public void Init() => init = false;
+
+    /// <summary>Boot step: the local resource check, then one frame more if the manifest has not arrived.</summary>
+    public IEnumerator WaitLoad()
+    {
+        yield return StartCoroutine(checkLocalPath());
+        if (!init) yield return null;
+    }
+
+    /// <summary>
+    /// <paramref name="name"/> followed by every bundle it needs, directly or not, in the
+    /// manifest's order. Before the manifest is in place only the name itself is known.
+    /// </summary>
+    public List<string> GetResourceDependencies(string name)
+    {
+        var list = new List<string> { name };
+        if (mainfest == null)
+        {
+            DebugUtil.LogWarning($"GetResourceDependencies(\"{name}\"): the bundle manifest is not loaded, so no dependencies are known");
+            return list;
+        }
+        list.AddRange(mainfest.GetAllDependencies(name));
+        return list;
+    }
+
+    /// <summary>Requests one bundle; <paramref name="completeFun"/> runs at once when it is already done.</summary>
+    public ZoAsset? LoadAsset(string? path, AssetPathType pathType, AssetComplete? completeFun, AssetType assetType)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var asset = FindAsset(path, pathType)!;
+        asset.PRI = mPRI++;
+        asset.assetType = assetType;
+        if (asset.isDone)
+        {
+            if (completeFun != null) CompletionChain.Run(completeFun, f => f(asset), $"asset '{path}'");
+        }
+        else
+        {
+            asset.completeHandler += completeFun;
+        }
+        return asset;
+    }
+
+    /// <summary>The handle for <paramref name="path"/>, found in the loaded, loading or waiting list, or made and queued.</summary>
+    public ZoAsset? FindAsset(string? path, AssetPathType pathType)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var a in mAssetsLoaded)
+        {
+            if (a.assetUrl != path) continue;
+            a.AllowDelete = false;
+            return a;
+        }
+        foreach (var a in mAssetsLoading)
+            if (a.assetUrl == path) return a;
+        foreach (var a in mAssetsWating)
+            if (a.assetUrl == path) return a;
+
+        var asset = new ZoAsset { assetUrl = path, pathType = pathType };
+        asset.completeHandler += LoadNext;
+        if (mAssetsLoading.Count < mMaxCount)
+        {
+            StartCoroutine(asset.BeginLoad());
+            mAssetsLoading.Add(asset);
+        }
+        else
+        {
+            mAssetsWating.Add(asset);
+        }
+        return asset;
+    }
+
+    public BatchAsset LoadBatchAsset(List<string> paths, AssetPathType pathType, BatchComplete? completeFun, AssetType assetType) =>
+        BatchAsset.CreateBatch(paths, pathType, completeFun, assetType);
+
+    /// <summary>First in every handle's chain: moves it to the loaded list and starts the next waiting load.</summary>
+    public void LoadNext(ZoAsset? asset)
+    {
+        if (asset == null) return;
+        mAssetsLoading.Remove(asset);
+        mAssetsLoaded.Add(asset);
+        if (mAssetsWating.Count == 0) return;
+        mAssetsWating.Sort(PickOrder);
+        var next = mAssetsWating[0];
+        mAssetsWating.RemoveAt(0);
+        mAssetsLoading.Add(next);
+        StartCoroutine(next.BeginLoad());
+    }
+
+    // UI before Default; within a type, the most recently requested first.
+    private static int PickOrder(ZoAsset a, ZoAsset b)
+    {
+        int byType = ((int)b.assetType).CompareTo((int)a.assetType);
+        return byType != 0 ? byType : b.PRI.CompareTo(a.PRI);
+    }
+
+    /// <summary>Forgets a loaded handle; a later request for its path loads afresh.</summary>
+    public void DestroyLoadedAndUsedAsset(ZoAsset? asset)
+    {
+        if (asset != null) mAssetsLoaded.Remove(asset);
+    }
+
+    /// <summary>
+    /// Lets unreferenced asset objects go. Assets are managed objects here, so this asks for a
+    /// background collection and does not wait for it.
+    /// </summary>
+    public void CleanSystemGC() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+
+    public string? ReadConfig() => instance.configStr;
+}

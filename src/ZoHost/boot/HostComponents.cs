@@ -1,0 +1,20 @@
+using ZoHost.Engine;
+
+namespace ZoHost;
+
+/// <summary>Registers every host component that object files may name.</summary>
+public static class HostComponents
+{
+    private static bool _done;
+
+    public static void RegisterAll()
+    {
+        if (_done) return;
+        _done = true;
+        ComponentRegistry.Register<LoadResourceView>();
+        ComponentRegistry.Register<UIManager>();
+        ComponentRegistry.Register<AssetManager>();
+        ComponentRegistry.Register<AudioManager>();
+        ComponentRegistry.Register<ZoClient.HttpUtil>();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net;
+
+namespace ZoClient;
+
+/// <summary>
+/// One HTTP request in flight on the thread pool; a task yields it and reads the outcome once
+/// <see cref="isDone"/>. An HTTP answer of any status counts as an answer; only a request that
+/// got none (name, refusal, broken connection, timeout) has a <see cref="ConnectionError"/>.
+/// </summary>
+internal sealed class HttpExchange : ZoHost.Engine.IWaitable
+{
+    private static readonly HttpClient Http = new();
+
+    private readonly Task _work;
+
+    public HttpExchange(HttpRequestMessage request)
+    {
+        _work = Task.Run(() => RunAsync(request));
+    }
+
+    public bool isDone => _work.IsCompleted;
+
+    public string? ConnectionError { get; private set; }
+
+    public int StatusCode { get; private set; }
+
+    public byte[] Body { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>"404 Not Found" for an answer of 400 or above, else null.</summary>
+    public string? StatusError => StatusCode >= 400 ? StatusText(StatusCode) : null;
+
+    /// <summary>The status code and its standard reason phrase, whatever phrase the server sent.</summary>
+    public static string StatusText(int code)
+    {
+        using var standard = new HttpResponseMessage((HttpStatusCode)code);
+        var phrase = standard.ReasonPhrase;
+        return string.IsNullOrEmpty(phrase) ? code.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{code} {phrase}";
+    }
+
+    /// <summary>The body as UTF-8 text without a leading byte-order mark.</summary>
+    public string BodyText()
+    {
+        var b = Body;
+        int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(b, skip, b.Length - skip);
+    }
+
+    private async Task RunAsync(HttpRequestMessage request)
+    {
+        try
+        {
+            using (request)
+            using (var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
+            {
+                StatusCode = (int)response.StatusCode;
+                Body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            ConnectionError = e.Message;
+            StatusCode = 0;
+            Body = Array.Empty<byte>();
+        }
+    }
+}

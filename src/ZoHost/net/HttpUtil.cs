@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Net.Http.Headers;
+using System.Text;
+using ZoHost;
+using ZoHost.Engine;
+
+namespace ZoClient;
+
+/// <summary>
+/// HTTP for the scripts: a blocking JSON POST, an asynchronous JSON POST and an asynchronous
+/// GET of raw bytes. The asynchronous ones run as tasks of this component and answer through
+/// script callbacks on the main thread; each callback is called at most once and then released.
+/// </summary>
+public class HttpUtil : Component
+{
+    private const string ErrorLog = "http 请求错误:";
+    private static readonly HttpClient Http = new();
+
+    public static HttpUtil? Instance;
+
+    protected override void Awake()
+    {
+        Instance = this;
+    }
+
+    /// <summary>POSTs <paramref name="content"/> as JSON and returns the answer text; every failure is thrown.</summary>
+    public static string SendPost(string url, string content)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(content);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"SendPost needs an http:// or https:// URL, not '{url}'", nameof(url));
+        using var request = new HttpRequestMessage(HttpMethod.Post, uri);
+        request.Content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(content));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        int code = (int)response.StatusCode;
+        if (code >= 400) throw new HttpRequestException($"POST {url} failed: {HttpExchange.StatusText(code)}", null, response.StatusCode);
+        using var reader = new StreamReader(response.Content.ReadAsStream(), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    public void sendRequest(string url, string message, object? callback, object? errorCallback) =>
+        StartCoroutine(SendRequest(url, message, callback, errorCallback));
+
+    public IEnumerator SendRequest(string url, string message, object? callback, object? errorCallback)
+    {
+        HttpExchange exchange;
+        try
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, url);
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(message ?? ""));
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=utf-8");
+            exchange = new HttpExchange(request);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            Fail(e.Message, errorCallback);
+            yield break;
+        }
+        yield return exchange;
+        if (exchange.ConnectionError != null)
+        {
+            Fail(exchange.ConnectionError, errorCallback);
+            yield break;
+        }
+        var text = exchange.BodyText();
+        var calls = ScriptCalls.Current;
+        if (calls != null && calls.IsSet(callback))
+        {
+            calls.Call(callback!, text);
+            calls.Release(callback!);
+        }
+    }
+
+    public void sendGet(string url, object? callback, object? errorCallback) =>
+        StartCoroutine(SendGetRequset(url, callback, errorCallback));
+
+    public IEnumerator SendGetRequset(string url, object? callback, object? errorCallback)
+    {
+        HttpExchange exchange;
+        try
+        {
+            exchange = new HttpExchange(new HttpRequestMessage(HttpMethod.Get, url));
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            Fail(e.Message, errorCallback);
+            yield break;
+        }
+        yield return exchange;
+        var error = exchange.ConnectionError ?? exchange.StatusError;
+        if (error != null)
+        {
+            Fail(error, errorCallback);
+            yield break;
+        }
+        var calls = ScriptCalls.Current;
+        if (calls != null && calls.IsSet(callback))
+        {
+            calls.Call(callback!, exchange.Body);
+            calls.Release(callback!);
+        }
+    }
+
+    private static void Fail(string error, object? errorCallback)
+    {
+        DebugUtil.Log(ErrorLog + error);
+        var calls = ScriptCalls.Current;
+        if (calls == null || !calls.IsSet(errorCallback)) return;
+        calls.Call(errorCallback!, error);
+        calls.Release(errorCallback!);
+    }
+}

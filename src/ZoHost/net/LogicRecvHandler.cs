@@ -1,0 +1,112 @@
+using System.Text;
+
+namespace ZoClient;
+
+/// <summary>
+/// Cuts received chunks into packets on the main thread and hands each to the scripts'
+/// "onServerMessage". Wire format: 16-bit little-endian length L (message id + body), 16-bit
+/// little-endian message id, L − 2 body bytes. An incomplete tail waits for the next chunk.
+/// </summary>
+public class LogicRecvHandler
+{
+    public const int LengthErrorId = -9999;
+    private const string ServerMessageFunction = "onServerMessage";
+
+    private readonly TSocket m_Socket;
+    private LogicRecvBufQueue m_LogicRecvBufQueue;
+    private MemoryStream m_LogicRemainingBuf = new();
+    private BinaryReader? m_BinaryReader;
+
+    public LogicRecvHandler(TSocket socket)
+    {
+        m_Socket = socket;
+        m_LogicRecvBufQueue = new LogicRecvBufQueue(TNetConfig.DEFAULT_LOGIC_RECV_QUEUE_SIZE);
+    }
+
+    public LogicRecvBufQueue GetLogicRecvBufQueue() => m_LogicRecvBufQueue;
+
+    /// <summary>Bytes carried over from the previous chunk.</summary>
+    internal long RemainingLength => m_LogicRemainingBuf.Length;
+
+    public bool Fill() => m_Socket.RecvFromSocketBuf(this);
+
+    /// <summary>Cuts the next chunk and delivers its complete packets in order; <paramref name="serverMsgIndex"/> is unused.</summary>
+    public bool ProcessPacket(byte serverMsgIndex)
+    {
+        var queue = m_LogicRecvBufQueue;
+        if (queue == null) return false;
+        var chunk = queue.GetUsedBuf();
+        if (chunk == null) return true;
+        var stream = chunk.GetMemoryStream();
+        if (stream == null) return false;
+
+        var carry = m_LogicRemainingBuf;
+        if (carry.Length > 0)
+        {
+            carry.Write(stream.GetBuffer(), 0, (int)stream.Length);
+            Array.Clear(stream.GetBuffer(), 0, (int)stream.Length);
+            stream.Position = 0;
+            stream.Write(carry.GetBuffer(), 0, (int)carry.Length);
+            stream.Position = 0;
+            Array.Clear(carry.GetBuffer(), 0, (int)carry.Length);
+            carry.SetLength(0);
+        }
+
+        m_BinaryReader = new BinaryReader(stream, Encoding.ASCII, leaveOpen: true);
+        var reader = m_BinaryReader;
+        var data = stream.GetBuffer();
+        int n = (int)stream.Length, offset = 0;
+        while (n - offset >= 2)
+        {
+            int remaining = n - offset;
+            stream.Position = offset;
+            int length = reader.ReadInt16();
+            if (remaining < length + 2)
+            {
+                carry.Write(data, offset, remaining);
+                chunk.SetUsedFlag(false);
+                return true;
+            }
+            if (length <= 1)
+            {
+                // The stream has lost its framing; nothing after this point can be trusted.
+                chunk.SetUsedFlag(false);
+                Deliver(LengthErrorId, null, 0, 0);
+                return true;
+            }
+            int id = reader.ReadInt16();
+            Deliver(id, data, offset + 4, length - 2);
+            if (m_LogicRecvBufQueue != queue) return true; // the scripts disconnected
+            offset += length + 2;
+        }
+        if (n - offset == 1) carry.Write(data, offset, 1);
+        chunk.SetUsedFlag(false);
+        return true;
+    }
+
+    private static void Deliver(int id, byte[]? data, int start, int count)
+    {
+        var calls = ScriptCalls.Current;
+        if (calls == null) return;
+        try
+        {
+            if (data == null) calls.CallLuaFunc(ServerMessageFunction, id);
+            else calls.CallLuaFunc(ServerMessageFunction, id, new ReadOnlySpan<byte>(data, start, count));
+        }
+        catch (Exception e)
+        {
+            // A failing message handler must not hold up the packets behind it.
+            Console.WriteLine(e.ToString());
+        }
+    }
+
+    /// <summary>Starts over with a fresh queue and no carried bytes (main thread, transport closed).</summary>
+    public void Clear()
+    {
+        m_LogicRecvBufQueue.Clear();
+        m_LogicRecvBufQueue = new LogicRecvBufQueue(TNetConfig.DEFAULT_LOGIC_RECV_QUEUE_SIZE);
+        if (m_LogicRemainingBuf.Length > 0) Array.Clear(m_LogicRemainingBuf.GetBuffer(), 0, (int)m_LogicRemainingBuf.Length);
+        m_LogicRemainingBuf = new MemoryStream();
+        m_BinaryReader = null;
+    }
+}

@@ -1,0 +1,38 @@
+namespace ZoClient;
+
+/// <summary>Collects the scripts' outgoing messages of one tick; the tick sends them as one send.</summary>
+public class LogicSendHandler
+{
+    private readonly TSocket m_Socket;
+    private readonly MemoryStream m_LogicSendBuf = new(TNetConfig.DEFAULT_SOCKET_OUTPUT_BUFFERSIZE);
+    private readonly BinaryWriter m_BinaryWriter;
+
+    public LogicSendHandler(TSocket socket)
+    {
+        m_Socket = socket;
+        m_BinaryWriter = new BinaryWriter(m_LogicSendBuf);
+    }
+
+    public MemoryStream GetLogicSendBuf() => m_LogicSendBuf;
+
+    public int SendBufSize() => (int)m_LogicSendBuf.Length;
+
+    /// <summary>Appends the buffer's bytes after those already waiting; returns how many were added.</summary>
+    public int WritePacket(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var bytes = buffer.ToBytes();
+        m_BinaryWriter.Write(bytes);
+        m_BinaryWriter.Flush();
+        return bytes.Length;
+    }
+
+    public bool Flush() => m_Socket.SendToSocketBuf(this);
+
+    public void ClearUp()
+    {
+        if (m_LogicSendBuf.Length > 0) Array.Clear(m_LogicSendBuf.GetBuffer(), 0, (int)m_LogicSendBuf.Length);
+        m_LogicSendBuf.SetLength(0);
+        m_LogicSendBuf.Position = 0;
+    }
+}

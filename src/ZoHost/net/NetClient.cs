@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Net.Sockets;
+using ZoHost;
+
+namespace ZoClient;
+
+/// <summary>
+/// The scripts' view of the network: connect with two script callbacks (retrying failures),
+/// send byte buffers, hear of disconnects. Ticked once per frame on the main thread.
+/// </summary>
+public class NetClient : Singleton<NetClient>
+{
+    private const string DisconnectFunction = "disconnectFromServer";
+
+    private string? mStrHostName;
+    private int mPortID;
+    private object? OnSuccessedCallBack;
+    private object? OnFailedCallBack;
+    private NetManager? mNetManager;
+    private string? mAccount;
+    private bool disConnect;
+
+    /// <summary>Failed connects counted toward the retry budget, shared by every connect of the process.</summary>
+    internal static int m_iTryCnt;
+
+    public NetClient()
+    {
+        init();
+    }
+
+    internal NetManager? Manager => mNetManager;
+
+    public void init()
+    {
+        mNetManager ??= new NetManager();
+        mNetManager.initCallback(OnConnectSuccessed, OnConnectFailed);
+    }
+
+    public string? account
+    {
+        get => mAccount;
+        set
+        {
+            if (value != null) mAccount = value;
+        }
+    }
+
+    /// <summary>
+    /// Starts a connect; <paramref name="successed"/> or <paramref name="failed"/> (script function
+    /// references) hears of the outcome on a later tick. False when a connect is in progress, the
+    /// game is online, or the connect could not be started.
+    /// </summary>
+    public bool ConnectService(string hostName, int port, object? successed, object? failed)
+    {
+        try
+        {
+            DebugUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "开始链接服务器 {0} and port is {1}", hostName, port));
+            mStrHostName = hostName;
+            Replace(ref OnSuccessedCallBack, successed);
+            mPortID = port;
+            Replace(ref OnFailedCallBack, failed);
+            return mNetManager!.Connect(hostName, port);
+        }
+        catch (Exception e)
+        {
+            DebugUtil.LogWarning("[Connect 127.0.0.1:10000 is failed!] Reason:=[" + e + "]");
+            return false;
+        }
+    }
+
+    /// <summary>Stores a new callback and releases the one it replaces.</summary>
+    private static void Replace(ref object? slot, object? function)
+    {
+        var old = slot;
+        slot = function;
+        if (old != null && !ReferenceEquals(old, function)) ScriptCalls.Current?.Release(old);
+    }
+
+    public void Disconnect()
+    {
+        disConnect = true;
+        mNetManager?.Disconnect();
+    }
+
+    public void Update(float deltaTime)
+    {
+        if (mNetManager == null) return;
+        mNetManager.Update();
+        if (mNetManager.ConnectionLost()) Disconnect();
+        if (disConnect)
+        {
+            // Cleared first: a failing handler must not be called again on every later tick.
+            disConnect = false;
+            ScriptCalls.Current?.CallLuaFunc(DisconnectFunction);
+        }
+    }
+
+    public bool IsConnected() => mNetManager != null && mNetManager.IsConnected();
+
+    public SocketError GetSocketError() => mNetManager?.GetSocketError() ?? SocketError.Success;
+
+    public void SendMessage(ByteBuffer buffer) => mNetManager?.Send(buffer);
+
+    public void OnReadMessage(ByteBuffer buffer) { }
+
+    public void OnConnectSuccessed()
+    {
+        DebugUtil.Log("连接成功了");
+        CallOnce(ref OnSuccessedCallBack);
+    }
+
+    public void OnConnectFailed()
+    {
+        int previous = m_iTryCnt;
+        m_iTryCnt++;
+        if (previous <= TNetConfig.DEFAULT_SOCKET_CONNECT_RETRY_CNT)
+        {
+            ConnectService(mStrHostName!, mPortID, OnSuccessedCallBack, OnFailedCallBack);
+            return;
+        }
+        m_iTryCnt = 0;
+        CallOnce(ref OnFailedCallBack);
+    }
+
+    private static void CallOnce(ref object? slot)
+    {
+        var calls = ScriptCalls.Current;
+        var function = slot;
+        if (calls == null || function == null || !calls.IsSet(function)) return;
+        calls.Call(function);
+        slot = null;
+        calls.Release(function);
+    }
+}

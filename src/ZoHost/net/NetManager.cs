@@ -1,0 +1,110 @@
+using System.Net.Sockets;
+
+namespace ZoClient;
+
+/// <summary>Ties the transport to its receive and send handlers and pumps them once per tick.</summary>
+public class NetManager
+{
+    private TSocket? m_Socket;
+    private LogicRecvHandler? m_LogicRecvHandler;
+    private LogicSendHandler? m_LogicSendHandler;
+    private OnConnectCallback? m_OnConnectSuccessed;
+    private OnConnectCallback? m_OnConnectFailed;
+    private byte m_serverMsgIndex;
+
+    public NetManager()
+    {
+        m_Socket = new TSocket();
+        m_LogicRecvHandler = new LogicRecvHandler(m_Socket);
+        m_LogicSendHandler = new LogicSendHandler(m_Socket);
+    }
+
+    internal LogicRecvHandler? RecvHandler => m_LogicRecvHandler;
+
+    internal LogicSendHandler? SendHandler => m_LogicSendHandler;
+
+    public void initCallback(OnConnectCallback successed, OnConnectCallback failed)
+    {
+        m_OnConnectSuccessed = successed;
+        m_OnConnectFailed = failed;
+    }
+
+    public TSocket? getTSocket() => m_Socket;
+
+    public SocketError GetSocketError() => m_Socket?.GetSocketError() ?? SocketError.Success;
+
+    public bool IsConnected() => m_Socket != null && m_Socket.IsConnected();
+
+    public bool Connect(string ip, int port)
+    {
+        if (m_Socket == null) return false;
+        try
+        {
+            return m_Socket.Connect(ip, port);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException(e.ToString(), e);
+        }
+    }
+
+    public void Disconnect()
+    {
+        m_Socket?.Close();
+        m_LogicRecvHandler?.Clear();
+        m_LogicSendHandler?.ClearUp();
+    }
+
+    public bool ProcessInput() => m_LogicRecvHandler != null && m_LogicRecvHandler.Fill();
+
+    public bool ProcessOutput() => m_LogicSendHandler != null && m_LogicSendHandler.Flush();
+
+    public bool ProcessCommand() => m_LogicRecvHandler != null && m_LogicRecvHandler.ProcessPacket(m_serverMsgIndex);
+
+    /// <summary>Reports a finished connect; the status moves on before the callback runs.</summary>
+    public void CheckConnect()
+    {
+        if (m_Socket == null) return;
+        switch (m_Socket.netStatus)
+        {
+            case NetStatus.SOCKET_TYEP_CONNECT_FAILED:
+                m_Socket.netStatus = NetStatus.SOCKET_TYEP_INIT;
+                m_OnConnectFailed?.Invoke();
+                break;
+            case NetStatus.SOCKET_TYEP_CONNECT_SUCCESSED:
+                m_Socket.netStatus = NetStatus.SOCKET_TYEP_GAMING;
+                m_OnConnectSuccessed?.Invoke();
+                break;
+        }
+    }
+
+    public void Update()
+    {
+        CheckConnect();
+        ProcessInput();
+        ProcessOutput();
+        ProcessCommand();
+    }
+
+    /// <summary>
+    /// True once the online connection is gone and every chunk received before the loss has been
+    /// delivered, so the scripts see all of them before they hear of the disconnect.
+    /// </summary>
+    internal bool ConnectionLost() =>
+        m_Socket != null && m_Socket.IsLost() && m_LogicRecvHandler?.GetLogicRecvBufQueue().HasWaitingBuf() != true;
+
+    public void Send(ByteBuffer buffer)
+    {
+        if (m_LogicSendHandler == null) return;
+        m_LogicSendHandler.WritePacket(buffer);
+    }
+
+    public void ClearUp()
+    {
+        Disconnect();
+        m_Socket = null;
+        m_LogicRecvHandler = null;
+        m_LogicSendHandler = null;
+        m_serverMsgIndex = 0;
+    }
+}

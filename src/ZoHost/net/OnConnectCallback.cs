@@ -1,0 +1,4 @@
+namespace ZoClient;
+
+/// <summary>A connect outcome handler, called on the main thread.</summary>
+public delegate void OnConnectCallback();

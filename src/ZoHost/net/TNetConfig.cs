@@ -1,0 +1,23 @@
+namespace ZoClient;
+
+/// <summary>Sizes, counts and limits of the networking code, fixed at build time.</summary>
+internal static class TNetConfig
+{
+    public const int DEFAULT_SOCKET_OUTPUT_BUFFERSIZE = 8192;
+    public const int DEFAULT_SOCKET_INPUT_BUFFERSIZE = 65536;
+    public const int DISCONNECT_SOCKET_OUTPUT_BUFFERSIZE = 102400;
+    public const int DEFAULT_SOCKET_CONNECT_RETRY_CNT = 2;
+    public const int DEFAULT_SOCKET_CONNECT_OVERTIME_MILLSEC = 10000;
+    public const int DEFAULT_SOCKET_SEND_ASYNC_WAITING_TIME = 100000;
+    public const int DEFAULT_SOCKET_RECEIVE_ASYNC_WAITING_TIME = 10000;
+    public const int DEFAULT_SOCKET_SEND_QUEUE_SIZE = 1;
+    public const int DEFAULT_SOCKET_RECV_QUEUE_SIZE = 1;
+    public const int DEFAULT_LOGIC_RECV_QUEUE_SIZE = 10;
+    public const int DEFAULT_SOCKET_SEND_BUFFERSIZE = 8192;
+    public const int DEFAULT_SOCKET_RECV_BUFFERSIZE = 65536;
+    public const int MAX_LENGTH_ACCOUNT_NAME = 30;
+    public const int MAX_LENGTH_PASSWORD = 30;
+    public const int MAX_LENGTH_ENTERWORLD_REASON = 100;
+    public const int MAX_LENGTH_GM_COMMAND = 100;
+    public const int BYTE_LENGTH = 8;
+}

@@ -1,0 +1,95 @@
+namespace ZoHost.Player.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    // A folder and a file that exist wherever the tests run.
+    private static readonly string Folder = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+    private static readonly string File = typeof(PlayerOptionsTests).Assembly.Location;
+
+    [Fact]
+    public void NoOptionsMeansAWindowUntilTheGameQuitsWithDefaultFolders()
+    {
+        var o = PlayerOptions.Parse(Array.Empty<string>());
+        Assert.Empty(o.Errors);
+        Assert.False(o.Headless);
+        Assert.False(o.Fast);
+        Assert.False(o.Help);
+        Assert.Null(o.Frames);
+        Assert.Null(o.StreamingAssets);
+        Assert.Null(o.PersistentData);
+        Assert.Null(o.LogFile);
+    }
+
+    [Fact]
+    public void EveryOptionIsReadWithSeparateOrInlineValues()
+    {
+        var o = PlayerOptions.Parse(new[]
+        {
+            "--headless", "--fast", "--frames", "5", "--streaming-assets", Folder,
+            "--persistent-data=data/here", "--log", "out/player.log",
+        });
+        Assert.Empty(o.Errors);
+        Assert.True(o.Headless);
+        Assert.True(o.Fast);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal(Folder, o.StreamingAssets);
+        Assert.Equal(Path.GetFullPath("data/here"), o.PersistentData);
+        Assert.Equal(Path.GetFullPath("out/player.log"), o.LogFile);
+
+        Assert.Equal(7, PlayerOptions.Parse(new[] { "--frames=7" }).Frames);
+        Assert.True(PlayerOptions.Parse(new[] { "--help" }).Help);
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { new[] { "--bogus" }, "unknown option '--bogus'" },
+        { new[] { "-x" }, "unknown option '-x'" },
+        { new[] { "game.zip" }, "unexpected argument 'game.zip'" },
+        { new[] { "--frames" }, "--frames needs a N" },
+        { new[] { "--frames", "--headless" }, "--frames needs a N" },
+        { new[] { "--frames", "0" }, "'0' is not a whole number of at least 1" },
+        { new[] { "--frames", "-3" }, "'-3' is not a whole number of at least 1" },
+        { new[] { "--frames", "2.5" }, "'2.5' is not a whole number" },
+        { new[] { "--frames", "99999999999" }, "'99999999999' is not a whole number" },
+        { new[] { "--frames=" }, "--frames needs a N" },
+        { new[] { "--headless=yes" }, "--headless takes no value" },
+        { new[] { "--log" }, "--log needs a FILE" },
+        { new[] { "--log", Folder }, "is a folder, not a file" },
+        { new[] { "--streaming-assets", "/no/such/folder/zohost" }, "folder '/no/such/folder/zohost' does not exist" },
+        { new[] { "--streaming-assets", File }, "is a file, not a folder" },
+        { new[] { "--persistent-data", File }, "is a file, not a folder" },
+        { new[] { "--headless", "--frames", "5", "--nope" }, "unknown option '--nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void BadCommandLinePrintsTheProblemAndTheUsageAndExitsWithTwo(string[] args, string problem)
+    {
+        Assert.Contains(PlayerOptions.Parse(args).Errors, e => e.Contains(problem, StringComparison.Ordinal));
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(PlayerApp.ExitUsage, PlayerApp.Run(args, stdout, stderr));
+        Assert.Contains(problem, stderr.ToString());
+        Assert.Contains(PlayerOptions.Usage, stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsWithZero()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(PlayerApp.ExitOk, PlayerApp.Run(new[] { "--help" }, stdout, stderr));
+        Assert.Equal(PlayerOptions.Usage, stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("/xdg/data", "/home/ann", "/xdg/data/ZoHost/Game")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/ZoHost/Game")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/ZoHost/Game")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/ZoHost/Game")]
+    public void PersistentDataDefaultsToTheUsersDataFolderAndTheGameName(string? xdgDataHome, string home, string expected) =>
+        Assert.Equal(expected, PlayerOptions.DefaultPersistentData("Game", xdgDataHome, home));
+}

@@ -1,0 +1,229 @@
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using ZoHost.BindGen;
+
+namespace ZoHost.Scripting.Tests.Binding;
+
+public class BindGeneratorTests
+{
+    private const string Sample = """
+        using ZoHost.Scripting;
+
+        namespace Sample
+        {
+            public class Widget
+            {
+                public Widget() { }
+                public Widget(string name) { this.name = name; }
+                public string name { get; set; } = "";
+                public int Count { get; private set; }
+                public float speed;
+                public readonly int id = 3;
+                public const int Max = 9;
+                public static int Made { get; set; }
+                public event System.Action Changed { add { } remove { } }
+                public int Add(int a) => a;
+                public int Add(int a, int b) => a + b;
+                public string Add(string a, string b) => a + b;
+                public static Widget Make(string name, int count = 1) => new Widget(name);
+                public T Get<T>() => default!;
+                public void Read(out int x) { x = 1; }
+                public string Join(string first, params object[] rest) => first;
+            }
+
+            public class Gadget : Widget
+            {
+                public bool on { get; set; }
+            }
+
+            [LuaBind(typeof(Widget))]
+            [LuaBind(typeof(Gadget), "Sample.Gadget")]
+            public static partial class Binder
+            {
+                public static partial void Bind(ZoHost.Scripting.LuaState L);
+            }
+        }
+        """;
+
+    private static (GeneratorDriverRunResult Run, Compilation Output, GeneratorDriver Driver, Compilation Input) Run(string source)
+    {
+        var input = Compile(source);
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(
+            new[] { new BindGenerator().AsSourceGenerator() },
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGeneratorsAndUpdateCompilation(input, out var output, out _);
+        return (driver.GetRunResult(), output, driver, input);
+    }
+
+    private static CSharpCompilation Compile(string source)
+    {
+        var tpa = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        var refs = tpa.Select(p => MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaBindAttribute).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(ZoHost.Engine.GameObject).Assembly.Location))
+            .DistinctBy(r => Path.GetFileName(r.FilePath));
+        return CSharpCompilation.Create("Sample",
+            new[] { CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest)) },
+            refs,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Enable));
+    }
+
+    private static string Unit(GeneratorDriverRunResult run, string hint) =>
+        run.Results.Single().GeneratedSources.Single(s => s.HintName == hint).SourceText.ToString();
+
+    [Fact]
+    public void Each_bound_class_gets_its_own_unit_that_compiles_against_the_binding_layer()
+    {
+        var (run, output, _, _) = Run(Sample);
+        Assert.Empty(run.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        Assert.Equal(
+            new[] { "Binder.g.cs", "Binder.Lua_Sample_Gadget.g.cs", "Binder.Lua_Widget.g.cs" },
+            run.Results.Single().GeneratedSources.Select(s => s.HintName).Order());
+    }
+
+    [Fact]
+    public void A_unit_lists_getters_setters_and_methods_of_the_class_and_its_bases()
+    {
+        var (run, _, _, _) = Run(Sample);
+        var widget = Unit(run, "Binder.Lua_Widget.g.cs");
+        Assert.Contains("c.Getter(\"name\", &get_name);", widget);
+        Assert.Contains("c.Setter(\"name\", &set_name);", widget);
+        Assert.Contains("c.Getter(\"Count\", &get_Count);", widget);
+        Assert.DoesNotContain("c.Setter(\"Count\"", widget);          // private setter
+        Assert.Contains("c.Setter(\"speed\", &set_speed);", widget);
+        Assert.DoesNotContain("c.Setter(\"id\"", widget);             // readonly field
+        Assert.Contains("c.Constant(\"Max\", (double)global::Sample.Widget.Max);", widget);
+        Assert.DoesNotContain("get_Max", widget);
+        Assert.Contains("c.StaticSetter(\"Made\", &set_Made);", widget);
+        Assert.Contains("c.StaticMethod(\"New\", &m_New);", widget);
+        Assert.Contains("c.StaticMethod(\"Make\", &m_Make);", widget);
+        Assert.DoesNotContain("Changed", widget);
+        Assert.DoesNotContain("\"Get\"", widget);
+        Assert.DoesNotContain("\"Read\"", widget);
+
+        var gadget = Unit(run, "Binder.Lua_Sample_Gadget.g.cs");
+        Assert.Contains("L.RegisterClass(typeof(global::Sample.Gadget), \"Sample.Gadget\")", gadget);
+        Assert.Contains("c.Getter(\"on\", &get_on);", gadget);
+        Assert.Contains("c.Getter(\"name\", &get_name);", gadget); // inherited
+        Assert.Contains("c.Method(\"Add\", &m_Add);", gadget);
+
+        var entry = Unit(run, "Binder.g.cs");
+        Assert.Contains("public static partial void Bind(global::ZoHost.Scripting.LuaState L)", entry);
+        Assert.Contains("Lua_Widget.Register(L);", entry);
+        Assert.Contains("Lua_Sample_Gadget.Register(L);", entry);
+    }
+
+    [Fact]
+    public void Overloads_are_dispatched_by_count_then_by_type()
+    {
+        var (run, _, _, _) = Run(Sample);
+        var widget = Unit(run, "Binder.Lua_Widget.g.cs");
+        string add = Between(widget, "private static int m_Add(", "private static int m_");
+
+        // Count 2 (self + a) has one candidate: read directly, so a bad argument names itself.
+        string two = Between(add, "case 2:", "case 3:");
+        Assert.DoesNotContain("if (", two);
+        Assert.Contains("var a1 = __Lua.CheckInteger(L, 2);", two);
+
+        // Count 3 has two: the number overload is tested before the string one.
+        string three = Between(add, "case 3:", "throw __Bind.NoOverload");
+        int numbers = three.IndexOf("__Lua.IsNumber(L, 2) && __Lua.IsNumber(L, 3)", StringComparison.Ordinal);
+        int strings = three.IndexOf("__Lua.IsString(L, 2)", StringComparison.Ordinal);
+        Assert.True(numbers >= 0 && strings > numbers, three);
+
+        // An optional parameter makes the static overload callable with one or two arguments.
+        string make = Between(widget, "private static int m_Make(", "private static int m_");
+        Assert.Contains("case 1:", make);
+        Assert.Contains("case 2:", make);
+        Assert.Contains("global::Sample.Widget.Make(a1)", make);
+        Assert.Contains("global::Sample.Widget.Make(a1, a2)", make);
+
+        // A params parameter takes every argument after the fixed ones.
+        string join = Between(widget, "private static int m_Join(", "catch");
+        Assert.Contains("if (n >= 2)", join);
+        Assert.Contains("rest[i] = __Lua.ToValue(L, i + 3);", join);
+    }
+
+    [Fact]
+    public void Unsupported_members_are_skipped_with_an_info_diagnostic()
+    {
+        var (run, _, _, _) = Run(Sample);
+        var infos = run.Diagnostics.Where(d => d.Id == "ZHB001").Select(d => d.GetMessage()).ToList();
+        Assert.All(run.Diagnostics.Where(d => d.Id == "ZHB001"), d => Assert.Equal(DiagnosticSeverity.Info, d.Severity));
+        Assert.Contains(infos, m => m.Contains("Sample.Widget.Changed is not bound: events"));
+        Assert.Contains(infos, m => m.Contains("Sample.Widget.Get is not bound: generic"));
+        Assert.Contains(infos, m => m.Contains("Sample.Widget.Read is not bound: parameter 'x' is passed by reference"));
+    }
+
+    [Theory]
+    [InlineData("public static partial class Binder { }", "ZHB002")]
+    [InlineData("public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }", null)]
+    [InlineData("public static class Binder { }", "ZHB004")]
+    public void Binder_class_shape_is_checked(string binder, string? expected)
+    {
+        var source = "using ZoHost.Scripting;\npublic class W { public int x; }\n[LuaBind(typeof(W))]\n" + binder;
+        var (run, _, _, _) = Run(source);
+        var errors = run.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.Id).ToList();
+        if (expected == null) Assert.Empty(errors);
+        else Assert.Contains(expected, errors);
+    }
+
+    [Fact]
+    public void The_same_script_name_twice_is_an_error()
+    {
+        var source = """
+            using ZoHost.Scripting;
+            namespace A { public class W { } }
+            namespace B { public class W { } }
+            [LuaBind(typeof(A.W))]
+            [LuaBind(typeof(B.W))]
+            public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            """;
+        var (run, _, _, _) = Run(source);
+        Assert.Contains(run.Diagnostics, d => d.Id == "ZHB003" && d.GetMessage().Contains("'W'"));
+    }
+
+    [Fact]
+    public void Generic_classes_get_their_arguments_in_the_script_name()
+    {
+        var source = """
+            using ZoHost.Scripting;
+            namespace Host
+            {
+                public class Singleton<T> where T : class, new() { public static T Instance => new T(); }
+                public class AssetPath : Singleton<AssetPath> { }
+                [LuaBind(typeof(Singleton<AssetPath>))]
+                public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            }
+            """;
+        var (run, output, _, _) = Run(source);
+        var unit = Unit(run, "Binder.Lua_Singleton_AssetPath.g.cs");
+        Assert.Contains("\"Singleton_AssetPath\"", unit);
+        Assert.Contains("global::Host.Singleton<global::Host.AssetPath>.Instance", unit);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+    }
+
+    [Fact]
+    public void An_unrelated_edit_reuses_the_cached_units()
+    {
+        var (_, _, driver, input) = Run(Sample);
+        var edited = input.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { public class Unrelated { } }",
+            new CSharpParseOptions(LanguageVersion.Latest)));
+        var again = driver.RunGenerators(edited).GetRunResult().Results.Single();
+        var outputs = again.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs).ToImmutableArray();
+        Assert.NotEmpty(outputs);
+        Assert.All(outputs, o => Assert.True(
+            o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, o.Reason.ToString()));
+    }
+
+    private static string Between(string s, string start, string end)
+    {
+        int a = s.IndexOf(start, StringComparison.Ordinal);
+        Assert.True(a >= 0, $"'{start}' not found");
+        int b = s.IndexOf(end, a + start.Length, StringComparison.Ordinal);
+        return b < 0 ? s[a..] : s[a..b];
+    }
+}

@@ -1,0 +1,145 @@
+using ZoHost.Engine;
+
+namespace ZoHost.Scripting.Tests.Binding;
+
+/// <summary>Scripts calling the generated engine registration in a real LuaJIT VM.</summary>
+public sealed class EngineBindingTests : IDisposable
+{
+    private readonly World _world = new(new AppSettings { screenWidth = 800, screenHeight = 600 });
+    private readonly LuaState _lua = new();
+
+    public EngineBindingTests() => EngineBinder.Bind(_lua);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _world.Dispose();
+    }
+
+    private object? Run(string code) => _lua.DoString(code, "Test.lua") is { Length: > 0 } r ? r[0] : null;
+
+    private string Error(string code)
+    {
+        var r = _lua.DoString("local ok, e = pcall(function() " + code + " end) return ok, e", "Test.lua");
+        Assert.Equal(false, r[0]);
+        return (string)r[1]!;
+    }
+
+    [Fact]
+    public void Properties_read_and_write_through_the_object()
+    {
+        var go = new GameObject("hero");
+        _lua["go"] = go;
+        Assert.Equal("hero", Run("return go.name"));
+        Run("go.name = 'villain'; go.layer = 5");
+        Assert.Equal("villain", go.name);
+        Assert.Equal(5, go.layer);
+        Assert.Equal(true, Run("return go.activeSelf"));
+        // A read-only property cannot be assigned.
+        Assert.Contains("activeSelf", Error("go.activeSelf = false"));
+    }
+
+    [Fact]
+    public void Static_and_instance_methods_are_reached_with_dot_and_colon()
+    {
+        var go = new GameObject("panel");
+        Assert.Equal(true, Run("local g = GameObject.Find('panel'); g:SetActive(false); return g.activeSelf == false"));
+        Assert.False(go.activeSelf);
+        Assert.Equal(true, Run("return GameObject.IsAlive(GameObject.Find('nothing')) == false"));
+    }
+
+    [Fact]
+    public void Overloads_are_chosen_by_argument_count()
+    {
+        Assert.Equal("New Game Object", Run("return GameObject.New().name"));
+        Assert.Equal("a", Run("return GameObject.New('a').name"));
+        Assert.Equal("RectTransform", Run("return tostring(GameObject.New('b', true).transform):match('%((%w+)%)')"));
+
+        _world.Prefs.SetInt("coins", 7);
+        Assert.Equal(7.0, Run("return PlayerPrefs.GetInt('coins')"));
+        Assert.Equal(3.0, Run("return PlayerPrefs.GetInt('missing', 3)"));
+    }
+
+    [Fact]
+    public void Overloads_of_the_same_count_are_chosen_by_argument_type()
+    {
+        var go = new GameObject("typed", rect: true);
+        _lua["go"] = go;
+        _lua["RectType"] = typeof(RectTransform);
+        Assert.Equal(true, Run("return go:GetComponent('RectTransform') == go.transform"));
+        Assert.Equal(true, Run("return go:GetComponent(RectType) == go.transform"));
+        Assert.Equal(true, Run("return go:GetComponent('Canvas') == nil"));
+    }
+
+    [Theory]
+    [InlineData("GameObject.New('x'):SetActive('yes')", "bad argument #1 to 'SetActive' (GameObject.SetActive: boolean expected, got string)")]
+    [InlineData("GameObject.Find({})", "bad argument #1 to 'Find' (GameObject.Find: string expected, got table)")]
+    [InlineData("PlayerPrefs.SetInt('k', 'many')", "bad argument #2 to 'SetInt' (PlayerPrefs.SetInt: number expected, got string)")]
+    [InlineData("GameObject.New('x'):GetComponent(true)", "GameObject.GetComponent: no overload takes (boolean)")]
+    [InlineData("GameObject.New('x').layer = 'top'", "GameObject.layer: number expected, got string")]
+    public void A_wrong_argument_names_the_method_and_the_argument(string code, string expected)
+    {
+        var e = Error(code);
+        Assert.Contains(expected, e);
+        Assert.StartsWith("Test.lua:1:", e);
+    }
+
+    [Fact]
+    public void Objects_compare_by_identity_and_have_a_text_form()
+    {
+        var a = new GameObject("same");
+        _lua["a"] = a;
+        _lua["b"] = new GameObject("same");
+        Assert.Equal(true, Run("return a == GameObject.Find('same')"));
+        Assert.Equal(false, Run("return a == b"));
+        Assert.Equal(true, Run("return a.transform == a.transform and a.transform.gameObject == a"));
+        Assert.Equal("same (GameObject)", Run("return tostring(a)"));
+    }
+
+    [Fact]
+    public void Members_of_base_classes_are_found_on_derived_objects()
+    {
+        var go = new GameObject("ui", rect: true);
+        _lua["rt"] = go.transform;
+        Run("rt.anchoredPosition = Vector2.New(3, 4); rt.sizeDelta = Vector2.New(20, 10); rt.localScale = Vector3.New(2, 2, 2)");
+        var rt = (RectTransform)go.transform;
+        Assert.Equal(new System.Numerics.Vector2(3, 4), rt.anchoredPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), rt.localScale);
+        Assert.Equal("ui", Run("return rt.gameObject.name"));
+        Assert.Equal(4.0, Run("return rt.anchoredPosition.y"));
+        // A value-type result (the layout rectangle) is an object with its own members.
+        Assert.Equal(20.0, Run("return rt.rect.width"));
+    }
+
+    [Fact]
+    public void Static_properties_constants_and_enums_are_class_table_fields()
+    {
+        _world.Tick(0.25f);
+        Assert.Equal(800.0, Run("return Screen.width"));
+        Run("Screen.sleepTimeout = SleepTimeout.NeverSleep; Application.targetFrameRate = 60");
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.Equal(1.0, Run("return LoadSceneMode.Additive"));
+        Assert.Equal(1.0, Run("return RectTransform.Axis.Vertical"));
+        Assert.Equal(1.0, Run("return Time.frameCount"));
+        Assert.Equal(0.25, (double)Run("return Time.deltaTime")!, 3);
+        Run("Time.timeScale = 0.5");
+        Assert.Equal(0.5f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Transforms_parent_and_find_children_from_scripts()
+    {
+        var root = new GameObject("root");
+        _lua["root"] = root;
+        Run("""
+            local child = GameObject.New('child')
+            child.transform:SetParent(root.transform)
+            local leaf = GameObject.New('leaf')
+            leaf.transform:SetParent(child.transform, false)
+            """);
+        Assert.Equal(1, root.transform.childCount);
+        Assert.Equal("leaf", Run("return root.transform:Find('child/leaf').gameObject.name"));
+        Assert.Equal(true, Run("return root.transform:GetChild(0).name == 'child'"));
+    }
+}

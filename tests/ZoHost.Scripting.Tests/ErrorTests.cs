@@ -1,0 +1,71 @@
+namespace ZoHost.Scripting.Tests;
+
+public unsafe class ErrorTests
+{
+    private static int Add(IntPtr L)
+    {
+        Lua.PushNumber(L, Lua.CheckNumber(L, 1) + Lua.CheckNumber(L, 2));
+        return 1;
+    }
+
+    // Calls back into Lua from inside a callback; a Lua error there must come out as a Lua
+    // error of the outer call, never unwinding through this frame.
+    private static int CallBack(IntPtr L)
+    {
+        using var f = Lua.CheckFunction(L, 1);
+        f.Call();
+        return 0;
+    }
+
+    [Theory]
+    [InlineData("Add(1, 'x')", "args.lua:1: bad argument #2 to 'Add' (number expected, got string)")]
+    [InlineData("Add(1)", "args.lua:1: bad argument #2 to 'Add' (number expected, got no value)")]
+    [InlineData("CallBack(function() error('inner failure') end)", "args.lua:1: inner failure")]
+    [InlineData("CallBack(function() Add({}, 1) end)", "args.lua:1: bad argument #1 to 'Add' (number expected, got table)")]
+    public void CallbackErrorsAreLuaErrorsThatScriptsCanCatch(string call, string message)
+    {
+        using var s = new LuaState();
+        s.RegisterFunction("Add", &Add);
+        s.RegisterFunction("CallBack", &CallBack);
+        var r = s.DoString($"local ok, e = pcall(function() {call} end) return ok, e", "args.lua");
+        Assert.Equal(false, r[0]);
+        Assert.Equal(message, r[1]);
+        Assert.Equal(3.0, s.DoString("return Add(1, 2)")[0]); // the VM is still fine
+    }
+
+    [Fact]
+    public void UncaughtCallbackErrorReachesCSharpWithTraceback()
+    {
+        using var s = new LuaState();
+        s.RegisterFunction("Add", &Add);
+        s.DoString("function go()\n  return Add(nil, 1) + 1\nend", "Logic/Calc.lua");
+        var e = Assert.Throws<LuaException>(() => s.Call("go"));
+        Assert.Equal("Logic/Calc.lua:2: bad argument #1 to 'Add' (number expected, got nil)", e.Message);
+        Assert.Contains("Logic/Calc.lua:2: in function", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void SyntaxErrorNamesTheChunk()
+    {
+        using var s = new LuaState();
+        var e = Assert.Throws<LuaException>(() => s.DoString("x = = 1", "Broken.lua"));
+        Assert.StartsWith("Broken.lua:1:", e.Message);
+    }
+
+    [Fact]
+    public void ScriptErrorHookSeesEachFailureOnceAndMayCallLuaAgain()
+    {
+        using var s = new LuaState();
+        var seen = new List<string>();
+        s.DoString("function bad() error('oops') end function OnReport(m) reported = m end function alsoBad() error('again') end");
+        s.ScriptError += e =>
+        {
+            seen.Add(e.Message);
+            s.Call("OnReport", e.Message);
+            s.Call("alsoBad"); // an error while reporting is not reported again
+        };
+        Assert.Throws<LuaException>(() => s.Call("bad"));
+        Assert.Equal(["chunk:1: oops"], seen);
+        Assert.Equal("chunk:1: oops", s["reported"]);
+    }
+}

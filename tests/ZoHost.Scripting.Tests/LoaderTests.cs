@@ -1,0 +1,106 @@
+using System.Text;
+
+namespace ZoHost.Scripting.Tests;
+
+public class LoaderTests
+{
+    private sealed class Bundle(Dictionary<string, string> assets) : IScriptBundle
+    {
+        public int Unloads;
+        public byte[]? LoadAssetBytes(string assetName) =>
+            assets.TryGetValue(assetName, out var text) ? Scramble(Encoding.UTF8.GetBytes(text)) : null;
+        public void Unload() => Unloads++;
+    }
+
+    // A stand-in for the host's unscrambling: any reversible transform shows it is applied.
+    private static byte[] Scramble(byte[] b) => b.Select(x => (byte)(x ^ 0x5A)).ToArray();
+
+    [Theory]
+    [InlineData("Main.lua", "lua", "Main.lua.bytes")]
+    [InlineData("Main", "lua", "Main.lua.bytes")]
+    [InlineData("Logic/UI/Login.lua", "lua_logic_ui", "Login.lua.bytes")]
+    [InlineData("Logic/UI/Login", "lua_logic_ui", "Login.lua.bytes")]
+    [InlineData("Common/Tools/Json/Util.lua", "lua_common_tools_json", "Util.lua.bytes")]
+    public void ScriptPathsMapToBundleAndAsset(string path, string bundle, string asset) =>
+        Assert.Equal((bundle, asset), LuaScriptLoader.Locate(path));
+
+    private static (LuaState, LuaScriptLoader, Bundle) Game()
+    {
+        var loader = new LuaScriptLoader { Decrypt = Scramble };
+        var main = new Bundle(new() { ["Main.lua.bytes"] = "require('Logic.UI.Login')\nfunction Main() return Login.Greet() end" });
+        loader.AddBundle("Android/lua.unity3d", main);
+        loader.AddBundle("lua_logic_ui", new Bundle(new()
+        {
+            ["Login.lua.bytes"] = "Login = {}\nfunction Login.Greet() return 'hello' end\nfunction Login.Fail()\n  error('no account')\nend",
+            ["Notes.txt"] = "说明 text",
+        }));
+        var s = new LuaState { Loader = loader };
+        return (s, loader, main);
+    }
+
+    [Fact]
+    public void MainRunsAndRequiresGameModulesThroughTheBundles()
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        s.DoFile("Main.lua");
+        Assert.Equal("hello", s.Invoke("Main")[0]);
+        var e = Assert.Throws<LuaException>(() => s.Call("Login.Fail"));
+        Assert.Equal("Logic/UI/Login.lua:4: no account", e.Message);
+    }
+
+    [Fact]
+    public void MissingScriptNamesTheScriptAndTheBundle()
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        var missingAsset = Assert.Throws<FileNotFoundException>(() => s.DoFile("Logic/UI/Shop.lua"));
+        Assert.Equal("script 'Logic/UI/Shop.lua' not found: script bundle 'lua_logic_ui' has no asset 'Shop.lua.bytes'", missingAsset.Message);
+        var missingBundle = Assert.Throws<FileNotFoundException>(() => s.DoFile("Battle/Fight.lua"));
+        Assert.Equal("script 'Battle/Fight.lua' not found: no script bundle 'lua_battle' is registered", missingBundle.Message);
+        var req = Assert.Throws<LuaException>(() => s.DoString("require('Battle.Fight')"));
+        Assert.Contains("no script bundle 'lua_battle' is registered", req.Message);
+    }
+
+    [Fact]
+    public void GetTextReadsUnscrambledTextAssets()
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        loader.AddBundle("empty", null);
+        Assert.Equal("说明 text", loader.GetText("lua_logic_ui", "Notes.txt"));
+        Assert.Equal("", loader.GetText("lua_logic_ui", "Absent.txt"));
+        Assert.Equal("", loader.GetText("empty", "Notes.txt"));
+        Assert.Throws<KeyNotFoundException>(() => loader.GetText("unknown", "Notes.txt"));
+    }
+
+    [Fact]
+    public void DisposingTheLoaderUnloadsItsBundlesAndResetsTheInstance()
+    {
+        var first = LuaScriptLoader.Instance;
+        var b = new Bundle(new());
+        first.AddBundle("lua", b);
+        first.Dispose();
+        Assert.Equal(1, b.Unloads);
+        Assert.NotSame(first, LuaScriptLoader.Instance);
+        LuaScriptLoader.Instance.Dispose();
+    }
+
+    [Fact]
+    public void LooseFilesAreReadOnlyInsideTheSearchFolders()
+    {
+        var dir = Directory.CreateTempSubdirectory("zohost-lua-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "Main.lua"), "return 1");
+            var loader = new LuaScriptLoader { zip = false };
+            loader.SearchFolders.Add(dir.FullName);
+            Assert.Equal("return 1", Encoding.UTF8.GetString(loader.ReadScript("Main")));
+            Assert.Throws<FileNotFoundException>(() => loader.ReadScript("../outside"));
+        }
+        finally { dir.Delete(true); }
+    }
+}

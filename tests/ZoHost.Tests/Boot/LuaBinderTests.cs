@@ -1,0 +1,88 @@
+using ZoHost.Engine;
+using ZoHost.Scripting;
+
+namespace ZoHost.Tests.Boot;
+
+/// <summary>The host's classes as scripts see them after <see cref="LuaBinder.Bind"/>.</summary>
+public sealed class LuaBinderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("zohost-binder").FullName;
+    private readonly World _world;
+    private readonly LuaState _lua;
+
+    public LuaBinderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "persistent", "data"));
+        _world = new World(new AppSettings
+        {
+            streamingAssetsPath = Path.Combine(_root, "packaged"),
+            persistentDataPath = Path.Combine(_root, "persistent"),
+        });
+        Singleton<AssetPath>.DestroyInstance();
+        _lua = new LuaState();
+        LuaBinder.Bind(_lua);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        Singleton<AssetPath>.DestroyInstance();
+        _world.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    private object? Run(string code) => _lua.DoString(code, "Host.lua") is { Length: > 0 } r ? r[0] : null;
+
+    [Fact]
+    public void Engine_and_host_classes_are_registered_together()
+    {
+        Assert.Equal(true, Run("return GameObject ~= nil and Time ~= nil and AssetPath ~= nil and Util ~= nil and LuaConst ~= nil"));
+    }
+
+    [Fact]
+    public void Asset_paths_are_made_with_New_and_read_as_fields()
+    {
+        File.WriteAllText(Path.Combine(_root, "persistent", "data", "ui.bundle"), "x");
+        Assert.Equal(Path.Combine(_root, "packaged") + "/", Run("return AssetPath.New().streamingAssetsPath"));
+        Assert.Equal("file://" + Path.Combine(_root, "persistent") + "/", Run("return AssetPath.New():GetBasePath(AssetPathType.Type_Local)"));
+        Assert.Equal(true, Run("local p = AssetPath.New() return p:LocalFileExist('ui.bundle') and not p:LocalFileExist('none')"));
+    }
+
+    [Fact]
+    public void The_generic_singleton_is_one_class_table_per_argument()
+    {
+        Assert.Equal(true, Run("return Singleton_AssetPath.GetInstance() == Singleton_AssetPath.Instance"));
+        var first = Singleton<AssetPath>.Instance;
+        Run("Singleton_AssetPath.DestroyInstance(); Singleton_AssetPath.CreateInstance()");
+        Assert.NotSame(first, Singleton<AssetPath>.Instance);
+        Assert.Equal(true, Run("return Singleton_AssetPath.New() ~= Singleton_AssetPath.Instance"));
+    }
+
+    [Fact]
+    public void Util_members_log_and_scramble_byte_strings()
+    {
+        using (var log = EngineLog.Capture())
+        {
+            Run("Util.Log('hello'); Util.LogWarning('careful'); Util.LogError('broken')");
+            Assert.Equal(new[] { "hello" }, log.Messages(LogLevel.Info));
+            Assert.Equal(new[] { "careful" }, log.Messages(LogLevel.Warning));
+            Assert.Equal(new[] { "broken" }, log.Messages(LogLevel.Error));
+        }
+        // Zero bytes survive the trip both ways, and the two-argument form is the same scrambling.
+        _lua["plain"] = new byte[] { 0, 1, 2, 0, 255 };
+        var r = _lua.DoString("local s = Util.EncryptAndDecryptBytes(plain) return s ~= plain, Util.Decrypt(s, nil) == plain, #s", "Host.lua");
+        Assert.Equal(new object?[] { true, true, 5.0 }, r);
+        Assert.Equal(false, Run("return Util.IsDevelopModle()"));
+        Assert.Equal(HostSettings.ScriptKey, Run("return Util.luaInfo"));
+    }
+
+    [Fact]
+    public void Script_settings_are_fields_of_LuaConst()
+    {
+        Assert.Equal(true, Run("return LuaConst.zip"));
+        Assert.Equal("Android", Run("return LuaConst.osDir"));
+        Run("LuaConst.openLuaSocket = false");
+        Assert.False(LuaConst.openLuaSocket);
+        LuaConst.openLuaSocket = true;
+    }
+}

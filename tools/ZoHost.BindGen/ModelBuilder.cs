@@ -1,0 +1,288 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace ZoHost.BindGen;
+
+/// <summary>
+/// Reads a binder class and the types its attributes name into plain models. Members whose
+/// types cannot cross into Lua are left out with an info diagnostic rather than failing the build.
+/// </summary>
+internal sealed class ModelBuilder
+{
+    public const string AttributeName = "ZoHost.Scripting.LuaBindAttribute";
+    private const string FunctionTypeName = "ZoHost.Scripting.LuaFunction";
+    private const string ComponentTypeName = "ZoHost.Engine.Component";
+
+    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
+
+    private readonly List<DiagnosticModel> _diagnostics = new();
+    private readonly HashSet<ITypeSymbol> _bound = new(SymbolEqualityComparer.Default);
+    private Location? _where;
+
+    public static BinderModel? Build(GeneratorAttributeSyntaxContext ctx, CancellationToken ct)
+    {
+        if (ctx.TargetSymbol is not INamedTypeSymbol binder) return null;
+        return new ModelBuilder().BuildBinder(binder, (ClassDeclarationSyntax)ctx.TargetNode, ct);
+    }
+
+    private BinderModel BuildBinder(INamedTypeSymbol binder, ClassDeclarationSyntax syntax, CancellationToken ct)
+    {
+        _where = syntax.Identifier.GetLocation();
+        string? ns = binder.ContainingNamespace.IsGlobalNamespace ? null : binder.ContainingNamespace.ToDisplayString();
+        string entryModifiers = "", entryName = "", stateType = "", stateName = "";
+
+        if (binder.ContainingType != null || !syntax.Modifiers.Any(SyntaxKind.PartialKeyword) || binder.IsGenericType)
+            Report("ZHB004", $"{binder.Name} must be a non-generic, top-level partial class to hold the generated bindings");
+
+        var entry = binder.GetMembers().OfType<IMethodSymbol>().FirstOrDefault(m =>
+            m.IsPartialDefinition && m.PartialImplementationPart == null && m.IsStatic && m.ReturnsVoid && m.Parameters.Length == 1);
+        if (entry == null)
+        {
+            Report("ZHB002", $"{binder.Name} must declare the entry point the generator fills in, e.g. 'public static partial void Bind(LuaState L);'");
+        }
+        else
+        {
+            // The implementation must repeat the declaration's accessibility exactly, including its absence.
+            var declared = entry.DeclaringSyntaxReferences.Select(r => r.GetSyntax(ct)).OfType<MethodDeclarationSyntax>().FirstOrDefault();
+            bool explicitAccess = declared?.Modifiers.Any(m => m.IsKind(SyntaxKind.PublicKeyword) || m.IsKind(SyntaxKind.InternalKeyword) ||
+                m.IsKind(SyntaxKind.PrivateKeyword) || m.IsKind(SyntaxKind.ProtectedKeyword)) ?? true;
+            entryModifiers = (explicitAccess ? Accessibility(entry.DeclaredAccessibility) + " " : "") + "static partial";
+            entryName = entry.Name;
+            stateType = entry.Parameters[0].Type.ToDisplayString(TypeFormat);
+            stateName = Escape(entry.Parameters[0].Name);
+        }
+
+        var requests = new List<(INamedTypeSymbol Type, string? Name, Location? At)>();
+        foreach (var a in binder.GetAttributes())
+        {
+            if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
+            if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
+            string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
+            requests.Add((t, name, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            _bound.Add(t);
+        }
+
+        var classes = new List<ClassModel>();
+        var names = new HashSet<string>();
+        foreach (var (type, name, at) in requests)
+        {
+            ct.ThrowIfCancellationRequested();
+            _where = at ?? _where;
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!);
+            if (!names.Add(model.LuaName))
+            {
+                Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
+                continue;
+            }
+            classes.Add(model);
+        }
+
+        return new BinderModel(ns, binder.Name, "partial", entryModifiers, entryName, stateType, stateName,
+            classes.ToEquatable(), _diagnostics.ToEquatable());
+    }
+
+    /// <summary>A class's own name; a generic one appends its arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath.</summary>
+    public static string DefaultLuaName(INamedTypeSymbol t)
+    {
+        if (!t.IsGenericType) return t.Name;
+        return t.Name + "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n) : a.Name));
+    }
+
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName)
+    {
+        var properties = new List<PropertyModel>();
+        var groups = new Dictionary<string, List<OverloadModel>>();
+        var order = new List<string>();
+        var seenNames = new HashSet<string>();
+        var seenSignatures = new HashSet<string>();
+        string display = type.ToDisplayString();
+
+        void AddOverload(string luaMember, OverloadModel o)
+        {
+            if (!groups.TryGetValue(luaMember, out var list))
+            {
+                groups[luaMember] = list = new List<OverloadModel>();
+                order.Add(luaMember);
+            }
+            list.Add(o);
+        }
+
+        if (!type.IsStatic && !type.IsAbstract && type.TypeKind != TypeKind.Enum && !DerivesFrom(type, ComponentTypeName) && type.TypeKind != TypeKind.Interface)
+        {
+            foreach (var ctor in type.InstanceConstructors)
+            {
+                if (ctor.DeclaredAccessibility != Microsoft.CodeAnalysis.Accessibility.Public) continue;
+                if (ctor.IsImplicitlyDeclared && type.IsValueType) continue;
+                var o = BuildOverload(ctor, type, display + ".New");
+                if (o != null) AddOverload("New", o);
+            }
+        }
+
+        // Flattened: every public member of the class and its bases, the most derived one winning.
+        for (var t = type; t != null && t.SpecialType is not (SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum); t = t.BaseType)
+        {
+            foreach (var member in t.GetMembers())
+            {
+                if (member.DeclaredAccessibility != Microsoft.CodeAnalysis.Accessibility.Public || member.IsImplicitlyDeclared) continue;
+                if (IsObsolete(member)) continue;
+                string where = display + "." + member.Name;
+                switch (member)
+                {
+                    case IPropertySymbol p:
+                        if (!seenNames.Add(p.Name)) continue;
+                        if (p.IsIndexer) { Skip(where, "indexers are not bound"); continue; }
+                        if (p.ReturnsByRef || p.ReturnsByRefReadonly) { Skip(where, "ref properties are not bound"); continue; }
+                        var pt = Classify(p.Type);
+                        if (pt == null || pt.Kind == ValueKind.Void) { Skip(where, $"its type {p.Type.ToDisplayString()} cannot cross into Lua"); continue; }
+                        bool canRead = p.GetMethod?.DeclaredAccessibility == Microsoft.CodeAnalysis.Accessibility.Public;
+                        bool canWrite = p.SetMethod is { IsInitOnly: false } sm && sm.DeclaredAccessibility == Microsoft.CodeAnalysis.Accessibility.Public;
+                        if (canRead || canWrite)
+                            properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, t.ToDisplayString(TypeFormat)));
+                        break;
+                    case IFieldSymbol f:
+                        if (!seenNames.Add(f.Name)) continue;
+                        var ft = Classify(f.Type);
+                        if (ft == null) { Skip(where, $"its type {f.Type.ToDisplayString()} cannot cross into Lua"); continue; }
+                        properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true, !f.IsReadOnly && !f.IsConst, t.ToDisplayString(TypeFormat), f.IsConst));
+                        break;
+                    case IEventSymbol:
+                        if (seenNames.Add(member.Name)) Skip(where, "events are not bound");
+                        break;
+                    case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
+                        if (m.Name is "Equals" or "GetHashCode" or "ToString" or "Deconstruct") continue;
+                        string sig = m.Name + "(" + string.Join(",", m.Parameters.Select(x => x.Type.ToDisplayString())) + ")";
+                        if (!seenSignatures.Add(sig)) continue;
+                        seenNames.Add(m.Name);
+                        var o = BuildOverload(m, t, where);
+                        if (o != null) AddOverload(m.Name, o);
+                        break;
+                }
+            }
+        }
+
+        var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable())).ToEquatable();
+        string unit = "Lua_" + new string(luaName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
+        return new ClassModel(luaName, type.ToDisplayString(TypeFormat), unit, type.IsStatic, type.IsValueType,
+            properties.ToEquatable(), methods);
+    }
+
+    private OverloadModel? BuildOverload(IMethodSymbol m, INamedTypeSymbol owner, string where)
+    {
+        if (m.IsGenericMethod) { Skip(where, "generic methods are not bound"); return null; }
+        if (m.ReturnsByRef || m.ReturnsByRefReadonly) { Skip(where, "ref returns are not bound"); return null; }
+        var ret = m.MethodKind == MethodKind.Constructor ? Classify(owner) : Classify(m.ReturnType);
+        if (ret == null) { Skip(where, $"its result {m.ReturnType.ToDisplayString()} cannot cross into Lua"); return null; }
+        var ps = new List<TypeRef>();
+        TypeRef? paramsElement = null;
+        int required = 0;
+        foreach (var p in m.Parameters)
+        {
+            if (p.RefKind != RefKind.None) { Skip(where, $"parameter '{p.Name}' is passed by reference"); return null; }
+            if (p.IsParams)
+            {
+                var element = p.Type is IArrayTypeSymbol arr ? Classify(arr.ElementType) : null;
+                if (element == null || element.Kind == ValueKind.Void) { Skip(where, $"its params parameter '{p.Name}' cannot cross into Lua"); return null; }
+                paramsElement = element;
+                continue;
+            }
+            var pt = Classify(p.Type);
+            if (pt == null || pt.Kind == ValueKind.Void) { Skip(where, $"parameter '{p.Name}' of type {p.Type.ToDisplayString()} cannot cross into Lua"); return null; }
+            ps.Add(pt);
+            if (!p.IsOptional) required = ps.Count;
+        }
+        string sig = m.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat);
+        bool ctor = m.MethodKind == MethodKind.Constructor;
+        return new OverloadModel(ctor ? "New" : m.Name, m.IsStatic, ctor, ret, ps.ToEquatable(), required, paramsElement,
+            owner.ToDisplayString(TypeFormat), sig);
+    }
+
+    /// <summary>How a type crosses, or null when it cannot.</summary>
+    private TypeRef? Classify(ITypeSymbol t)
+    {
+        string cs = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeFormat);
+        if (t is IArrayTypeSymbol arr)
+            return arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte ? new TypeRef(ValueKind.Bytes, cs, 2, true) : null;
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Void: return new TypeRef(ValueKind.Void, "void", 0, false);
+            case SpecialType.System_Boolean: return new TypeRef(ValueKind.Bool, cs, 0, false);
+            case SpecialType.System_SByte:
+            case SpecialType.System_Byte:
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_Int32:
+            case SpecialType.System_UInt32:
+            case SpecialType.System_Single:
+            case SpecialType.System_Double:
+                return new TypeRef(ValueKind.Number, cs, 0, false);
+            case SpecialType.System_Int64:
+            case SpecialType.System_UInt64:
+                return new TypeRef(ValueKind.Long, cs, 1, false);
+            case SpecialType.System_String: return new TypeRef(ValueKind.String, cs, 1, true);
+            case SpecialType.System_Object: return new TypeRef(ValueKind.Any, cs, 100, true);
+            case SpecialType.System_Char:
+            case SpecialType.System_Decimal:
+            case SpecialType.System_IntPtr:
+            case SpecialType.System_UIntPtr:
+                return null;
+        }
+        if (t.TypeKind == TypeKind.Enum) return new TypeRef(ValueKind.Enum, cs, 0, false);
+        if (t is not INamedTypeSymbol named || t.IsRefLikeType || t.TypeKind == TypeKind.Delegate) return null;
+        if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
+        switch (named.ToDisplayString())
+        {
+            case "System.Numerics.Vector2": return new TypeRef(ValueKind.Vector2, cs, 3, false);
+            case "System.Numerics.Vector3": return new TypeRef(ValueKind.Vector3, cs, 3, false);
+            case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3, false);
+            case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3, false);
+            case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3, false);
+            case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5, true);
+        }
+        if (named.IsValueType) return new TypeRef(ValueKind.Object, cs, 10, false);
+        if (named.TypeKind is TypeKind.Class or TypeKind.Interface)
+        {
+            int depth = 0;
+            for (var b = named.BaseType; b != null; b = b.BaseType) depth++;
+            return new TypeRef(ValueKind.Object, cs, 60 - System.Math.Min(depth, 40), true);
+        }
+        return null;
+    }
+
+    private static bool DerivesFrom(INamedTypeSymbol t, string fullName)
+    {
+        for (var b = t; b != null; b = b.BaseType)
+            if (b.ToDisplayString() == fullName) return true;
+        return false;
+    }
+
+    private static bool IsObsolete(ISymbol s) =>
+        s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
+
+    private void Skip(string where, string why) => Report("ZHB001", $"{where} is not bound: {why}");
+
+    private void Report(string id, string message)
+    {
+        var span = _where?.GetLineSpan();
+        _diagnostics.Add(new DiagnosticModel(id, message, _where?.SourceTree?.FilePath,
+            _where?.SourceSpan.Start ?? 0, _where?.SourceSpan.Length ?? 0,
+            span?.StartLinePosition.Line ?? 0, span?.StartLinePosition.Character ?? 0,
+            span?.EndLinePosition.Line ?? 0, span?.EndLinePosition.Character ?? 0));
+    }
+
+    private static string Accessibility(Accessibility a) => a switch
+    {
+        Microsoft.CodeAnalysis.Accessibility.Public => "public",
+        Microsoft.CodeAnalysis.Accessibility.Internal => "internal",
+        Microsoft.CodeAnalysis.Accessibility.Protected => "protected",
+        Microsoft.CodeAnalysis.Accessibility.ProtectedOrInternal => "protected internal",
+        Microsoft.CodeAnalysis.Accessibility.ProtectedAndInternal => "private protected",
+        _ => "private",
+    };
+
+    public static string Escape(string name) =>
+        SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+}
