@@ -56,6 +56,12 @@ public static class PlayerWorld
                 EngineLog.Info($"no boot scene at {Path.Combine(app.dataPath, BootScene)}; running an empty world");
                 return world;
             }
+            if (!File.Exists(Path.Combine(app.streamingAssetsPath, "version.txt")))
+            {
+                EngineLog.Info($"no game in {app.streamingAssetsPath}: build one into it with " +
+                               $"`dotnet run --project tools/ZoHost.Bundler -- --content <game folder> --out {app.streamingAssetsPath}`");
+                return world;
+            }
             SceneManager.LoadScene(0);
         }
         catch

@@ -71,6 +71,7 @@ public sealed class PlayerWorldTests : IDisposable
     public void StartUpStepsRunBeforeTheBootSceneLoadsAsBuildIndexZero()
     {
         var boot = _temp.Write(PlayerWorld.BootScene, BootScene);
+        _temp.Write("StreamingAssets/version.txt", "1.0.0");
         var app = PlayerWorld.Settings(Options("--persistent-data", _temp.Combine("data")), _temp.Path);
         Assert.Equal(new[] { boot }, app.scenes);
 
@@ -91,6 +92,7 @@ public sealed class PlayerWorldTests : IDisposable
     public void BadBootSceneFailsTheStartNamingTheFileAndLeavesNoWorld()
     {
         var boot = _temp.Write(PlayerWorld.BootScene, """{ "objects": [ { "name": "Boot", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        _temp.Write("StreamingAssets/version.txt", "1.0.0");
         var app = PlayerWorld.Settings(Options("--persistent-data", _temp.Combine("data")), _temp.Path);
 
         var e = Assert.Throws<ContentException>(() => PlayerWorld.Create(app, Array.Empty<Action<World>>()));

@@ -12,6 +12,14 @@ namespace ZoHost;
 [LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath")]
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(LuaConst))]
+[LuaBind(typeof(AssetManager))]
+[LuaBind(typeof(UIManager))]
+[LuaBind(typeof(ExternalInterface))]
+[LuaBind(typeof(AudioManager))]
+[LuaBind(typeof(ZoClient.NetClient), "ZoClient.NetClient")]
+[LuaBind(typeof(Singleton<ZoClient.NetClient>), "Singleton_ZoClient_NetClient")]
+[LuaBind(typeof(ZoClient.ByteBuffer))]
+[LuaBind(typeof(ZoClient.HttpUtil))]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)
