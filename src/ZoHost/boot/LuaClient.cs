@@ -4,6 +4,7 @@ using System.Text.Json;
 using ZoClient;
 using ZoHost.Engine;
 using ZoHost.Scripting;
+using ZoHost.Scripting.Modules;
 
 namespace ZoHost;
 
@@ -60,6 +61,7 @@ public class LuaClient : Component
     /// <summary>Opens the native libraries in the order the scripts expect them.</summary>
     protected virtual void OpenLibs()
     {
+        ScriptModules.Open(luaState!);
         luaState!.OpenLibs();
     }
 

@@ -29,6 +29,8 @@ public sealed class BootSequenceTests
         Assert.Contains("cjson [1,2]", notes);
         Assert.Contains("lpeg 5", notes);
         Assert.Contains("socket number", notes);
+        Assert.Contains("struct 10 3", notes);
+        Assert.Contains("pb AC 02 nil function", notes);
         Assert.Contains("callMain ", info);
 
         Assert.False(GameObject.Find("UILoadResource")!.transform.Find("Panel")!.gameObject.activeSelf);

@@ -87,6 +87,9 @@ public sealed class BootedGame : IDisposable
               local lpeg = require("lpeg")
               Note("lpeg " .. tostring(lpeg.match(lpeg.P("ab") ^ 1, "ababx")))
               Note("socket " .. type(require("socket").gettime()))
+              Note("struct " .. struct.size("<i2d") .. " " .. select(2, struct.unpack(">H", struct.pack(">H", 258))))
+              local pb = require("pb")
+              Note("pb " .. pb.tohex(pb.pack("v", 300)) .. " " .. tostring(pb.type("none.Such")) .. " " .. type(require("pb.slice").new))
             end
             function OnApplicationForeground() Note("foreground") end
             function OnApplicationBackground() Note("background") end
