@@ -98,6 +98,17 @@ public sealed class BootedGame : IDisposable
             function OnExternalMessage(json) Note("external " .. json) end
             function Fail() error("boom in Fail") end
             function AskRestart() Util.ReStart() end
+            function Connect(port)
+              local net = Singleton_ZoClient_NetClient.Instance
+              net:ConnectService("127.0.0.1", port, function() Note("connected") end, function() Note("connect failed") end)
+            end
+            function onServerMessage(id, body)
+              Note("message " .. id .. " " .. tostring(body))
+              local reply = ByteBuffer.New()
+              reply:WriteBytes(body .. "!")
+              Singleton_ZoClient_NetClient.Instance:SendMessage(reply)
+            end
+            function disconnectFromServer() Note("disconnected") end
             function PlaySounds()
               AudioManager.instance:PlayBackAudio("bgm")
               AudioManager.instance:PlayAudio("click")
