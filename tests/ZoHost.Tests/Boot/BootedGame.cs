@@ -14,11 +14,12 @@ public sealed class BootedGame : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zohost-boot").FullName;
 
-    public BootedGame(string version = "one")
+    public BootedGame(string version = "one", string? mainLua = null)
     {
         HostComponents.RegisterAll();
         ResetProcessState();
         WriteGame(Content, version);
+        if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
         var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
         Assert.Empty(faults);
         Directory.CreateDirectory(Persistent);
