@@ -96,6 +96,29 @@ public class LuaModulesTests(ProtocFixture protoc) : IClassFixture<ProtocFixture
     }
 
     [Fact]
+    public void Pb_refuses_tables_that_contain_themselves_and_keeps_binary_map_keys()
+    {
+        using var s = NewState();
+        var r = s.DoString(@"
+            local pb = require('pb')
+            pb.load(DESC)
+            local tree = { value = 1 }
+            tree.children = { tree }
+            local ok, e = pcall(function() local b = pb.encode('game.Tree', tree) return b end)
+            local deep = {}
+            for i = 1, 200 do deep = { children = { deep } } end
+            local ok2, e2 = pcall(function() local b = pb.encode('game.Tree', deep) return b end)
+            local stats = pb.decode('game.Player', pb.encode('game.Player', { stats = { ['\255\0'] = 7 } })).stats
+            return ok, (e:gsub('^chunk:%d+: ', '')), ok2, (e2:gsub('^chunk:%d+: ', '')), stats['\255\0']");
+        Assert.Equal(new object?[]
+        {
+            false, "bad argument #2 to 'encode' (messages nested deeper than 100 levels at '.game.Tree' (a table that contains itself?))",
+            false, "bad argument #2 to 'encode' (tables nested deeper than 100 levels)",
+            7.0,
+        }, r);
+    }
+
+    [Fact]
     public void Pb_lists_types_and_fields_converts_enums_and_clears()
     {
         using var s = NewState();

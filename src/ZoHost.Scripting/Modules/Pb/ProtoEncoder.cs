@@ -180,7 +180,12 @@ internal sealed class ProtoEncoder(ProtoSchema schema)
 
     static ProtoException BadValue(ProtoField field, ProtoFieldType type, string what, object? value)
     {
-        string shown = value is double or long or ulong or int ? $" {value}" : "";
+        string shown = value switch
+        {
+            double d => " " + StructCodec.FormatNumber(d),
+            long or ulong or int => $" {value}",
+            _ => "",
+        };
         return new ProtoException($"bad value for field '{field}' ({type.ToString().ToLowerInvariant()}): {what}, got {ProtoValues.TypeName(value)}{shown}");
     }
 }
