@@ -46,8 +46,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Creates a VM; throws <see cref="DllNotFoundException"/> naming the apt package when LuaJIT is missing.</summary>
     public LuaState()
     {
-        // Nothing here may call into LuaJIT: leaf imports are bound when the calling method
-        // is compiled, which must happen after the libraries are loaded.
+        // Loading first turns a missing LuaJIT into its one clear error, before any import binds.
         LuaLibrary.EnsureLoaded();
         Tasks = new LuaTasks(this);
         Open();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using ZoHost.Scripting;
@@ -42,13 +41,6 @@ public unsafe class ScriptCallBenchmarks
     public void Setup()
     {
         _lua = new LuaState();
-        SetupScripts();
-    }
-
-    // Leaf imports are bound when a method is compiled, so this runs once LuaJIT is loaded.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void SetupScripts()
-    {
         L = _lua.Handle;
         _lua.RegisterFunction("Calc.Add", &Add);
         Lua.PushString(L, "RawAdd");

@@ -7,9 +7,8 @@ namespace ZoHost.Scripting.Interop;
 /// The Lua 5.1 C API as LuaJIT exports it, declared by hand. Calls marked with
 /// SuppressGCTransition are short leaf calls that never call back, raise or block; the rest may
 /// run Lua code (and so raise) and are only used under lua_pcall or where the state is not
-/// running Lua. Leaf (SuppressGCTransition) imports are bound when a calling method is
-/// compiled, so a method using them must not be compiled before <see cref="LuaLibrary.EnsureLoaded"/>
-/// has run (constructing a <see cref="LuaState"/> does that).
+/// running Lua. The library names resolve through <see cref="LuaLibrary"/>, which loads
+/// LuaJIT and the shim on first need.
 /// </summary>
 internal static unsafe class LuaApi
 {
