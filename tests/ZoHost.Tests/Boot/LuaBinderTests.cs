@@ -38,6 +38,9 @@ public sealed class LuaBinderTests : IDisposable
     public void Engine_and_host_classes_are_registered_together()
     {
         Assert.Equal(true, Run("return GameObject ~= nil and Time ~= nil and AssetPath ~= nil and Util ~= nil and LuaConst ~= nil"));
+        // The runtime started after registration keeps the Time class and adds its own fields.
+        _lua.Start();
+        Assert.Equal(new object?[] { 1.0, 0.0, true }, _lua.DoString("return Time.timeScale, Time.frameCount, Debugger ~= nil", "Host.lua"));
     }
 
     [Fact]
