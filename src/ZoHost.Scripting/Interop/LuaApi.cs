@@ -7,7 +7,9 @@ namespace ZoHost.Scripting.Interop;
 /// The Lua 5.1 C API as LuaJIT exports it, declared by hand. Calls marked with
 /// SuppressGCTransition are short leaf calls that never call back, raise or block; the rest may
 /// run Lua code (and so raise) and are only used under lua_pcall or where the state is not
-/// running Lua.
+/// running Lua. Leaf (SuppressGCTransition) imports are bound when a calling method is
+/// compiled, so a method using them must not be compiled before <see cref="LuaLibrary.EnsureLoaded"/>
+/// has run (constructing a <see cref="LuaState"/> does that).
 /// </summary>
 internal static unsafe class LuaApi
 {
@@ -54,6 +56,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     // May convert a number in place into a string (allocates), so no SuppressGCTransition.
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
@@ -87,6 +90,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    // May run metamethods: only for tables known to have none (and the raw baseline benchmarks).
+    [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
     // Only used on fresh tables without a metatable, where they cannot run metamethods.
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
