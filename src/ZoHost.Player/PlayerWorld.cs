@@ -13,6 +13,7 @@ public static class PlayerWorld
     {
         playerFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(playerFolder));
         var app = new AppSettings { dataPath = playerFolder };
+        app.installedApps.UnionWith(options.InstalledApps);
         app.streamingAssetsPath = options.StreamingAssets ?? Path.Combine(playerFolder, "StreamingAssets");
         // The game's name is the app's product name; the packaged folder's name plays no part.
         app.persistentDataPath = options.PersistentData ?? PlayerOptions.DefaultPersistentData(
@@ -54,6 +55,12 @@ public static class PlayerWorld
             if (app.scenes.Count == 0)
             {
                 EngineLog.Info($"no boot scene at {Path.Combine(app.dataPath, BootScene)}; running an empty world");
+                return world;
+            }
+            if (!File.Exists(Path.Combine(app.streamingAssetsPath, "version.txt")))
+            {
+                EngineLog.Info($"no game in {app.streamingAssetsPath}: build one into it with " +
+                               $"`dotnet run --project tools/ZoHost.Bundler -- --content <game folder> --out {app.streamingAssetsPath}`");
                 return world;
             }
             SceneManager.LoadScene(0);

@@ -376,6 +376,27 @@ public sealed unsafe class LuaState : IDisposable
         PushFunctionAt(top, name);
     }
 
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with a number and a byte string when it
+    /// exists; false (logged as a missing function) when it does not. Allocates nothing but
+    /// the Lua string itself, so per-packet calls stay cheap.
+    /// </summary>
+    public bool TryCall(string name, int number, ReadOnlySpan<byte> bytes)
+    {
+        int top = BeginCall();
+        if (!PushPath(name) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            EngineLog.Warning($"Lua function {name} not exists");
+            return false;
+        }
+        Lua.PushNumber(L, number);
+        Lua.PushBytes(L, bytes);
+        EndCall(top, 2, 0);
+        lua_settop(L, top);
+        return true;
+    }
+
     private void PushFunctionAt(int top, string name)
     {
         if (PushPath(name) && lua_type(L, -1) == LUA_TFUNCTION) return;

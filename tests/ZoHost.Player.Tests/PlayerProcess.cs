@@ -11,7 +11,14 @@ public static class PlayerProcess
     }
 
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-        TimeSpan? timeout = null)
+        TimeSpan? timeout = null) => Run(args, environment, timeout, whileRunning: null);
+
+    /// <summary>
+    /// Runs the player; <paramref name="whileRunning"/> gets each line of its output as it comes,
+    /// with the process, so a test can act on the running player.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment,
+        TimeSpan? timeout, Action<Process, string>? whileRunning)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "ZoHost.Player"))
         {
@@ -28,7 +35,7 @@ public static class PlayerProcess
             }
 
         using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stdout = ReadLines(p, whileRunning);
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
         {
@@ -37,5 +44,16 @@ public static class PlayerProcess
             throw new TimeoutException($"the player did not finish in time:\n{stdout.Result}\n{stderr.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static async Task<string> ReadLines(Process p, Action<Process, string>? onLine)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await p.StandardOutput.ReadLineAsync() is { } line)
+        {
+            all.AppendLine(line);
+            onLine?.Invoke(p, line);
+        }
+        return all.ToString();
     }
 }

@@ -31,6 +31,20 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Contains("[INFO ] quit after 3 frames", lines);
     }
 
+    [Theory]
+    [InlineData(Posix.SIGTERM)]
+    [InlineData(Posix.SIGINT)]
+    public void InterruptedPlayerStillQuitsThroughTheQuitPath(int signal)
+    {
+        var r = PlayerProcess.Run(Args("--headless"), null, null, (p, line) =>
+        {
+            if (line.Contains("running headless")) Posix.Kill(p.Id, signal);
+        });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"quit after \d+ frames", r.Stdout);
+    }
+
     [Fact]
     public void BadOptionExitsWithTwoAndTheUsage()
     {

@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace ZoHost.Player.Tests;
 
 /// <summary>A virtual X display of its own, on a display number Xvfb picks as free.</summary>
-public sealed partial class Xvfb : IDisposable
+public sealed class Xvfb : IDisposable
 {
     private readonly Process _process;
 
@@ -42,7 +41,7 @@ public sealed partial class Xvfb : IDisposable
         if (!_process.HasExited)
         {
             // A polite end lets Xvfb remove its lock file and socket.
-            _ = Kill(_process.Id, 15);
+            _ = Posix.Kill(_process.Id, Posix.SIGTERM);
             if (!_process.WaitForExit(TimeSpan.FromSeconds(5))) _process.Kill();
         }
         _process.Dispose();
@@ -57,7 +56,4 @@ public sealed partial class Xvfb : IDisposable
         }
         return null;
     }
-
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
 }

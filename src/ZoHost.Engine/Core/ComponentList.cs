@@ -20,6 +20,9 @@ internal sealed class ComponentList
 
     public int Count => _count;
 
+    /// <summary>The index the running pass has reached.</summary>
+    public int Cursor;
+
     public void Add(Component c)
     {
         if (_getSlot(c) >= 0) return;

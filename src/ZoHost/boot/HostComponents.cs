@@ -16,5 +16,8 @@ public static class HostComponents
         ComponentRegistry.Register<AssetManager>();
         ComponentRegistry.Register<AudioManager>();
         ComponentRegistry.Register<ZoClient.HttpUtil>();
+        ComponentRegistry.Register<ClientProxy>();
+        ComponentRegistry.Register<LuaClient>();
+        ComponentRegistry.Register<ExternalInterface>();
     }
 }

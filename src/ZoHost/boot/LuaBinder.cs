@@ -27,6 +27,7 @@ namespace ZoHost;
 [LuaBind(typeof(HttpUtil))]
 [LuaBind(typeof(AudioManager))]
 [LuaBind(typeof(UIManager))]
+[LuaBind(typeof(ExternalInterface))]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

@@ -143,6 +143,16 @@ public class ByteBuffer
         return stream!.ToArray();
     }
 
+    /// <summary>Appends every byte written so far to <paramref name="destination"/>, as <see cref="ToBytes"/> would give them.</summary>
+    internal int WriteTo(Stream destination)
+    {
+        var w = Writer;
+        w.Flush();
+        int count = (int)stream!.Length;
+        destination.Write(stream.GetBuffer(), 0, count);
+        return count;
+    }
+
     public void Flush() => Writer.Flush();
 
     public void Close()

@@ -4,8 +4,9 @@ namespace ZoClient;
 
 /// <summary>
 /// One HTTP request in flight on the thread pool; a task yields it and reads the outcome once
-/// <see cref="isDone"/>. An HTTP answer of any status counts as an answer; only a request that
-/// got none (name, refusal, broken connection, timeout) has a <see cref="ConnectionError"/>.
+/// <see cref="isDone"/>. Unlike the engine's web request, an answer of any status counts as an
+/// answer and keeps its body; only a request that got none (name, refusal, broken connection,
+/// timeout) has a <see cref="ConnectionError"/>.
 /// </summary>
 internal sealed class HttpExchange : ZoHost.Engine.IWaitable
 {
@@ -25,9 +26,6 @@ internal sealed class HttpExchange : ZoHost.Engine.IWaitable
     public int StatusCode { get; private set; }
 
     public byte[] Body { get; private set; } = Array.Empty<byte>();
-
-    /// <summary>"404 Not Found" for an answer of 400 or above, else null.</summary>
-    public string? StatusError => StatusCode >= 400 ? StatusText(StatusCode) : null;
 
     /// <summary>The status code and its standard reason phrase, whatever phrase the server sent.</summary>
     public static string StatusText(int code)

@@ -8,7 +8,7 @@ namespace ZoClient;
 
 /// <summary>
 /// HTTP for the scripts: a blocking JSON POST, an asynchronous JSON POST and an asynchronous
-/// GET of raw bytes. The asynchronous ones run as tasks of this component and answer through
+/// GET of raw bytes (the engine's web request, so an answer of 400 or above is an error). The asynchronous ones run as tasks of this component and answer through
 /// script callbacks on the main thread; each callback is called at most once and then released.
 /// </summary>
 public class HttpUtil : Component
@@ -78,27 +78,17 @@ public class HttpUtil : Component
 
     public IEnumerator SendGetRequset(string url, object? callback, object? errorCallback)
     {
-        HttpExchange exchange;
-        try
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.error != null)
         {
-            exchange = new HttpExchange(new HttpRequestMessage(HttpMethod.Get, url));
-        }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
-        {
-            Fail(e.Message, errorCallback);
-            yield break;
-        }
-        yield return exchange;
-        var error = exchange.ConnectionError ?? exchange.StatusError;
-        if (error != null)
-        {
-            Fail(error, errorCallback);
+            Fail(request.error, errorCallback);
             yield break;
         }
         var calls = ScriptCalls.Current;
         if (calls != null && calls.IsSet(callback))
         {
-            calls.Call(callback!, exchange.Body);
+            calls.Call(callback!, request.bytes);
             calls.Release(callback!);
         }
     }

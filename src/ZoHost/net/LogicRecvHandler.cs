@@ -43,12 +43,15 @@ public class LogicRecvHandler
         var carry = m_LogicRemainingBuf;
         if (carry.Length > 0)
         {
-            carry.Write(stream.GetBuffer(), 0, (int)stream.Length);
-            Array.Clear(stream.GetBuffer(), 0, (int)stream.Length);
+            // Put the carried bytes in front of the chunk: move the chunk up by their length and
+            // copy them into the gap, then empty the carry-over.
+            int tail = (int)carry.Length, received = (int)stream.Length;
+            stream.SetLength(tail + received);
+            var storage = stream.GetBuffer();
+            Buffer.BlockCopy(storage, 0, storage, tail, received);
+            Buffer.BlockCopy(carry.GetBuffer(), 0, storage, 0, tail);
             stream.Position = 0;
-            stream.Write(carry.GetBuffer(), 0, (int)carry.Length);
-            stream.Position = 0;
-            Array.Clear(carry.GetBuffer(), 0, (int)carry.Length);
+            Array.Clear(carry.GetBuffer(), 0, tail);
             carry.SetLength(0);
         }
 

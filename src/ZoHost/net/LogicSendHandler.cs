@@ -21,10 +21,8 @@ public class LogicSendHandler
     public int WritePacket(ByteBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var bytes = buffer.ToBytes();
-        m_BinaryWriter.Write(bytes);
         m_BinaryWriter.Flush();
-        return bytes.Length;
+        return buffer.WriteTo(m_LogicSendBuf);
     }
 
     public bool Flush() => m_Socket.SendToSocketBuf(this);

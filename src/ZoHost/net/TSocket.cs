@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using ZoHost;
@@ -206,11 +207,8 @@ public class TSocket
         if (buf == null) return true;
         const int size = TNetConfig.DEFAULT_SOCKET_RECV_BUFFERSIZE;
         var stream = buf.GetMemoryStream();
-        if (stream.Length < size || stream.Capacity < size)
-        {
-            stream.SetLength(size);
-            Array.Clear(stream.GetBuffer(), 0, size);
-        }
+        // Growing the length zeroes the new bytes, so the whole request area starts zeroed.
+        if (stream.Length < size || stream.Capacity < size) stream.SetLength(size);
         record.SetBuffer(stream.GetBuffer(), 0, (int)stream.Length);
         buf.SetUsedFlag(true);
         m_RecvData = new OnRecvObj(buf, recvHandler, this);
@@ -254,11 +252,14 @@ public class TSocket
         SocketAsyncEventArgs record;
         try
         {
+            // The platform sends from a copy, so the pooled buffer's stream is never shared with it.
+            // The copy is rented and goes back when the send completes.
             int from = sendBuff.GetTransferByteNum();
-            var bytes = new byte[stream.Length - from];
-            Buffer.BlockCopy(stream.GetBuffer(), from, bytes, 0, bytes.Length);
+            int count = (int)stream.Length - from;
+            var bytes = ArrayPool<byte>.Shared.Rent(count);
+            Buffer.BlockCopy(stream.GetBuffer(), from, bytes, 0, count);
             record = new SocketAsyncEventArgs { RemoteEndPoint = m_IPAndPoint, UserToken = new OnSendObj(sendBuff, this) };
-            record.SetBuffer(bytes, 0, bytes.Length);
+            record.SetBuffer(bytes, 0, count);
             record.Completed += OnSend;
         }
         catch (Exception e)
@@ -273,7 +274,7 @@ public class TSocket
         catch (Exception e)
         {
             NetLog.Failure(e);
-            record.Dispose();
+            ReleaseSendRecord(record);
         }
         return true;
     }
@@ -357,7 +358,15 @@ public class TSocket
         }
         finally
         {
-            e.Dispose();
+            ReleaseSendRecord(e);
         }
+    }
+
+    private static void ReleaseSendRecord(SocketAsyncEventArgs e)
+    {
+        var bytes = e.Buffer;
+        e.SetBuffer(null, 0, 0);
+        e.Dispose();
+        if (bytes != null) ArrayPool<byte>.Shared.Return(bytes);
     }
 }

@@ -37,4 +37,8 @@ public static partial class Util
     public static void LogPlayerLogin(string? playerId) { }
 
     public static bool IsDevelopModle() => false;
+
+    /// <summary>Asks the script host to rebuild the script VM.</summary>
+    public static void ReStart() =>
+        (LuaClient.Instance ?? throw new InvalidOperationException("Util.ReStart: no script host is running")).Restart();
 }

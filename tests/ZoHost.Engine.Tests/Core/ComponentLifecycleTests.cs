@@ -179,6 +179,33 @@ public sealed class ComponentLifecycleTests : IDisposable
         Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.Contains("Thrower on 'Bad' failed") && m.Contains("update broke")));
     }
 
+    [Fact]
+    public void FailuresAnywhereInAPassAreLoggedAndTheRestOfThePassRuns()
+    {
+        using var log = EngineLog.Capture();
+        new GameObject("Bad1").AddComponent<Thrower>();
+        new GameObject("Good1").AddComponent<Probe>();
+        new GameObject("Gone").AddComponent<SelfDestroyingThrower>();
+        new GameObject("Bad2").AddComponent<Thrower>();
+        new GameObject("Good2").AddComponent<Probe>();
+        _world.Tick(0.01f);
+        Assert.Equal(new[] { "Good1:Update", "Good2:Update" }, HookLog.Take().Where(l => l.EndsWith(":Update")));
+        var errors = log.Messages(LogLevel.Error).ToArray();
+        Assert.Equal(3, errors.Length);
+        Assert.Contains(errors, m => m.Contains("Thrower on 'Bad1' failed"));
+        Assert.Contains(errors, m => m.Contains("Thrower on 'Bad2' failed"));
+        Assert.Contains(errors, m => m.Contains("a per-frame hook failed") && m.Contains("gone and broke"));
+    }
+
+    private sealed class SelfDestroyingThrower : Component
+    {
+        protected internal override void Update()
+        {
+            DestroyImmediate(this);
+            throw new InvalidOperationException("gone and broke");
+        }
+    }
+
     private sealed class Spawner : Component
     {
         public Probe? spawned;

@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using ZoClient;
+using ZoHost.Engine;
+using ZoHost.Scripting;
+using ZoHost.Scripting.Modules;
+
+namespace ZoHost;
+
+/// <summary>
+/// The script host: owns the script VM, makes the script bundles readable, opens the native
+/// libraries, binds the host's classes, runs "Main.lua" and <c>Main</c>, forwards the app's
+/// focus, pause, quit and scene-loaded events to the scripts and can rebuild the VM.
+/// </summary>
+public class LuaClient : Component
+{
+    public static LuaClient? Instance { get; private set; }
+
+    public bool bInited;
+    [NonSerialized] public LuaState? luaState;
+    [NonSerialized] public LuaLooper? loop;
+    [NonSerialized] public LuaFunction? levelLoaded;
+
+    private LuaScriptLoader? _loader;
+    private AssetBundle? _manifestBundle;
+    private bool _subscribed;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Init();
+        bInited = true;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        _subscribed = true;
+    }
+
+    protected void Init()
+    {
+        InitLoader();
+        luaState = new LuaState { Loader = _loader };
+        OpenScriptBundles();
+        luaState.ScriptError += ReportClientError;
+        ScriptCalls.Current = new LuaScriptCalls(this);
+        OpenLibs();
+        Bind();
+        LoadLuaFiles();
+    }
+
+    protected virtual void InitLoader()
+    {
+        _loader = LuaScriptLoader.Instance;
+        _loader.zip = LuaConst.zip;
+        if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
+        byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
+        _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
+    }
+
+    protected virtual void LoadLuaFiles() => OnLoadFinished();
+
+    /// <summary>Opens the native libraries in the order the scripts expect them.</summary>
+    protected virtual void OpenLibs()
+    {
+        ScriptModules.Open(luaState!);
+        luaState!.OpenLibs();
+    }
+
+    protected virtual void CallMain()
+    {
+        EngineLog.Info("callMain ");
+        using var main = luaState!.GetFunction("Main")
+                         ?? throw new LuaException("Main.lua defines no global function Main");
+        main.Call();
+    }
+
+    protected virtual void StartMain()
+    {
+        luaState!.DoFile("Main.lua");
+        levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
+        CallMain();
+    }
+
+    protected virtual void Bind() => LuaBinder.Bind(luaState!);
+
+    protected virtual void OnLoadFinished()
+    {
+        luaState!.Start();
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
+        StartMain();
+    }
+
+    /// <summary>The scene object's script bundles: the manifest first, each bundle from the persistent copy when there is one.</summary>
+    private void OpenScriptBundles()
+    {
+        if (!LuaConst.zip) return;
+        string d = LuaConst.osDir;
+        _manifestBundle = AssetBundle.LoadFromFile(RootOf(d + "/" + d) + "/" + d + "/" + d)
+                          ?? throw new FileNotFoundException($"the script bundle manifest {d}/{d} is missing from the data folders");
+        var manifest = _manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
+                       ?? throw new InvalidDataException($"the script bundle manifest {d}/{d} holds no {AssetBundleManifest.AssetName}");
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            var bundle = AssetBundle.LoadFromFile(RootOf(d + "/" + name) + "/" + d + "/" + name);
+            _loader!.AddBundle(name, bundle == null ? null : new ScriptBundle(bundle));
+        }
+    }
+
+    private static string RootOf(string relative) =>
+        Singleton<AssetPath>.Instance.LocalFileExistEx(relative) ? Application.persistentDataPath : Application.streamingAssetsPath;
+
+    /// <summary>Calls the global script function <paramref name="funcName"/>; skipped while no VM lives.</summary>
+    public void CallLuaFunc(string funcName, params object?[] args)
+    {
+        var state = luaState;
+        if (state == null || state.IsDisposed) return;
+        using var f = state.GetFunction(funcName);
+        f?.Call(args);
+    }
+
+    /// <summary>The global script function, or null (logged) when missing; the caller disposes it.</summary>
+    public LuaFunction? GetFunction(string funcName) =>
+        luaState == null || luaState.IsDisposed ? null : luaState.GetFunction(funcName);
+
+    public static LuaState? GetMainState() => Instance?.luaState;
+
+    public LuaLooper? GetLooper() => loop;
+
+    public void Restart() => StartCoroutine(DoRestart());
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        EngineLog.Info("OnApplicationFocus " + (focus ? "True" : "False"));
+        if (bInited) Instance?.CallLuaFunc(focus ? "OnApplicationForeground" : "OnApplicationBackground");
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        EngineLog.Info("OnApplicationPause " + (pause ? "True" : "False"));
+        if (bInited && pause) Instance?.CallLuaFunc("OnApplicationBackground");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        EngineLog.Info("OnApplicationQuit ");
+        Destroy();
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => OnLevelLoaded(scene.buildIndex);
+
+    protected void OnLevelLoaded(int level)
+    {
+        if (levelLoaded is { IsValid: true }) levelLoaded.Call(level);
+    }
+
+    /// <summary>Tears the VM down for good: the scripts' OnApplicationQuit, then the VM is closed.</summary>
+    public virtual void Destroy()
+    {
+        var state = luaState;
+        if (state == null || state.IsDisposed) return;
+        if (_subscribed) SceneManager.sceneLoaded -= OnSceneLoaded;
+        _subscribed = false;
+        try
+        {
+            using var quit = state.GetFunction("OnApplicationQuit", logMissing: false);
+            quit?.Call();
+        }
+        catch (LuaException e) { EngineLog.Error("[Lua] OnApplicationQuit failed: " + e.FullMessage); }
+        luaState = null;
+        levelLoaded?.Dispose();
+        levelLoaded = null;
+        if (loop != null) EngineObject.Destroy(loop);
+        loop = null;
+        bInited = false;
+        CloseState(state);
+        if (Instance == this) Instance = null;
+    }
+
+    private void CloseState(LuaState state)
+    {
+        if (ScriptCalls.Current is LuaScriptCalls calls && calls.Owner == this) ScriptCalls.Current = null;
+        state.ScriptError -= ReportClientError;
+        state.Dispose();
+        _manifestBundle?.Unload(true);
+        _manifestBundle = null;
+    }
+
+    private IEnumerator DoRestart()
+    {
+        yield return new WaitForEndOfFrame();
+        _loader?.Dispose();
+        _loader = null;
+        if (loop != null) EngineObject.Destroy(loop);
+        loop = null;
+        levelLoaded?.Dispose();
+        levelLoaded = null;
+        var state = luaState;
+        luaState = null;
+        if (state != null) CloseState(state);
+        yield return new WaitForEndOfFrame();
+        AssetManager.instance.Init();
+        yield return StartCoroutine(AssetManager.instance.WaitLoad());
+        yield return StartCoroutine(StartLoadVersionConf());
+        yield return StartCoroutine(StartLoadFileListStr());
+        Init();
+    }
+
+    private IEnumerator StartLoadVersionConf()
+    {
+        using var request = ClientProxy.ReadDataText("version.txt");
+        yield return request;
+        AssetManager.instance.versionStr = request.text;
+    }
+
+    private IEnumerator StartLoadFileListStr()
+    {
+        using var request = ClientProxy.ReadDataText("files.txt");
+        yield return request;
+        AssetManager.instance.fileListStr = request.text;
+    }
+
+    /// <summary>Hands a script error to the scripts' OnExternalMessage as a "ReportClientError" message.</summary>
+    private void ReportClientError(LuaException e)
+    {
+        if (Instance == null || luaState == null || luaState.IsDisposed) return;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("method_name", "ReportClientError");
+            w.WriteString("method_params", e.FullMessage);
+            w.WriteEndObject();
+        }
+        Instance.CallLuaFunc("OnExternalMessage", Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+}

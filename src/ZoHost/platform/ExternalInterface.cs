@@ -1,0 +1,106 @@
+using System.Text;
+using System.Text.Json;
+using ZoHost.Engine;
+
+namespace ZoHost;
+
+/// <summary>The bridge to the app's native side: wrapped calls out, "OnSdkMessage" in.</summary>
+public class ExternalInterface : Component
+{
+    // Readable escapes (\" rather than \u0022); the texts go to the native side, not into HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static ExternalInterface? mInst;
+
+    public static readonly string METHOD_NAME = "method_name";
+    public static readonly string METHOD_PARAMS = "method_params";
+    public static readonly string MESSAGE_METHOD_NAME = "OnGameMessage";
+    public static readonly string INTERFACE_METHOD_NAME = "CallNativeInterface";
+
+    /// <summary>The process-wide bridge, on its own surviving scene object "ExternalInterface".</summary>
+    public static ExternalInterface instance
+    {
+        get
+        {
+            if (IsAlive(mInst)) return mInst!;
+            var go = new GameObject("ExternalInterface");
+            SceneManager.DontDestroyOnLoad(go);
+            go.transform.localPosition = System.Numerics.Vector3.Zero;
+            go.transform.localRotation = System.Numerics.Quaternion.Identity;
+            go.transform.localScale = System.Numerics.Vector3.One;
+            mInst = go.AddComponent<ExternalInterface>();
+            return mInst;
+        }
+    }
+
+    public void CallMethod(string methodName, string param)
+    {
+        EngineLog.Info("ExternalInterface methodName: " + methodName + " param: " + param);
+        CallNativeMethod(MESSAGE_METHOD_NAME, Wrap(methodName, param));
+    }
+
+    public string CallReturnMethod(string methodName, string param)
+    {
+        EngineLog.Info("CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        return CallNativeReturnMethod(INTERFACE_METHOD_NAME, Wrap(methodName, param));
+    }
+
+    public void CallNativeMethod(string methodName, string param)
+    {
+        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeMethod methodName: " + methodName + " param: " + param);
+        NativePlayer.currentActivity.Call(methodName, param);
+    }
+
+    public string CallNativeReturnMethod(string methodName, string param)
+    {
+        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        return NativePlayer.currentActivity.CallString(methodName, param);
+    }
+
+    /// <summary>A message from the native side, passed unchanged to the scripts.</summary>
+    public void OnSdkMessage(string jsonstr)
+    {
+        EngineLog.Info("ExternalInterface---OnSdkMessage: " + jsonstr);
+        // Dropped while no script VM lives (before start-up or during a restart).
+        LuaClient.Instance?.CallLuaFunc("OnExternalMessage", jsonstr);
+    }
+
+    public bool IsAppInstalled(string appid)
+    {
+        string answer = CallReturnMethod("IsAppInstalled", Json(w => w.WriteString("appId", appid)));
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out int value))
+                return value == 0;
+        }
+        catch (JsonException) { }
+        throw new FormatException("IsAppInstalled: the answer is not a JSON object with an integer \"code\": " + answer);
+    }
+
+    public void OpenApp(string appid, string downloadUri) =>
+        CallMethod("OpenApp", Json(w =>
+        {
+            w.WriteString("appId", appid);
+            w.WriteString("downloadUrl", downloadUri);
+        }));
+
+    private static string Wrap(string methodName, string param) => Json(w =>
+    {
+        w.WriteString(METHOD_NAME, methodName);
+        w.WriteString(METHOD_PARAMS, param);
+    });
+
+    private static string Json(Action<Utf8JsonWriter> members)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            members(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,50 @@
+using ZoHost.Bundler;
+
+namespace ZoHost.Player.Tests;
+
+public sealed class GameBootTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private static string DemoGame()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ZoHost.slnx"))) return Path.Combine(d.FullName, "samples", "DemoGame");
+        throw new DirectoryNotFoundException("no ZoHost.slnx above the test folder");
+    }
+
+    [Fact]
+    public void A_game_built_by_the_builder_boots_headless_and_its_Main_logs_reach_the_log_file()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+        var log = _temp.Combine("player.log");
+
+        var r = PlayerProcess.Run(["--headless", "--frames", "60", "--streaming-assets", packaged,
+            "--persistent-data", _temp.Combine("data"), "--log", log]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.StartsWith("[INFO ] DemoGame: Main started, version 1.0.0"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]"));
+        Assert.True(File.Exists(_temp.Combine("data", "Android", "lua")), "the scripts were unpacked into the persistent folder");
+    }
+
+    [Fact]
+    public void A_folder_without_a_game_is_named_in_one_line_and_the_player_runs_on()
+    {
+        var empty = _temp.Combine("empty");
+        Directory.CreateDirectory(empty);
+
+        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "5", "--streaming-assets", empty,
+            "--persistent-data", _temp.Combine("data")]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var line = Assert.Single(r.Stdout.Split('\n'), l => l.Contains("no game in"));
+        Assert.Contains(empty, line);
+        Assert.Contains("tools/ZoHost.Bundler", line);
+        Assert.Contains("quit after 5 frames", r.Stdout);
+    }
+}

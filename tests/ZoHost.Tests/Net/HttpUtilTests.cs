@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Text;
+using ZoClient;
+using ZoHost.Engine;
+
+namespace ZoHost.Tests.Net;
+
+public class HttpUtilTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly RecordingScriptCalls _calls = new();
+    private readonly LogCapture _log = EngineLog.Capture();
+    private readonly GameObject _boot;
+    private readonly HttpUtil _http;
+    private readonly TestFunction _ok = new("callback");
+    private readonly TestFunction _error = new("errorCallback");
+
+    public HttpUtilTests()
+    {
+        _boot = new GameObject("boot");
+        _http = _boot.AddComponent<HttpUtil>();
+    }
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    private void TickUntil(Func<bool> done, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > 10000) throw new TimeoutException("timed out waiting for " + what);
+            _world.Tick(0.016f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private void TickUntilAnswered() => TickUntil(() => _calls.Calls.Count > 0, "a callback");
+
+    [Fact]
+    public void The_component_publishes_itself_when_created()
+    {
+        Assert.Same(_http, HttpUtil.Instance);
+    }
+
+    [Fact]
+    public void sendRequest_posts_json_and_hands_an_error_status_body_to_the_callback()
+    {
+        using var server = new TestHttpServer(_ => (500, "Internal Server Error", Utf8("{\"err\":\"boom 坏\"}")));
+        _http.sendRequest(server.Url("/api"), "{\"name\":\"玩家\"}", _ok, _error);
+        TickUntilAnswered();
+        Thread.Sleep(20);
+        _world.Tick(0.016f);
+
+        var call = Assert.Single(_calls.Calls);
+        Assert.Equal("callback", call.Name);
+        Assert.Equal("{\"err\":\"boom 坏\"}", call.Text);
+        Assert.True(_ok.Released);
+        Assert.False(_error.Released);
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("/api", request.Path);
+        Assert.Equal("application/json;charset=utf-8", request.Header("Content-Type"));
+        Assert.Equal(Utf8("{\"name\":\"玩家\"}"), request.Body);
+    }
+
+    [Fact]
+    public void sendGet_of_a_missing_file_reports_the_status_with_its_standard_phrase()
+    {
+        using var server = new TestHttpServer(_ => (404, "Nope", Utf8("not here")));
+        _http.sendGet(server.Url("/missing.bin"), _ok, _error);
+        TickUntilAnswered();
+
+        var call = Assert.Single(_calls.Calls);
+        Assert.Equal("errorCallback", call.Name);
+        Assert.Equal("404 Not Found", call.Text);
+        Assert.True(_error.Released);
+        Assert.False(_ok.Released);
+        Assert.Contains("http 请求错误:404 Not Found", _log.Messages(LogLevel.Info));
+        Assert.Equal("GET", Assert.Single(server.Requests).Method);
+    }
+
+    [Fact]
+    public void sendGet_delivers_binary_bytes_unchanged()
+    {
+        var bytes = Enumerable.Range(0, 1000).Select(i => (byte)(i % 3 == 0 ? 0 : i)).ToArray();
+        using var server = new TestHttpServer(_ => (200, "OK", bytes));
+        _http.sendGet(server.Url("/file.bin"), _ok, _error);
+        TickUntilAnswered();
+
+        var call = Assert.Single(_calls.Calls);
+        Assert.Equal("callback", call.Name);
+        Assert.Equal(bytes, call.Bytes);
+        Assert.True(_ok.Released);
+    }
+
+    [Fact]
+    public void sendRequest_without_a_callback_answers_nobody_and_fails_nothing()
+    {
+        using var server = new TestHttpServer(_ => (200, "OK", Utf8("fine")));
+        _http.sendRequest(server.Url("/"), "{}", null, _error);
+        TickUntil(() => server.Requests.Count == 1, "the request");
+        for (int i = 0; i < 20; i++)
+        {
+            _world.Tick(0.016f);
+            Thread.Sleep(2);
+        }
+        Assert.Empty(_calls.Calls);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.False(_error.Released);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_connection_goes_to_the_error_callback_with_the_log_line(bool post)
+    {
+        var url = $"http://127.0.0.1:{TestTcpServer.RefusingPort()}/x";
+        if (post) _http.sendRequest(url, "{}", _ok, _error);
+        else _http.sendGet(url, _ok, _error);
+        TickUntilAnswered();
+
+        var call = Assert.Single(_calls.Calls);
+        Assert.Equal("errorCallback", call.Name);
+        Assert.False(string.IsNullOrEmpty(call.Text));
+        Assert.Contains("http 请求错误:" + call.Text, _log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void SendPost_counts_the_content_length_in_utf8_bytes_and_returns_the_answer()
+    {
+        using var server = new TestHttpServer(r => (200, "OK", Utf8("回答:" + Encoding.UTF8.GetString(r.Body))));
+        var answer = HttpUtil.SendPost(server.Url("/post"), "{\"k\":\"中文\"}");
+
+        Assert.Equal("回答:{\"k\":\"中文\"}", answer);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("application/json", request.Header("Content-Type"));
+        Assert.Equal(Encoding.UTF8.GetByteCount("{\"k\":\"中文\"}").ToString(), request.Header("Content-Length"));
+        Assert.Equal(Utf8("{\"k\":\"中文\"}"), request.Body);
+    }
+
+    [Fact]
+    public void SendPost_failures_reach_the_caller()
+    {
+        using var server = new TestHttpServer(_ => (404, "Gone", Utf8("no")));
+        var e = Assert.Throws<HttpRequestException>(() => HttpUtil.SendPost(server.Url("/none"), "{}"));
+        Assert.Contains("404 Not Found", e.Message);
+        Assert.Throws<ArgumentException>(() => HttpUtil.SendPost("ftp://127.0.0.1/x", "{}"));
+        Assert.Throws<HttpRequestException>(() => HttpUtil.SendPost($"http://127.0.0.1:{TestTcpServer.RefusingPort()}/", "{}"));
+    }
+
+    [Fact]
+    public void No_callback_runs_once_the_component_is_gone()
+    {
+        using var server = new TestHttpServer(_ =>
+        {
+            Thread.Sleep(200);
+            return (200, "OK", Utf8("late"));
+        });
+        _http.sendGet(server.Url("/slow"), _ok, _error);
+        EngineObject.DestroyImmediate(_boot);
+        TickUntil(() => server.Requests.Count == 1, "the request");
+        for (int i = 0; i < 40; i++)
+        {
+            _world.Tick(0.016f);
+            Thread.Sleep(10);
+        }
+        Assert.Empty(_calls.Calls);
+    }
+
+    public void Dispose()
+    {
+        _calls.Dispose();
+        _log.Dispose();
+        _world.Dispose();
+    }
+}
