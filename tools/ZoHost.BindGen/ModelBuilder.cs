@@ -56,23 +56,24 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
             if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
-            requests.Add((t, name, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            bool withNew = !a.NamedArguments.Any(n => n.Key == "New" && n.Value.Value is false);
+            requests.Add((t, name, withNew, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
             if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, at) in requests)
+        foreach (var (type, name, withNew, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -101,7 +102,7 @@ internal sealed class ModelBuilder
         return t.ContainingType != null ? DefaultLuaName(t.ContainingType) + "." + name : name;
     }
 
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName)
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -120,7 +121,7 @@ internal sealed class ModelBuilder
             list.Add(o);
         }
 
-        if (!type.IsStatic && !type.IsAbstract && type.TypeKind != TypeKind.Enum && !DerivesFrom(type, ComponentTypeName) && type.TypeKind != TypeKind.Interface)
+        if (withNew && !type.IsStatic && !type.IsAbstract && type.TypeKind != TypeKind.Enum && !DerivesFrom(type, ComponentTypeName) && type.TypeKind != TypeKind.Interface)
         {
             foreach (var ctor in type.InstanceConstructors)
             {
@@ -163,7 +164,7 @@ internal sealed class ModelBuilder
                         break;
                     case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
                         if (m.Name is "Equals" or "GetHashCode" or "ToString" or "Deconstruct") continue;
-                        string sig = m.Name + "(" + string.Join(",", m.Parameters.Select(x => x.Type.ToDisplayString())) + ")";
+                        string sig = m.Name + "(" + string.Join(",", m.Parameters.Select(x => x.Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())) + ")";
                         if (!seenSignatures.Add(sig)) continue;
                         seenNames.Add(m.Name);
                         var o = BuildOverload(m, t, where);

@@ -6,7 +6,9 @@ namespace ZoHost;
 /// <summary>
 /// Registers the whole script binding surface into a VM: the engine types, then the host's own
 /// classes listed here. The registration units are generated from the attributes; a class that
-/// becomes visible to the scripts is one more line.
+/// becomes visible to the scripts is one more line. Scripts construct only the plain objects
+/// meant for them (New = false elsewhere); asset handles and batches come from the asset manager.
+/// Call before <see cref="LuaState.Start"/>.
 /// </summary>
 [LuaBind(typeof(AssetPath))]
 [LuaBind(typeof(AssetPathType))]
@@ -14,8 +16,8 @@ namespace ZoHost;
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(LuaConst))]
 [LuaBind(typeof(AssetManager))]
-[LuaBind(typeof(ZoAsset))]
-[LuaBind(typeof(BatchAsset))]
+[LuaBind(typeof(ZoAsset), New = false)]
+[LuaBind(typeof(BatchAsset), New = false)]
 [LuaBind(typeof(AssetType))]
 [LuaBind(typeof(AssetResult))]
 [LuaBind(typeof(ByteBuffer))]

@@ -38,7 +38,7 @@ public class BindGeneratorTests
             }
 
             [LuaBind(typeof(Widget))]
-            [LuaBind(typeof(Gadget), "Sample.Gadget")]
+            [LuaBind(typeof(Gadget), "Sample.Gadget", New = false)]
             public static partial class Binder
             {
                 public static partial void Bind(ZoHost.Scripting.LuaState L);
@@ -109,6 +109,7 @@ public class BindGeneratorTests
         Assert.Contains("c.Getter(\"on\", &get_on);", gadget);
         Assert.Contains("c.Getter(\"name\", &get_name);", gadget); // inherited
         Assert.Contains("c.Method(\"Add\", &m_Add);", gadget);
+        Assert.DoesNotContain("\"New\"", gadget);
 
         var entry = Unit(run, "Binder.g.cs");
         Assert.Contains("public static partial void Bind(global::ZoHost.Scripting.LuaState L)", entry);

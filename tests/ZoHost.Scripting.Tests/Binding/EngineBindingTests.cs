@@ -181,4 +181,20 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal(false, Run("return SceneManager.GetActiveScene():IsValid()"));
         Assert.Contains("Scene expected, got Rect", Error("local s = SceneManager.GetActiveScene(); s.IsValid(rt.rect)"));
     }
+
+    [Fact]
+    public void Scripts_copy_and_destroy_scene_objects()
+    {
+        var template = new GameObject("item");
+        new GameObject("label").transform.SetParent(template.transform);
+        _lua["template"] = template;
+        Run("""
+            copy = GameObject.Instantiate(template)
+            copy.name = 'item2'
+            GameObject.Destroy(template)
+            """);
+        Assert.Equal(true, Run("return copy.transform:Find('label') ~= nil and copy ~= template"));
+        Assert.Equal(false, Run("return GameObject.IsAlive(template)"));
+        Assert.Equal(true, Run("return copy:IsAlive()"));
+    }
 }

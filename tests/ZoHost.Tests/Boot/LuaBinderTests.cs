@@ -38,6 +38,9 @@ public sealed class LuaBinderTests : IDisposable
     public void Engine_and_host_classes_are_registered_together()
     {
         Assert.Equal(true, Run("return GameObject ~= nil and Time ~= nil and AssetPath ~= nil and Util ~= nil and LuaConst ~= nil"));
+        // The runtime started after registration keeps the Time class and adds its own fields.
+        _lua.Start();
+        Assert.Equal(new object?[] { 1.0, 0.0, true }, _lua.DoString("return Time.timeScale, Time.frameCount, Debugger ~= nil", "Host.lua"));
     }
 
     [Fact]
@@ -90,15 +93,15 @@ public sealed class LuaBinderTests : IDisposable
     [Fact]
     public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()
     {
-        var batch = (BatchAsset)_lua.DoString("""
+        var batch = new BatchAsset();
+        _lua["b"] = batch;
+        Run("""
             called = 0
-            local b = BatchAsset.New()
             b.completeHandler = function(done) called = called + 1; seen = done end
             b:CheckComplete(nil)
-            return b
-            """, "Host.lua")[0]!;
+            """);
         Assert.Equal(1.0, Run("return called"));
-        Assert.Equal(true, Run("return seen ~= nil and seen.assetCount == 0"));
+        Assert.Equal(true, Run("return seen == b and seen.assetCount == 0"));
         batch.completeHandler!(batch);
         Assert.Equal(2.0, Run("return called"));
     }
@@ -106,8 +109,18 @@ public sealed class LuaBinderTests : IDisposable
     [Fact]
     public void Lists_are_read_from_and_returned_as_Lua_sequences()
     {
-        Assert.Equal(2.0, Run("local b = BatchAsset.New(); b.mAssetList = { ZoAsset.New(), ZoAsset.New() }; return b.assetCount"));
-        Assert.Equal(true, Run("local b = BatchAsset.New(); b.mAssetList = { ZoAsset.New() }; return #b.mAssetList == 1 and b:GetAsset(0) == b.mAssetList[1]"));
+        _lua["b"] = new BatchAsset();
+        _lua["x"] = new ZoAsset();
+        _lua["y"] = new ZoAsset();
+        Assert.Equal(2.0, Run("b.mAssetList = { x, y }; return b.assetCount"));
+        Assert.Equal(true, Run("b.mAssetList = { y }; return #b.mAssetList == 1 and b:GetAsset(0) == y"));
+    }
+
+    [Fact]
+    public void Only_plain_objects_meant_for_scripts_have_New()
+    {
+        Assert.Equal(new object?[] { true, true, true, true }, _lua.DoString(
+            "return BatchAsset.New == nil, ZoAsset.New == nil, AssetManager.New == nil, ByteBuffer.New ~= nil", "Host.lua"));
     }
 
     [Fact]
