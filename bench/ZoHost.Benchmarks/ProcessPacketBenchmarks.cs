@@ -1,0 +1,115 @@
+using BenchmarkDotNet.Attributes;
+using ZoClient;
+using ZoHost.Scripting;
+using static ZoHost.Scripting.Interop.LuaApi;
+
+namespace ZoHost.Benchmarks;
+
+/// <summary>
+/// Cutting a received chunk into packets and handing each to a real Lua "onServerMessage",
+/// against the bare call of that function with the same (id, byte string) arguments. Each
+/// invocation hands over one chunk of <see cref="Packets"/> packets the way a receive
+/// completion does, then cuts it. Figures are per packet.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+public class ProcessPacketBenchmarks
+{
+    private const int Packets = 60;
+
+    [Params(16, 1024)]
+    public int BodySize { get; set; }
+
+    private LuaState _lua = null!;
+    private LuaScriptCalls _calls = null!;
+    private LogicRecvHandler _handler = null!;
+    private byte[] _chunk = null!;
+    private byte[] _body = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _lua = new LuaState();
+        _lua.DoString("received = 0\nfunction onServerMessage(id, body) received = received + #body end", "bench");
+        _calls = new LuaScriptCalls(_lua);
+        ScriptCalls.Current = _calls;
+        _handler = new LogicRecvHandler(new TSocket());
+        _body = new byte[BodySize];
+        new Random(1).NextBytes(_body);
+        var chunk = new MemoryStream();
+        for (int i = 0; i < Packets; i++)
+        {
+            chunk.Write(BitConverter.GetBytes((short)(BodySize + 2)));
+            chunk.Write(BitConverter.GetBytes((short)i));
+            chunk.Write(_body);
+        }
+        _chunk = chunk.ToArray();
+
+        ProcessPacket();
+        if (Convert.ToDouble(_lua["received"]) != (double)BodySize * Packets)
+            throw new InvalidOperationException("the Lua handler did not see every packet");
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Packets)]
+    public void BareCallLuaFunc()
+    {
+        for (int i = 0; i < Packets; i++) _calls.CallLuaFunc("onServerMessage", i, _body);
+    }
+
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public bool ProcessPacket()
+    {
+        _handler.GetLogicRecvBufQueue().PutChunk(_chunk);
+        return _handler.ProcessPacket(0);
+    }
+
+    /// <summary>The hand-over alone (what a receive completion does, then taking the chunk), to tell its share.</summary>
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public void HandOverOnly()
+    {
+        var queue = _handler.GetLogicRecvBufQueue();
+        queue.PutChunk(_chunk);
+        queue.GetUsedBuf()!.SetUsedFlag(false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        ScriptCalls.Current = null;
+        _lua.Dispose();
+    }
+
+    /// <summary>The script side for the benchmark: global calls straight into the VM, bodies pushed as Lua strings.</summary>
+    private sealed class LuaScriptCalls : ScriptCalls
+    {
+        private readonly LuaState _lua;
+
+        public LuaScriptCalls(LuaState lua) => _lua = lua;
+
+        public override void CallLuaFunc(string funcName) => _lua.Call(funcName);
+
+        public override void CallLuaFunc(string funcName, int number) => _lua.Call(funcName, number);
+
+        public override void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes)
+        {
+            var L = _lua.Handle;
+            int top = _lua.BeginCall();
+            Lua.PushString(L, funcName);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            lua_pushnumber(L, number);
+            Lua.PushBytes(L, bytes);
+            _lua.EndCall(top, 2, 0);
+            lua_settop(L, top);
+        }
+
+        public override bool IsSet(object? function) => false;
+
+        public override void Call(object function) { }
+
+        public override void Call(object function, string text) { }
+
+        public override void Call(object function, ReadOnlySpan<byte> bytes) { }
+
+        public override void Release(object function) { }
+    }
+}
