@@ -14,6 +14,7 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(RectTransform.Axis))]
 [LuaBind(typeof(Rect))]
 [LuaBind(typeof(Time))]
+[LuaBind(typeof(Input))]
 [LuaBind(typeof(Application))]
 [LuaBind(typeof(SystemLanguage))]
 [LuaBind(typeof(Screen))]
