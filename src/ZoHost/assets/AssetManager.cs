@@ -30,6 +30,10 @@ public partial class AssetManager : Component
     [NonSerialized] public int total;
     [NonSerialized] public bool fileCopyOk;
 
+    // Every handle of the three lists by its path (paths are unique across them), so finding
+    // a handle does not scan lists that grow with the number of requests.
+    private readonly Dictionary<string, ZoAsset> mByUrl = new(StringComparer.Ordinal);
+
     /// <summary>The single instance, on a scene object of its own that survives scene changes.</summary>
     public static AssetManager instance
     {
@@ -94,19 +98,16 @@ public partial class AssetManager : Component
     public ZoAsset? FindAsset(string? path, AssetPathType pathType)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        foreach (var a in mAssetsLoaded)
+        if (mByUrl.TryGetValue(path, out var known))
         {
-            if (a.assetUrl != path) continue;
-            a.AllowDelete = false;
-            return a;
+            // A finished handle is in the loaded list until it is forgotten (and unindexed).
+            if (known.isDone) known.AllowDelete = false;
+            return known;
         }
-        foreach (var a in mAssetsLoading)
-            if (a.assetUrl == path) return a;
-        foreach (var a in mAssetsWating)
-            if (a.assetUrl == path) return a;
 
         var asset = new ZoAsset { assetUrl = path, pathType = pathType };
         asset.completeHandler += LoadNext;
+        mByUrl.Add(path, asset);
         if (mAssetsLoading.Count < mMaxCount)
         {
             StartCoroutine(asset.BeginLoad());
@@ -147,7 +148,7 @@ public partial class AssetManager : Component
     /// <summary>Forgets a loaded handle; a later request for its path loads afresh.</summary>
     public void DestroyLoadedAndUsedAsset(ZoAsset? asset)
     {
-        if (asset != null) mAssetsLoaded.Remove(asset);
+        if (asset != null && mAssetsLoaded.Remove(asset)) mByUrl.Remove(asset.assetUrl!);
     }
 
     /// <summary>

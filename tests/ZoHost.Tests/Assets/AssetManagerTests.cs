@@ -224,6 +224,16 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Forgetting_a_handle_that_is_still_loading_changes_nothing()
+    {
+        var h = Load("a");
+        M.DestroyLoadedAndUsedAsset(h);
+        Assert.Same(h, Load("a"));
+        TickUntilDone(h);
+        Assert.Same(h, Load("a"));
+    }
+
+    [Fact]
     public void Dependencies_before_the_manifest_are_only_the_name_with_a_warning()
     {
         Assert.Equal(new List<string> { "ui" }, M.GetResourceDependencies("ui"));
