@@ -95,6 +95,8 @@ public static class PlayerApp
 
             using (world)
             {
+                using var sound = new SoundOutput(world);
+                sound.Start();
                 var loop = new FrameLoop(world, options.Frames, options.Fast);
                 // Ctrl+C and a polite kill quit like closing the window, so quit hooks and
                 // preferences are not lost.

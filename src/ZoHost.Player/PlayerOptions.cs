@@ -20,6 +20,8 @@ public sealed class PlayerOptions
           --headless              run without a window or GPU, at the same frame rate
           --fast                  run frames back to back, each one frame step of game time
           --log FILE              also write the engine log to FILE
+          --installed-app ID      report the app ID as installed to the game's native calls
+                                  (repeatable; nothing is ever started)
           --help                  show this help
 
         Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line.
@@ -40,6 +42,9 @@ public sealed class PlayerOptions
     public bool Fast { get; private set; }
 
     public string? LogFile { get; private set; }
+
+    /// <summary>App ids the desktop native side reports as installed.</summary>
+    public List<string> InstalledApps { get; } = new();
 
     public bool Help { get; private set; }
 
@@ -72,6 +77,9 @@ public sealed class PlayerOptions
                     break;
                 case "--log":
                     if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } log) o.LogFile = LogPath(o, arg, log);
+                    break;
+                case "--installed-app":
+                    if (Value(o, args, ref i, arg, inlineValue, "ID") is { } id) o.InstalledApps.Add(id);
                     break;
                 case "--frames":
                     if (Value(o, args, ref i, arg, inlineValue, "N") is { } n)

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using ZoHost.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -67,6 +68,7 @@ public sealed class PlayerWindow : Game
             _minimised = minimised;
             loop.World.SetPause(minimised);
         }
+        FeedInput(loop.World);
         if (!loop.RunFrame()) Exit();
         base.Update(gameTime);
     }
@@ -95,6 +97,34 @@ public sealed class PlayerWindow : Game
         _loop?.Quit();
         base.OnExiting(sender, args);
     }
+
+    private readonly List<string> _pressed = new();
+
+    /// <summary>This frame's pointer and keys for the world; the engine's y axis points up.</summary>
+    private void FeedInput(World world)
+    {
+        var mouse = Mouse.GetState();
+        int buttons = (mouse.LeftButton == ButtonState.Pressed ? 1 : 0) |
+                      (mouse.RightButton == ButtonState.Pressed ? 2 : 0) |
+                      (mouse.MiddleButton == ButtonState.Pressed ? 4 : 0);
+        _pressed.Clear();
+        foreach (var key in Keyboard.GetState().GetPressedKeys()) _pressed.Add(KeyName(key));
+        world.Input.Feed(new System.Numerics.Vector2(mouse.X, GraphicsDevice.Viewport.Height - 1 - mouse.Y), buttons, _pressed);
+    }
+
+    private static string KeyName(Keys key) => key switch
+    {
+        Keys.Enter => "return",
+        Keys.Back => "backspace",
+        Keys.LeftShift => "left shift",
+        Keys.RightShift => "right shift",
+        Keys.LeftControl => "left ctrl",
+        Keys.RightControl => "right ctrl",
+        Keys.LeftAlt => "left alt",
+        Keys.RightAlt => "right alt",
+        >= Keys.D0 and <= Keys.D9 => ((char)('0' + (key - Keys.D0))).ToString(),
+        _ => key.ToString().ToLowerInvariant(),
+    };
 
     private void SetFocus(bool focus)
     {

@@ -13,6 +13,7 @@ public static class PlayerWorld
     {
         playerFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(playerFolder));
         var app = new AppSettings { dataPath = playerFolder };
+        app.installedApps.UnionWith(options.InstalledApps);
         app.streamingAssetsPath = options.StreamingAssets ?? Path.Combine(playerFolder, "StreamingAssets");
         // The game's name is the app's product name; the packaged folder's name plays no part.
         app.persistentDataPath = options.PersistentData ?? PlayerOptions.DefaultPersistentData(

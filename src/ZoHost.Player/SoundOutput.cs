@@ -6,9 +6,9 @@ namespace ZoHost.Player;
 
 /// <summary>
 /// Feeds the world's <see cref="AudioMixer"/> to the sound device through a streaming sound
-/// instance: <see cref="Start"/> once, then <see cref="Update"/> every frame on the main thread
-/// keeps a few short buffers queued. Without a sound device it says once that audio is silent
-/// and does nothing more; the world's sounds still play in time, unheard.
+/// instance: after <see cref="Start"/>, every frame of the world (on the main thread) keeps a
+/// few short buffers queued. Without a sound device it says once that audio is silent and does
+/// nothing more; the world's sounds still play in time, unheard.
 /// </summary>
 public sealed class SoundOutput : IDisposable
 {
@@ -19,18 +19,26 @@ public sealed class SoundOutput : IDisposable
     private const int QueuedBuffers = 3;
     private const int BufferFrames = SampleRate / 30;
 
+    private readonly World _world;
     private readonly AudioMixer _mixer;
     private readonly float[] _mix = new float[BufferFrames * Channels];
     private readonly byte[] _pcm = new byte[BufferFrames * Channels * 2];
     private DynamicSoundEffectInstance? _device;
     private bool _started;
 
-    public SoundOutput(World world) => _mixer = AudioMixer.Of(world);
+    public SoundOutput(World world)
+    {
+        _world = world;
+        _mixer = AudioMixer.Of(world);
+    }
 
     /// <summary>Whether a sound device is open and being fed.</summary>
     public bool IsAudible => _device != null;
 
-    /// <summary>Opens the sound device (once); when there is none, logs one line and stays silent.</summary>
+    /// <summary>
+    /// Opens the sound device (once) and feeds it from then on in every frame of the world, after
+    /// the sources have advanced; when there is no device, logs one line and stays silent.
+    /// </summary>
     public void Start()
     {
         if (_started) return;
@@ -40,6 +48,7 @@ public sealed class SoundOutput : IDisposable
             var device = new DynamicSoundEffectInstance(SampleRate, AudioChannels.Stereo);
             device.Play();
             _device = device;
+            _world.AddFrameSystem(_ => Update());
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
                                        or InvalidOperationException or InstancePlayLimitException)
@@ -48,7 +57,7 @@ public sealed class SoundOutput : IDisposable
         }
     }
 
-    /// <summary>Tops the device's queue up with freshly mixed buffers; call once per frame.</summary>
+    /// <summary>Tops the device's queue up with freshly mixed buffers (each frame, from <see cref="Start"/> on).</summary>
     public void Update()
     {
         if (_device == null) return;

@@ -83,7 +83,9 @@ public static unsafe class Lua
     /// <summary>A number, numeric string or int64; anything else is an argument error.</summary>
     public static double CheckNumber(IntPtr L, int idx)
     {
-        if (lua_isnumber(L, idx) != 0) return lua_tonumber(L, idx);
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum != 0) return d;
         long v;
         if (zh_toint64(L, idx, &v) != 0) return v;
         throw TypeError(L, idx, "number");
@@ -94,7 +96,9 @@ public static unsafe class Lua
     /// <summary>A number truncated to int (as <c>luaL_checkinteger</c> does).</summary>
     public static int CheckInteger(IntPtr L, int idx)
     {
-        if (lua_isnumber(L, idx) != 0) return (int)(long)lua_tonumber(L, idx);
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum != 0) return (int)(long)d;
         long v;
         if (zh_toint64(L, idx, &v) != 0) return (int)v;
         throw TypeError(L, idx, "number");
@@ -333,11 +337,11 @@ public static unsafe class Lua
 
     public static void PushString(IntPtr L, ReadOnlySpan<char> s)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        int max = s.Length * 3;
         if (max <= StackBytes)
         {
-            byte* buf = stackalloc byte[StackBytes];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackBytes));
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }

@@ -42,78 +42,88 @@ public sealed class LuaFunction : LuaReference
         return State.CallAndCollect(top, args.Length);
     }
 
+    public void Call()
+    {
+        IntPtr L = Callee();
+        State.PCall(0, 0);
+        lua_settop(L, -2);
+    }
+
     public void Call<T1>(T1 a)
     {
-        int top = Begin();
-        var L = State.L;
+        IntPtr L = Callee();
         Lua.Push(L, a);
-        State.EndCall(top, 1, 0);
-        lua_settop(L, top);
+        State.PCall(1, 0);
+        lua_settop(L, -2);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        int top = Begin();
-        var L = State.L;
+        IntPtr L = Callee();
         Lua.Push(L, a);
         Lua.Push(L, b);
-        State.EndCall(top, 2, 0);
-        lua_settop(L, top);
+        State.PCall(2, 0);
+        lua_settop(L, -2);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        int top = Begin();
-        var L = State.L;
+        IntPtr L = Callee();
         Lua.Push(L, a);
         Lua.Push(L, b);
         Lua.Push(L, c);
-        State.EndCall(top, 3, 0);
-        lua_settop(L, top);
+        State.PCall(3, 0);
+        lua_settop(L, -2);
     }
 
     /// <summary>Calls with no arguments and reads the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Invoke<TResult>()
     {
-        int top = Begin();
-        State.EndCall(top, 0, 1);
-        return Result<TResult>(top);
+        IntPtr L = Callee();
+        State.PCall(0, 1);
+        return Result<TResult>(L);
     }
 
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        int top = Begin();
-        Lua.Push(State.L, a);
-        State.EndCall(top, 1, 1);
-        return Result<TResult>(top);
+        IntPtr L = Callee();
+        Lua.Push(L, a);
+        State.PCall(1, 1);
+        return Result<TResult>(L);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        int top = Begin();
-        var L = State.L;
+        IntPtr L = Callee();
         Lua.Push(L, a);
         Lua.Push(L, b);
-        State.EndCall(top, 2, 1);
-        return Result<TResult>(top);
+        State.PCall(2, 1);
+        return Result<TResult>(L);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        int top = Begin();
-        var L = State.L;
+        IntPtr L = Callee();
         Lua.Push(L, a);
         Lua.Push(L, b);
         Lua.Push(L, c);
-        State.EndCall(top, 3, 1);
-        return Result<TResult>(top);
+        State.PCall(3, 1);
+        return Result<TResult>(L);
     }
 
-    private TResult Result<TResult>(int top)
+    /// <summary>Pushes the traceback handler and this function; returns the state's stack.</summary>
+    private IntPtr Callee()
     {
-        var L = State.L;
+        int r = CheckedRef;
+        State.PushCallee(r);
+        return State.L;
+    }
+
+    /// <summary>Reads the one result on top, then pops it and the traceback handler.</summary>
+    private static TResult Result<TResult>(IntPtr L)
+    {
         try { return Lua.Check<TResult>(L, -1); }
         catch (LuaArgumentException e) { throw new LuaException("bad result of a Lua function: " + e.Message); }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(L, -3); }
     }
 }

@@ -38,6 +38,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly Dictionary<Type, int> _metatableCache = new();
     private readonly List<LuaCFunction> _delegates = new();
     private readonly ConcurrentQueue<int> _orphanedRefs = new();
+    private volatile int _orphanCount;
     internal readonly LuaTasks Tasks;
     private bool _started;
     private bool _reporting;
@@ -45,8 +46,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Creates a VM; throws <see cref="DllNotFoundException"/> naming the apt package when LuaJIT is missing.</summary>
     public LuaState()
     {
-        // Nothing here may call into LuaJIT: leaf imports are bound when the calling method
-        // is compiled, which must happen after the libraries are loaded.
+        // Loading first turns a missing LuaJIT into its one clear error, before any import binds.
         LuaLibrary.EnsureLoaded();
         Tasks = new LuaTasks(this);
         Open();
@@ -184,10 +184,32 @@ public sealed unsafe class LuaState : IDisposable
     internal int BeginCall()
     {
         var L = Handle;
-        if (!_orphanedRefs.IsEmpty) FlushOrphans();
+        if (_orphanCount != 0) FlushOrphans();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         return top;
+    }
+
+    /// <summary>
+    /// Pushes the traceback handler and the function in registry slot <paramref name="funcRef"/>,
+    /// for a call with a fixed result count: <see cref="PCall"/> then reads the results from the
+    /// top and pops them together with the handler.
+    /// </summary>
+    internal void PushCallee(int funcRef)
+    {
+        if (_orphanCount != 0) FlushOrphans();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, funcRef);
+    }
+
+    /// <summary>Calls what <see cref="PushCallee(int)"/> pushed with the arguments above it; on error pops everything and throws.</summary>
+    internal void PCall(int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, -(nargs + 2)) == 0) return;
+        var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, -1));
+        lua_settop(L, -3);
+        Report(e);
+        throw e;
     }
 
     /// <summary>Calls the function at top+2 with the arguments above it; on error restores the stack and throws.</summary>
@@ -316,34 +338,62 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls the global function <paramref name="name"/> with one argument, without allocating.</summary>
     public void Call<T1>(string name, T1 a)
     {
-        int top = BeginCall();
-        PushFunctionAt(top, name);
+        PushCallee(name);
         Lua.Push(L, a);
-        EndCall(top, 1, 0);
-        lua_settop(L, top);
+        PCall(1, 0);
+        lua_settop(L, -2);
     }
 
     /// <summary>Calls the global function <paramref name="name"/> with two arguments, without allocating.</summary>
     public void Call<T1, T2>(string name, T1 a, T2 b)
     {
-        int top = BeginCall();
-        PushFunctionAt(top, name);
+        PushCallee(name);
         Lua.Push(L, a);
         Lua.Push(L, b);
-        EndCall(top, 2, 0);
-        lua_settop(L, top);
+        PCall(2, 0);
+        lua_settop(L, -2);
     }
 
     /// <summary>Calls the global function <paramref name="name"/> with two arguments and reads its first result.</summary>
     public TResult Invoke<T1, T2, TResult>(string name, T1 a, T2 b)
     {
-        int top = BeginCall();
-        PushFunctionAt(top, name);
+        PushCallee(name);
         Lua.Push(L, a);
         Lua.Push(L, b);
-        EndCall(top, 2, 1);
+        PCall(2, 1);
         try { return Lua.Check<TResult>(L, -1); }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(L, -3); }
+    }
+
+    /// <summary>Pushes the traceback handler and the global function <paramref name="name"/>; throws (stack unchanged) when it is missing.</summary>
+    private void PushCallee(string name)
+    {
+        var L = Handle;
+        if (_orphanCount != 0) FlushOrphans();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        PushFunctionAt(top, name);
+    }
+
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with a number and a byte string when it
+    /// exists; false (logged as a missing function) when it does not. Allocates nothing but
+    /// the Lua string itself, so per-packet calls stay cheap.
+    /// </summary>
+    public bool TryCall(string name, int number, ReadOnlySpan<byte> bytes)
+    {
+        int top = BeginCall();
+        if (!PushPath(name) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            EngineLog.Warning($"Lua function {name} not exists");
+            return false;
+        }
+        Lua.PushNumber(L, number);
+        Lua.PushBytes(L, bytes);
+        EndCall(top, 2, 0);
+        lua_settop(L, top);
+        return true;
     }
 
     private void PushFunctionAt(int top, string name)
@@ -356,6 +406,12 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes the value at a dotted global path (raw); false (and something pushed) if a step is not a table.</summary>
     private bool PushPath(string path)
     {
+        if (path.IndexOf('.') < 0)
+        {
+            PushName(path);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            return true;
+        }
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         int start = 0;
         while (true)
@@ -370,6 +426,26 @@ public sealed unsafe class LuaState : IDisposable
             start = dot + 1;
         }
     }
+
+    /// <summary>
+    /// Pushes a global name. Names the host calls by are kept as Lua strings in the registry,
+    /// so a repeated call skips encoding and interning the name (and a GC transition).
+    /// </summary>
+    private void PushName(string name)
+    {
+        if (_nameRefs.TryGetValue(name, out var r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        Lua.PushString(L, name);
+        if (_nameRefs.Count >= MaxCachedNames) return;
+        lua_pushvalue(L, -1);
+        _nameRefs[name] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private const int MaxCachedNames = 512;
+    private readonly Dictionary<string, int> _nameRefs = new(StringComparer.Ordinal);
 
     /// <summary>Pushes the table holding the last part of <paramref name="path"/> and returns that part.</summary>
     private string PushParentTable(string path, bool create)
@@ -744,12 +820,18 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Finalized references are released on the main thread at the next call.</summary>
     internal void QueueUnref(int r)
     {
-        if (r > 0) _orphanedRefs.Enqueue(r);
+        if (r <= 0) return;
+        _orphanedRefs.Enqueue(r);
+        Interlocked.Increment(ref _orphanCount);
     }
 
     private void FlushOrphans()
     {
-        while (_orphanedRefs.TryDequeue(out var r)) Unref(r);
+        while (_orphanedRefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _orphanCount);
+            Unref(r);
+        }
     }
 
     internal static ObjectDisposedException Closed() =>

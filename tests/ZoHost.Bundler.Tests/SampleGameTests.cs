@@ -45,7 +45,7 @@ public sealed class SampleGameTests : IDisposable
         {
             "Android/Android", "Android/lua", "Android/lua_logic_ui",
             "Resources/config.json", "config.json",
-            "data/common", "data/data", "data/fonts", "data/login",
+            "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/login",
             "files.txt", "version.txt",
         }, _dir.OutFiles());
         Assert.Equal("1.0.0", File.ReadAllText(Out("version.txt")));
@@ -97,7 +97,8 @@ public sealed class SampleGameTests : IDisposable
         using var world = new World();
         Assert.Empty(BuildSample());
         var manifest = Fetch(Out("data/data")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "common", "fonts", "login" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "login" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "common" }, manifest.GetAllDependencies("click"));
         Assert.Equal(new[] { "common", "fonts" }, manifest.GetAllDependencies("login"));  // template reference + deps.json
 
         foreach (var dep in manifest.GetAllDependencies("login")) Fetch(Out("data/" + dep));

@@ -27,6 +27,7 @@ public sealed class PlayerOptionsTests
         {
             "--headless", "--fast", "--frames", "5", "--streaming-assets", Folder,
             "--persistent-data=data/here", "--log", "out/player.log",
+            "--installed-app", "com.example.a", "--installed-app=com.example.b",
         });
         Assert.Empty(o.Errors);
         Assert.True(o.Headless);
@@ -35,6 +36,8 @@ public sealed class PlayerOptionsTests
         Assert.Equal(Folder, o.StreamingAssets);
         Assert.Equal(Path.GetFullPath("data/here"), o.PersistentData);
         Assert.Equal(Path.GetFullPath("out/player.log"), o.LogFile);
+        Assert.Equal(new[] { "com.example.a", "com.example.b" }, o.InstalledApps);
+        Assert.Equal(o.InstalledApps, PlayerWorld.Settings(o, Folder).installedApps.Order());
 
         Assert.Equal(7, PlayerOptions.Parse(new[] { "--frames=7" }).Frames);
         Assert.True(PlayerOptions.Parse(new[] { "--help" }).Help);

@@ -22,6 +22,13 @@ public sealed class PlayerWorldTests : IDisposable
         _temp.Dispose();
     }
 
+    /// <summary>A packaged data folder that holds a game, so the boot scene is loaded.</summary>
+    private string PackagedGame()
+    {
+        _temp.Write("game/version.txt", "1.0.0");
+        return _temp.Combine("game");
+    }
+
     private PlayerOptions Options(params string[] args)
     {
         var o = PlayerOptions.Parse(args);
@@ -71,7 +78,7 @@ public sealed class PlayerWorldTests : IDisposable
     public void StartUpStepsRunBeforeTheBootSceneLoadsAsBuildIndexZero()
     {
         var boot = _temp.Write(PlayerWorld.BootScene, BootScene);
-        var app = PlayerWorld.Settings(Options("--persistent-data", _temp.Combine("data")), _temp.Path);
+        var app = PlayerWorld.Settings(Options("--streaming-assets", PackagedGame(), "--persistent-data", _temp.Combine("data")), _temp.Path);
         Assert.Equal(new[] { boot }, app.scenes);
 
         var steps = new List<Action<World>>
@@ -91,7 +98,7 @@ public sealed class PlayerWorldTests : IDisposable
     public void BadBootSceneFailsTheStartNamingTheFileAndLeavesNoWorld()
     {
         var boot = _temp.Write(PlayerWorld.BootScene, """{ "objects": [ { "name": "Boot", "components": [ { "type": "NoSuchThing" } ] } ] }""");
-        var app = PlayerWorld.Settings(Options("--persistent-data", _temp.Combine("data")), _temp.Path);
+        var app = PlayerWorld.Settings(Options("--streaming-assets", PackagedGame(), "--persistent-data", _temp.Combine("data")), _temp.Path);
 
         var e = Assert.Throws<ContentException>(() => PlayerWorld.Create(app, Array.Empty<Action<World>>()));
         Assert.Contains(boot, e.Message);

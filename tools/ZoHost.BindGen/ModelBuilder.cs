@@ -20,7 +20,7 @@ internal sealed class ModelBuilder
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
 
     private readonly List<DiagnosticModel> _diagnostics = new();
-    private readonly HashSet<ITypeSymbol> _bound = new(SymbolEqualityComparer.Default);
+    private readonly Dictionary<ITypeSymbol, string> _explicitNames = new(SymbolEqualityComparer.Default);
     private Location? _where;
 
     public static BinderModel? Build(GeneratorAttributeSyntaxContext ctx, CancellationToken ct)
@@ -56,23 +56,24 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
             if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
-            requests.Add((t, name, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
-            _bound.Add(t);
+            bool withNew = !a.NamedArguments.Any(n => n.Key == "New" && n.Value.Value is false);
+            requests.Add((t, name, withNew, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, at) in requests)
+        foreach (var (type, name, withNew, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -81,18 +82,27 @@ internal sealed class ModelBuilder
             classes.Add(model);
         }
 
+        // Outer tables first: "UI.Image" must exist before "UI.Image.Type" is put into it.
+        var ordered = classes.OrderBy(c => c.LuaName.Count(ch => ch == '.'));
         return new BinderModel(ns, binder.Name, "partial", entryModifiers, entryName, stateType, stateName,
-            classes.ToEquatable(), _diagnostics.ToEquatable());
+            ordered.ToEquatable(), _diagnostics.ToEquatable());
     }
 
-    /// <summary>A class's own name; a generic one appends its arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath.</summary>
-    public static string DefaultLuaName(INamedTypeSymbol t)
+    /// <summary>
+    /// A class's own name; a nested one sits in its outer class, under the outer class's script
+    /// name when that is bound too (RectTransform.Axis, UI.Image.Type); a generic one appends its
+    /// arguments: Singleton&lt;AssetPath&gt; is Singleton_AssetPath.
+    /// </summary>
+    private string DefaultLuaName(INamedTypeSymbol t)
     {
-        if (!t.IsGenericType) return t.Name;
-        return t.Name + "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n) : a.Name));
+        if (_explicitNames.TryGetValue(t, out var given)) return given;
+        string name = t.Name;
+        if (t.IsGenericType)
+            name += "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n).Replace('.', '_') : a.Name));
+        return t.ContainingType != null ? DefaultLuaName(t.ContainingType) + "." + name : name;
     }
 
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName)
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -111,7 +121,7 @@ internal sealed class ModelBuilder
             list.Add(o);
         }
 
-        if (!type.IsStatic && !type.IsAbstract && type.TypeKind != TypeKind.Enum && !DerivesFrom(type, ComponentTypeName) && type.TypeKind != TypeKind.Interface)
+        if (withNew && !type.IsStatic && !type.IsAbstract && type.TypeKind != TypeKind.Enum && !DerivesFrom(type, ComponentTypeName) && type.TypeKind != TypeKind.Interface)
         {
             foreach (var ctor in type.InstanceConstructors)
             {
@@ -154,7 +164,7 @@ internal sealed class ModelBuilder
                         break;
                     case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
                         if (m.Name is "Equals" or "GetHashCode" or "ToString" or "Deconstruct") continue;
-                        string sig = m.Name + "(" + string.Join(",", m.Parameters.Select(x => x.Type.ToDisplayString())) + ")";
+                        string sig = m.Name + "(" + string.Join(",", m.Parameters.Select(x => x.Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())) + ")";
                         if (!seenSignatures.Add(sig)) continue;
                         seenNames.Add(m.Name);
                         var o = BuildOverload(m, t, where);
@@ -205,7 +215,11 @@ internal sealed class ModelBuilder
     {
         string cs = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeFormat);
         if (t is IArrayTypeSymbol arr)
-            return arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte ? new TypeRef(ValueKind.Bytes, cs, 2, true) : null;
+        {
+            if (arr.Rank != 1) return null;
+            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new TypeRef(ValueKind.Bytes, cs, 2, true);
+            return Element(arr.ElementType) is { } e ? new TypeRef(ValueKind.Array, cs, 20, true, e) : null;
+        }
         switch (t.SpecialType)
         {
             case SpecialType.System_Void: return new TypeRef(ValueKind.Void, "void", 0, false);
@@ -231,17 +245,22 @@ internal sealed class ModelBuilder
                 return null;
         }
         if (t.TypeKind == TypeKind.Enum) return new TypeRef(ValueKind.Enum, cs, 0, false);
-        if (t is not INamedTypeSymbol named || t.IsRefLikeType || t.TypeKind == TypeKind.Delegate) return null;
+        if (t is not INamedTypeSymbol named || t.IsRefLikeType) return null;
+        if (t.TypeKind == TypeKind.Delegate) return Delegate(named, cs);
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
-        switch (named.ToDisplayString())
+        switch (named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
         {
             case "System.Numerics.Vector2": return new TypeRef(ValueKind.Vector2, cs, 3, false);
             case "System.Numerics.Vector3": return new TypeRef(ValueKind.Vector3, cs, 3, false);
             case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3, false);
             case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3, false);
             case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3, false);
+            case "System.Type": return new TypeRef(ValueKind.Type, cs, 5, true);
             case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5, true);
         }
+        if (named.IsGenericType && named.TypeArguments.Length == 1 &&
+            named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
+            return Element(named.TypeArguments[0]) is { } e ? new TypeRef(ValueKind.List, cs, 20, true, e) : null;
         if (named.IsValueType) return new TypeRef(ValueKind.Object, cs, 10, false);
         if (named.TypeKind is TypeKind.Class or TypeKind.Interface)
         {
@@ -250,6 +269,32 @@ internal sealed class ModelBuilder
             return new TypeRef(ValueKind.Object, cs, 60 - System.Math.Min(depth, 40), true);
         }
         return null;
+    }
+
+    /// <summary>The element type of a sequence, when its values can cross one by one.</summary>
+    private string? Element(ITypeSymbol t)
+    {
+        var e = Classify(t);
+        if (e == null || e.Kind is ValueKind.Void or ValueKind.Array or ValueKind.List or ValueKind.Delegate or ValueKind.Bytes) return null;
+        return e.CsType;
+    }
+
+    /// <summary>A delegate whose parameters and result can cross; a script function becomes one.</summary>
+    private TypeRef? Delegate(INamedTypeSymbol d, string cs)
+    {
+        var invoke = d.DelegateInvokeMethod;
+        if (invoke == null || invoke.ReturnsByRef || invoke.Parameters.Any(p => p.RefKind != RefKind.None)) return null;
+        var parts = new List<string>();
+        foreach (var p in invoke.Parameters)
+        {
+            var pt = Classify(p.Type);
+            if (pt == null || pt.Kind == ValueKind.Void) return null;
+            parts.Add(pt.CsType);
+        }
+        var ret = Classify(invoke.ReturnType);
+        if (ret == null || (ret.Kind != ValueKind.Void && parts.Count > 3)) return null;
+        parts.Add(ret.Kind == ValueKind.Void ? "void" : ret.CsType);
+        return new TypeRef(ValueKind.Delegate, cs, 5, true, Invoke: parts.ToEquatable());
     }
 
     private static bool DerivesFrom(INamedTypeSymbol t, string fullName)

@@ -7,7 +7,9 @@ namespace ZoHost.BindGen;
 /// <param name="CsType">fully qualified C# name, for casts and generic arguments</param>
 /// <param name="Rank">overload ordering: lower is tried first (more specific)</param>
 /// <param name="Nullable">nil is accepted (reference types)</param>
-internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, bool Nullable);
+/// <param name="Element">element type of a list or array</param>
+/// <param name="Invoke">a delegate's signature: its parameters, and its result last ("void" when none)</param>
+internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, bool Nullable, string? Element = null, EquatableArray<string> Invoke = default);
 
 /// <summary>A property or field, read through a getter and written through a setter.</summary>
 /// <param name="IsConst">a constant (enum members too): a plain field of the class table</param>

@@ -42,6 +42,7 @@ internal static class SourceEmitter
 
         w.Append("        public static void Register(").Append(b.StateType).Append(" L)\n        {\n");
         w.Append("            var c = L.RegisterClass(typeof(").Append(c.CsType).Append("), ").Append(Literal(c.LuaName)).Append(");\n");
+        w.Append("            ").Append(Support).Append(".RememberClassTable(L, c);\n");
         foreach (var p in c.Properties)
         {
             string name = Literal(p.Name);
@@ -199,6 +200,9 @@ internal static class SourceEmitter
         }
         // The reported argument is the first one after self, so a colon call is not blamed on self.
         int first = g.Overloads.Any(o => o.SelfOffset == 1) ? 2 : 1;
+        // Only instance calls: a bad or missing self (a dot instead of a colon) is the likelier fault.
+        if (g.Overloads.All(o => o.SelfOffset == 1))
+            w.Append(ind).Append(c.IsValueType ? Support + ".CheckValueRef<" : Lua + ".CheckObject<").Append(c.CsType).Append(">(L, 1);\n");
         w.Append(ind).Append("throw ").Append(Support).Append(".NoOverload(L, ").Append(first).Append(");\n");
         EndAdapter(w);
     }
@@ -270,6 +274,10 @@ internal static class SourceEmitter
             ValueKind.Quaternion => Lua + ".CheckQuaternion" + a,
             ValueKind.Color => Lua + ".CheckColor" + a,
             ValueKind.Function => Lua + ".OptFunction" + a,
+            ValueKind.Type => Support + ".CheckType" + a,
+            ValueKind.Delegate => Support + ".CheckDelegate<" + t.CsType + ">(L, " + idx + ", " + Wrapper(t) + ")",
+            ValueKind.Array => Support + ".CheckArray<" + t.Element + ">" + a,
+            ValueKind.List => Support + ".CheckList<" + t.Element + ">" + a,
             ValueKind.Object when t.Nullable => Lua + ".OptObject<" + t.CsType + ">" + a,
             ValueKind.Object => Support + ".CheckValueRef<" + t.CsType + ">" + a,
             _ => Lua + ".ToValue" + a,
@@ -287,6 +295,9 @@ internal static class SourceEmitter
             ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color =>
                 Lua + ".Is<" + t.CsType + ">" + a,
             ValueKind.Function => Lua + ".IsFunction" + a,
+            ValueKind.Type => Support + ".IsType" + a,
+            ValueKind.Delegate => "(" + Lua + ".IsFunction" + a + " || " + Lua + ".IsObject<" + t.CsType + ">" + a + ")",
+            ValueKind.Array or ValueKind.List => "(" + Lua + ".IsTable" + a + " || " + Lua + ".IsObject<" + t.CsType + ">" + a + ")",
             ValueKind.Object when t.Nullable => Lua + ".IsObject<" + t.CsType + ">" + a,
             ValueKind.Object => Support + ".IsValue<" + t.CsType + ">" + a,
             _ => "true",
@@ -311,9 +322,27 @@ internal static class SourceEmitter
             ValueKind.Quaternion => P + "Quaternion(L, " + expr + ")",
             ValueKind.Color => P + "Color(L, " + expr + ")",
             ValueKind.Function => P + "Reference(L, " + expr + ")",
+            ValueKind.Type => Support + ".PushType(L, " + expr + ")",
+            ValueKind.Array or ValueKind.List => Support + ".PushList<" + t.Element + ">(L, " + expr + ")",
             ValueKind.Any => P + "Value(L, " + expr + ")",
             _ => P + "Object(L, " + expr + ")",
         };
+    }
+
+    /// <summary>The factory that wraps a script function into the delegate: its call goes back into Lua.</summary>
+    private static string Wrapper(TypeRef t)
+    {
+        var sig = t.Invoke.Items;
+        string ret = sig[sig.Length - 1];
+        var ps = sig.Take(sig.Length - 1).ToList();
+        string names = string.Join(", ", ps.Select((_, i) => "p" + (i + 1)));
+        string types = string.Join(", ", ps);
+        string call;
+        if (ret == "void")
+            call = ps.Count == 0 ? "f.Call()" : ps.Count <= 3 ? "f.Call<" + types + ">(" + names + ")" : "f.Call(" + names + ")";
+        else
+            call = "f.Invoke<" + (ps.Count == 0 ? "" : types + ", ") + ret + ">(" + names + ")";
+        return "static f => new " + t.CsType + "((" + names + ") => " + call + ")";
     }
 
     /// <summary>A constant as the value the class table holds: numbers for enum members.</summary>

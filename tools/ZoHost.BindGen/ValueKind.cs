@@ -15,7 +15,11 @@ internal enum ValueKind
     Vector4,
     Quaternion,
     Color,
+    Type,     // a bound class table (or a handle holding a Type)
     Function, // a script function reference
+    Delegate, // a script function wrapped into the delegate
+    Array,    // T[] as a Lua sequence
+    List,     // List<T> and IReadOnlyList<T> as a Lua sequence
     Object,   // a handle to a C# object (boxed for value types)
     Any,      // System.Object: whatever the Lua value converts to
 }

@@ -184,12 +184,21 @@ public sealed class AudioClip : EngineObject
             int channels = reader.Channels;
             if (channels is not (1 or 2)) throw Bad(name, $"has {channels} channels; only mono and stereo are supported");
             if (reader.SampleRate <= 0) throw Bad(name, "has a sample rate of 0");
-            var chunk = new float[4096 * channels];
-            var all = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, 1 << 28) : chunk.Length);
-            int n;
-            while ((n = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) all.AddRange(chunk.AsSpan(0, n));
-            if (all.Count % channels != 0) all.RemoveRange(all.Count - all.Count % channels, all.Count % channels);
-            return (all.ToArray(), channels, reader.SampleRate);
+            // Decode straight into an array of the stream's stated length, growing it only if the
+            // stream turns out longer; then trim to the whole frames decoded.
+            long stated = reader.TotalSamples * channels;
+            var data = new float[stated > 0 && stated <= Array.MaxLength ? (int)stated : 65536 * channels];
+            int count = 0, n;
+            while (true)
+            {
+                if (count == data.Length) Array.Resize(ref data, (int)Math.Min((long)data.Length * 2, Array.MaxLength));
+                n = reader.ReadSamples(data, count, Math.Min(data.Length - count, 65536 * channels));
+                if (n <= 0) break;
+                count += n;
+            }
+            count -= count % channels;
+            if (count != data.Length) Array.Resize(ref data, count);
+            return (data, channels, reader.SampleRate);
         }
         catch (ContentException) { throw; }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or NotSupportedException

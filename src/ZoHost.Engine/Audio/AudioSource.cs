@@ -39,9 +39,9 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!IsAlive(this)) return;
-        if (!isActiveAndEnabled)
+        if (!isActiveAndEnabled || !gameObject.InScene)
         {
-            EngineLog.Warning($"AudioSource on '{name}' cannot play: it is disabled or its object is inactive");
+            EngineLog.Warning($"AudioSource on '{name}' cannot play: it is disabled, its object is inactive, or it is a template outside the scene");
             return;
         }
         if (!IsAlive(clip) || clip!.samples == 0) return;

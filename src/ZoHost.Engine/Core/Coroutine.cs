@@ -20,6 +20,7 @@ public sealed class Coroutine : IWaitable
     internal int fixedSet;
     internal double resumeAt;
     private object? _target;
+    private Coroutine? _waiter;
     private bool _done;
 
     internal Coroutine(Component owner, IEnumerator routine)
@@ -62,6 +63,18 @@ public sealed class Coroutine : IWaitable
         };
     }
 
+    /// <summary>
+    /// A task waiting for this one goes on at once when this one runs to its end, whichever
+    /// of the two comes first in the frame. (A stopped task releases its waiter at the next
+    /// frame, through <see cref="Ready"/>.)
+    /// </summary>
+    private void ResumeWaiter(World w)
+    {
+        var waiter = _waiter;
+        _waiter = null;
+        if (waiter != null && !waiter._done && waiter.wait == Wait.Task && waiter._target == this) waiter.Step(w);
+    }
+
     /// <summary>Runs the task to its next wait.</summary>
     internal void Step(World w)
     {
@@ -83,7 +96,12 @@ public sealed class Coroutine : IWaitable
             if (!more)
             {
                 _stack.Pop();
-                if (_stack.Count == 0) { Finish(); return; }
+                if (_stack.Count == 0)
+                {
+                    Finish();
+                    ResumeWaiter(w);
+                    return;
+                }
                 continue;
             }
             var y = top.Current;
@@ -102,6 +120,7 @@ public sealed class Coroutine : IWaitable
                     if (other._done) continue;
                     wait = Wait.Task;
                     _target = other;
+                    other._waiter = this;
                     return;
                 case WaitForSeconds s:
                     wait = Wait.Seconds;

@@ -46,11 +46,16 @@ public sealed class SceneManagerState
         else Load(path, index, mode);
     }
 
+    /// <summary>
+    /// Runs the load asked for during the frame. Nobody is left to catch a bad scene file by
+    /// then, so it is logged and the current scene stays.
+    /// </summary>
     internal void RunPendingLoad()
     {
         if (_pending is not { } p) return;
         _pending = null;
-        Load(p.path, p.index, p.mode);
+        try { Load(p.path, p.index, p.mode); }
+        catch (ContentException e) { EngineLog.Error($"scene {p.path} was not loaded: {e.Message}"); }
     }
 
     /// <summary>"Levels/Title.scene.json" is the scene "Title"; any other file drops its extension.</summary>

@@ -1,6 +1,6 @@
 namespace ZoHost.Engine;
 
-/// <summary>Maps the desktop's locale ($LANGUAGE, $LC_ALL, $LANG) to a system language.</summary>
+/// <summary>Maps the desktop's locale ($LC_ALL, $LC_MESSAGES, $LANG) to a system language.</summary>
 public static class SystemLanguageReader
 {
     public static SystemLanguage FromEnvironment()
@@ -17,12 +17,13 @@ public static class SystemLanguageReader
     /// <summary>"zh_CN.UTF-8" → ChineseSimplified, "zh_TW" → ChineseTraditional, "fr_FR" → French.</summary>
     public static SystemLanguage FromLocale(string locale)
     {
-        var s = locale.Split('.', '@')[0].Replace('-', '_').ToLowerInvariant();
-        var lang = s.Split('_')[0];
-        var region = s.Contains('_') ? s[(s.IndexOf('_') + 1)..] : "";
+        var parts = locale.Split('.', '@')[0].Replace('-', '_').ToLowerInvariant().Split('_');
+        var lang = parts[0];
+        // The script or region may come in either order ("zh_TW", "zh-Hant-HK", "zh_Hant").
+        bool traditional = parts.Skip(1).Any(p => p is "tw" or "hk" or "mo" or "hant");
         return lang switch
         {
-            "zh" => region is "tw" or "hk" or "mo" or "hant" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+            "zh" => traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
             "en" => SystemLanguage.English,
             "ja" => SystemLanguage.Japanese,
             "ko" => SystemLanguage.Korean,

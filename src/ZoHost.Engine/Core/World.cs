@@ -48,6 +48,9 @@ public sealed class World : IDisposable
 
     public SceneManagerState Scenes { get; }
 
+    /// <summary>Pointer and keyboard, fed by the player before each frame.</summary>
+    public InputState Input { get; } = new();
+
     public bool IsTicking { get; private set; }
 
     /// <summary>True once the quit path has run; the player stops then.</summary>

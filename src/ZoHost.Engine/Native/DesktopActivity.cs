@@ -12,6 +12,9 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class DesktopActivity : NativeActivity
 {
+    // Readable escapes (\" rather than \u0022); the texts go to the native side, not into HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The scene object the replies are sent to.</summary>
     public const string ReplyObject = "ExternalInterface";
 
@@ -47,7 +50,7 @@ public sealed class DesktopActivity : NativeActivity
     {
         int code = method == "OpenApp" && !IsInstalled(ReadString(param, "appId")) ? 1 : 0;
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("method_name", method);

@@ -3,16 +3,18 @@ using ZoHost.Engine;
 namespace ZoHost.Scripting;
 
 /// <summary>
-/// The engine types scripts can reach, each a global class table under its own name. The
-/// registration units are generated from this list; binding another type is one more line.
+/// The engine types scripts can reach: each a global class table under its own name, the UI
+/// element types in the "UI" table (UI.Image). The registration units are generated from this
+/// list; binding another type is one more line.
 /// </summary>
 [LuaBind(typeof(GameObject))]
 [LuaBind(typeof(Component))]
 [LuaBind(typeof(Transform))]
 [LuaBind(typeof(RectTransform))]
-[LuaBind(typeof(RectTransform.Axis), "RectTransform.Axis")]
+[LuaBind(typeof(RectTransform.Axis))]
 [LuaBind(typeof(Rect))]
 [LuaBind(typeof(Time))]
+[LuaBind(typeof(Input))]
 [LuaBind(typeof(Application))]
 [LuaBind(typeof(SystemLanguage))]
 [LuaBind(typeof(Screen))]
@@ -23,6 +25,23 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(LoadSceneMode))]
 [LuaBind(typeof(Resources))]
 [LuaBind(typeof(TextAsset))]
+[LuaBind(typeof(WebRequest))]
+[LuaBind(typeof(AssetBundle))]
+[LuaBind(typeof(AssetBundleManifest))]
+[LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(Sprite))]
+[LuaBind(typeof(AudioClip))]
+[LuaBind(typeof(AudioSource))]
+[LuaBind(typeof(AnimationClip))]
+[LuaBind(typeof(RuntimeAnimatorController))]
+[LuaBind(typeof(Font))]
+[LuaBind(typeof(Canvas))]
+[LuaBind(typeof(Graphic), "UI.Graphic")]
+[LuaBind(typeof(Image), "UI.Image")]
+[LuaBind(typeof(Image.Type))]
+[LuaBind(typeof(Image.FillMethod))]
+[LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
+[LuaBind(typeof(CanvasScaler.ScaleMode))]
 public static partial class EngineBinder
 {
     public static partial void Bind(LuaState L);

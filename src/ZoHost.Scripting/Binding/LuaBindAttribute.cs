@@ -18,4 +18,7 @@ public sealed class LuaBindAttribute : Attribute
     public Type Type { get; }
 
     public string? LuaName { get; }
+
+    /// <summary>Whether scripts get <c>Class.New(...)</c> for the public constructors (never for components).</summary>
+    public bool New { get; set; } = true;
 }

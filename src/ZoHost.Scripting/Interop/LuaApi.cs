@@ -7,7 +7,8 @@ namespace ZoHost.Scripting.Interop;
 /// The Lua 5.1 C API as LuaJIT exports it, declared by hand. Calls marked with
 /// SuppressGCTransition are short leaf calls that never call back, raise or block; the rest may
 /// run Lua code (and so raise) and are only used under lua_pcall or where the state is not
-/// running Lua.
+/// running Lua. The library names resolve through <see cref="LuaLibrary"/>, which loads
+/// LuaJIT and the shim on first need.
 /// </summary>
 internal static unsafe class LuaApi
 {
@@ -54,6 +55,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     // May convert a number in place into a string (allocates), so no SuppressGCTransition.
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
@@ -87,6 +89,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    // May run metamethods: only for tables known to have none (and the raw baseline benchmarks).
+    [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
     // Only used on fresh tables without a metatable, where they cannot run metamethods.
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);

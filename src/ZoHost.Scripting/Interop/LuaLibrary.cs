@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ZoHost.Scripting.Interop;
@@ -57,7 +58,6 @@ internal static unsafe class LuaLibrary
                 if (shim == IntPtr.Zero)
                     throw new DllNotFoundException($"the Lua shim {shimPath} could not be loaded ({shimError}); rebuild ZoHost.Scripting, which compiles it with cc");
                 _luaJit = luaJit;
-                NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 _shim = shim;
             }
             catch (Exception e)
@@ -68,12 +68,19 @@ internal static unsafe class LuaLibrary
         }
     }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) => name switch
+    // Installed as the assembly loads: leaf imports are bound when a calling method is
+    // compiled, which may come before any LuaState exists, so the libraries load on demand.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
-        LuaApi.Lib => _luaJit,
-        LuaApi.Shim => _shim,
-        _ => IntPtr.Zero,
-    };
+        if (name != LuaApi.Lib && name != LuaApi.Shim) return IntPtr.Zero;
+        EnsureLoaded();
+        return name == LuaApi.Lib ? _luaJit : _shim;
+    }
 
     private static string FindShim()
     {

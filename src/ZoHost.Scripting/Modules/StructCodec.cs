@@ -42,7 +42,7 @@ public static class StructCodec
         while (i < fmt.Length)
         {
             char opt = fmt[i++];
-            int size = OptionSize(opt, fmt, ref i);
+            int size = OptionSize("pack", opt, fmt, ref i);
             int toAlign = ToAlign(totalSize, h, opt, size);
             totalSize += toAlign;
             for (int k = 0; k < toAlign; k++) output.Add(0);
@@ -139,7 +139,7 @@ public static class StructCodec
         while (i < fmt.Length)
         {
             char opt = fmt[i++];
-            long size = OptionSize(opt, fmt, ref i);
+            long size = OptionSize("unpack", opt, fmt, ref i);
             pos += ToAlign(pos, h, opt, (int)size);
             if (pos > length || size > length - pos) throw ArgError("unpack", 2, "data string too short");
             switch (opt)
@@ -168,7 +168,7 @@ public static class StructCodec
                     {
                         // "c0" takes its length from the number read just before it.
                         double? previous = values.Count == 0 ? null : ToNumber(values[^1]);
-                        if (previous is not double n) throw new StructException("format 'c0' needs a previous size");
+                        if (previous is not double n) throw ArgError("unpack", 1, "format 'c0' needs a previous size");
                         values.RemoveAt(values.Count - 1);
                         if (!(n >= 0) || n > length - pos) throw ArgError("unpack", 2, "data string too short");
                         size = (long)n;
@@ -179,7 +179,7 @@ public static class StructCodec
                 case 's':
                 {
                     int end = data[(int)pos..].IndexOf((byte)0);
-                    if (end < 0) throw new StructException("unfinished string in data");
+                    if (end < 0) throw ArgError("unpack", 2, "unfinished string in data");
                     values.Add(data.Slice((int)pos, end).ToArray());
                     size = end + 1;
                     break;
@@ -202,7 +202,7 @@ public static class StructCodec
         while (i < fmt.Length)
         {
             char opt = fmt[i++];
-            int size = OptionSize(opt, fmt, ref i);
+            int size = OptionSize("size", opt, fmt, ref i);
             pos += ToAlign(pos, h, opt, size);
             if (opt == 's') throw ArgError("size", 1, "option 's' has no fixed size");
             if (opt == 'c' && size == 0) throw ArgError("size", 1, "option 'c0' has no fixed size");
@@ -214,7 +214,7 @@ public static class StructCodec
 
     static bool IsDataOption(char opt) => "bBhHlLTiIxfdcs".Contains(opt);
 
-    static int OptionSize(char opt, string fmt, ref int i)
+    static int OptionSize(string function, char opt, string fmt, ref int i)
     {
         switch (opt)
         {
@@ -225,12 +225,12 @@ public static class StructCodec
             case 'f': return 4;
             case 'd': return 8;
             case 'x': return 1;
-            case 'c': return GetNumber(fmt, ref i, 1);
+            case 'c': return GetNumber(function, fmt, ref i, 1);
             case 'i': case 'I':
             {
-                int size = GetNumber(fmt, ref i, 4);
-                if (size > MaxIntSize) throw new StructException($"integral size {size} is larger than limit of {MaxIntSize}");
-                if (size == 0) throw new StructException("integral size 0 is out of limits");
+                int size = GetNumber(function, fmt, ref i, 4);
+                if (size > MaxIntSize) throw ArgError(function, 1, $"integral size {size} is larger than limit of {MaxIntSize}");
+                if (size == 0) throw ArgError(function, 1, "integral size 0 is out of limits");
                 return size;
             }
             default:
@@ -238,14 +238,14 @@ public static class StructCodec
         }
     }
 
-    static int GetNumber(string fmt, ref int i, int defaultValue)
+    static int GetNumber(string function, string fmt, ref int i, int defaultValue)
     {
         if (i >= fmt.Length || !char.IsAsciiDigit(fmt[i])) return defaultValue;
         int a = 0;
         do
         {
             int digit = fmt[i] - '0';
-            if (a > int.MaxValue / 10 || a * 10 > int.MaxValue - digit) throw new StructException("integral size overflow");
+            if (a > int.MaxValue / 10 || a * 10 > int.MaxValue - digit) throw ArgError(function, 1, "integral size overflow");
             a = a * 10 + digit;
             i++;
         } while (i < fmt.Length && char.IsAsciiDigit(fmt[i]));
@@ -278,8 +278,8 @@ public static class StructCodec
                 return;
             case '!':
             {
-                int a = GetNumber(fmt, ref i, MaxAlign);
-                if (a <= 0 || (a & (a - 1)) != 0) throw new StructException($"alignment {a} is not a power of 2");
+                int a = GetNumber(function, fmt, ref i, MaxAlign);
+                if (a <= 0 || (a & (a - 1)) != 0) throw ArgError(function, 1, $"alignment {a} is not a power of 2");
                 h.Align = a;
                 return;
             }
@@ -381,6 +381,5 @@ public static class StructCodec
         return text;
     }
 
-    static StructException ArgError(string function, int arg, string message) =>
-        new($"bad argument #{arg} to '{function}' ({message})");
+    static StructException ArgError(string function, int arg, string message) => new(function, arg, message);
 }

@@ -129,19 +129,20 @@ public partial class AssetManager : Component
         mAssetsLoading.Remove(asset);
         mAssetsLoaded.Add(asset);
         if (mAssetsWating.Count == 0) return;
-        mAssetsWating.Sort(PickOrder);
-        var next = mAssetsWating[0];
-        mAssetsWating.RemoveAt(0);
+        // The first in pick order, found in one pass: sorting the whole queue at every
+        // finished load would cost the frame more as the queue grows.
+        int first = 0;
+        for (int i = 1; i < mAssetsWating.Count; i++)
+            if (ComesBefore(mAssetsWating[i], mAssetsWating[first])) first = i;
+        var next = mAssetsWating[first];
+        mAssetsWating.RemoveAt(first);
         mAssetsLoading.Add(next);
         StartCoroutine(next.BeginLoad());
     }
 
-    // UI before Default; within a type, the most recently requested first.
-    private static int PickOrder(ZoAsset a, ZoAsset b)
-    {
-        int byType = ((int)b.assetType).CompareTo((int)a.assetType);
-        return byType != 0 ? byType : b.PRI.CompareTo(a.PRI);
-    }
+    // UI before Default; within a type, the most recently requested first (PRIs are unique).
+    private static bool ComesBefore(ZoAsset a, ZoAsset b) =>
+        a.assetType != b.assetType ? a.assetType > b.assetType : a.PRI > b.PRI;
 
     /// <summary>Forgets a loaded handle; a later request for its path loads afresh.</summary>
     public void DestroyLoadedAndUsedAsset(ZoAsset? asset)

@@ -59,7 +59,7 @@ public class ClientProxy : Component
 
     private IEnumerator LoadVersion()
     {
-        using var request = Read("version.txt");
+        using var request = ReadDataText("version.txt");
         yield return request;
         AssetManager.instance.versionStr = request.text;
         versionOk = true;
@@ -67,7 +67,7 @@ public class ClientProxy : Component
 
     private IEnumerator LoadFileList()
     {
-        using var request = Read("files.txt");
+        using var request = ReadDataText("files.txt");
         yield return request;
         AssetManager.instance.fileListStr = request.text;
         fileOk = true;
@@ -77,14 +77,15 @@ public class ClientProxy : Component
     // built-in resource; the boot itself does not run it.
     private IEnumerator StartLoadConfig()
     {
-        using var request = Read("config.json");
+        using var request = ReadDataText("config.json");
         yield return request;
         EngineLog.Info(request.text);
         AssetManager.instance.configStr = Normalise(request.text);
         configOk = true;
     }
 
-    private static WebRequest Read(string fileName)
+    /// <summary>A web request for a data-folder text, the persistent copy when there is one; its URL is logged.</summary>
+    internal static WebRequest ReadDataText(string fileName)
     {
         string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
         EngineLog.Info(url);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using ZoClient;
 using ZoHost.Engine;
 using ZoHost.Scripting;
+using ZoHost.Scripting.Modules;
 
 namespace ZoHost;
 
@@ -60,6 +61,7 @@ public class LuaClient : Component
     /// <summary>Opens the native libraries in the order the scripts expect them.</summary>
     protected virtual void OpenLibs()
     {
+        ScriptModules.Open(luaState!);
         luaState!.OpenLibs();
     }
 
@@ -207,24 +209,16 @@ public class LuaClient : Component
 
     private IEnumerator StartLoadVersionConf()
     {
-        using var request = ReadDataText("version.txt");
+        using var request = ClientProxy.ReadDataText("version.txt");
         yield return request;
         AssetManager.instance.versionStr = request.text;
     }
 
     private IEnumerator StartLoadFileListStr()
     {
-        using var request = ReadDataText("files.txt");
+        using var request = ClientProxy.ReadDataText("files.txt");
         yield return request;
         AssetManager.instance.fileListStr = request.text;
-    }
-
-    /// <summary>A web request for a data-folder text, the persistent copy when there is one; its URL is logged.</summary>
-    internal static WebRequest ReadDataText(string fileName)
-    {
-        string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
-        EngineLog.Info(url);
-        return WebRequest.Get(url).SendWebRequest();
     }
 
     /// <summary>Hands a script error to the scripts' OnExternalMessage as a "ReportClientError" message.</summary>

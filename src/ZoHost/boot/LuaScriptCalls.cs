@@ -30,8 +30,8 @@ internal sealed class LuaScriptCalls : ScriptCalls
 
     public override void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes)
     {
-        using var f = Find(funcName);
-        f?.Call(number, bytes.ToArray());
+        var state = Owner.luaState;
+        if (state != null && !state.IsDisposed) state.TryCall(funcName, number, bytes);
     }
 
     public override bool IsSet(object? function) => function is LuaFunction { IsValid: true };

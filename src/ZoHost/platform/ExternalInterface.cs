@@ -7,6 +7,9 @@ namespace ZoHost;
 /// <summary>The bridge to the app's native side: wrapped calls out, "OnSdkMessage" in.</summary>
 public class ExternalInterface : Component
 {
+    // Readable escapes (\" rather than \u0022); the texts go to the native side, not into HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static ExternalInterface? mInst;
 
     public static readonly string METHOD_NAME = "method_name";
@@ -69,7 +72,7 @@ public class ExternalInterface : Component
         {
             using var doc = JsonDocument.Parse(answer);
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
-                doc.RootElement.TryGetProperty("code", out var code) && code.TryGetInt32(out int value))
+                doc.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out int value))
                 return value == 0;
         }
         catch (JsonException) { }
@@ -92,7 +95,7 @@ public class ExternalInterface : Component
     private static string Json(Action<Utf8JsonWriter> members)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             members(w);

@@ -145,6 +145,8 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Same(clip, authored.clip);
         Assert.Equal(0.4f, authored.volume);
         Assert.True(authored.loop);
+        authored.Play();
+        Assert.False(authored.isPlaying);
 
         var playing = GameObject.Instantiate(template).GetComponent<AudioSource>()!;
         playing.Play();

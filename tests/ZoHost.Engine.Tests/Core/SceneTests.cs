@@ -110,6 +110,21 @@ public sealed class SceneTests : IDisposable
         Assert.Single(_loaded);
     }
 
+    [Fact]
+    public void BadSceneAskedForDuringAFrameIsLoggedAndTheGameRunsOn()
+    {
+        SceneManager.LoadScene(0);
+        var broken = Write("Broken", "{ not json");
+        new GameObject("Asker").AddComponent<LoadAsker>().scene = broken;
+        using var log = EngineLog.Capture();
+
+        _world.Tick(0.01f);
+        _world.Tick(0.01f);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains($"scene {broken} was not loaded") && m.Contains("invalid JSON"));
+        Assert.Equal(new[] { "Logo", "Music", "Asker" }, RootNames(_world));
+        Assert.Equal("Title", SceneManager.GetActiveScene().name);
+    }
+
     private sealed class LoadAsker : Component
     {
         public string? scene;

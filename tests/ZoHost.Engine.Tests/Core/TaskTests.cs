@@ -157,9 +157,40 @@ public sealed class TaskTests : IDisposable
         _host.StartCoroutine(Outer());
         Assert.Equal(new[] { "outer start@0", "inner start@0" }, HookLog.Take());
         Tick(2);
-        Assert.Equal(new[] { "inner end@2" }, HookLog.Take());
+        Assert.Equal(new[] { "inner end@2", "outer resumed@2" }, HookLog.Take());
+    }
+
+    [Fact]
+    public void TaskWaitingForAnEarlierTaskResumesInTheSameFrameToo()
+    {
+        var earlier = _host.StartCoroutine(Frames("earlier", 2));
+        IEnumerator Later()
+        {
+            yield return earlier;
+            Log("later resumed");
+        }
+        _host.StartCoroutine(Later());
+        HookLog.Clear();
+        Tick(2);
+        Assert.Equal(new[] { "earlier resumed@1", "earlier resumed@2", "later resumed@2" }, HookLog.Take());
+    }
+
+    [Fact]
+    public void TaskWaitingForAStoppedTaskGoesOnAtTheNextFrame()
+    {
+        var other = _host.StartCoroutine(Frames("other", 5));
+        IEnumerator Waiter()
+        {
+            yield return other;
+            Log("waiter resumed");
+        }
+        _host.StartCoroutine(Waiter());
         Tick();
-        Assert.Equal(new[] { "outer resumed@3" }, HookLog.Take());
+        HookLog.Clear();
+        _host.StopCoroutine(other);
+        Assert.Empty(HookLog.Take());
+        Tick();
+        Assert.Equal(new[] { "waiter resumed@2" }, HookLog.Take());
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class BindGeneratorTests
             }
 
             [LuaBind(typeof(Widget))]
-            [LuaBind(typeof(Gadget), "Sample.Gadget")]
+            [LuaBind(typeof(Gadget), "Sample.Gadget", New = false)]
             public static partial class Binder
             {
                 public static partial void Bind(ZoHost.Scripting.LuaState L);
@@ -109,6 +109,7 @@ public class BindGeneratorTests
         Assert.Contains("c.Getter(\"on\", &get_on);", gadget);
         Assert.Contains("c.Getter(\"name\", &get_name);", gadget); // inherited
         Assert.Contains("c.Method(\"Add\", &m_Add);", gadget);
+        Assert.DoesNotContain("\"New\"", gadget);
 
         var entry = Unit(run, "Binder.g.cs");
         Assert.Contains("public static partial void Bind(global::ZoHost.Scripting.LuaState L)", entry);
@@ -156,6 +157,50 @@ public class BindGeneratorTests
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Changed is not bound: events"));
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Get is not bound: generic"));
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Read is not bound: parameter 'x' is passed by reference"));
+    }
+
+    [Fact]
+    public void Delegates_sequences_types_and_value_objects_get_their_conversions()
+    {
+        var source = """
+            using System.Collections.Generic;
+            using ZoHost.Scripting;
+            namespace Kinds
+            {
+                public struct Point { public float x; public float Length() => x; }
+                public class Holder
+                {
+                    public enum Mode { Off, On }
+                    public System.Action<int>? changed;
+                    public System.Func<string, bool>? filter;
+                    public List<string> names = new();
+                    public string[] Tags() => new string[0];
+                    public System.Type? kind;
+                    public Point at;
+                    public Mode mode;
+                }
+                [LuaBind(typeof(Holder.Mode))]
+                [LuaBind(typeof(Holder), "Game.Holder")]
+                [LuaBind(typeof(Point))]
+                public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            }
+            """;
+        var (run, output, _, _) = Run(source);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        var holder = Unit(run, "Binder.Lua_Game_Holder.g.cs");
+        Assert.Contains("__Bind.CheckDelegate<global::System.Action<int>>(L, 2, static f => new global::System.Action<int>((p1) => f.Call<int>(p1)))", holder);
+        Assert.Contains("static f => new global::System.Func<string, bool>((p1) => f.Invoke<string, bool>(p1))", holder);
+        Assert.Contains("__Bind.CheckList<string>(L, 2)", holder);
+        Assert.Contains("__Bind.PushList<string>(L, r)", holder);
+        Assert.Contains("__Bind.CheckType(L, 2)", holder);
+        Assert.Contains("__Bind.CheckValueRef<global::Kinds.Point>(L, 2)", holder);
+        var point = Unit(run, "Binder.Lua_Point.g.cs");
+        Assert.Contains("ref var self = ref __Bind.CheckValueRef<global::Kinds.Point>(L, 1);", point);
+
+        // The nested enum takes its outer class's script name, and is registered after it.
+        var entry = Unit(run, "Binder.g.cs");
+        Assert.Contains("\"Game.Holder.Mode\"", Unit(run, "Binder.Lua_Game_Holder_Mode.g.cs"));
+        Assert.True(entry.IndexOf("Lua_Game_Holder.Register", StringComparison.Ordinal) < entry.IndexOf("Lua_Game_Holder_Mode.Register", StringComparison.Ordinal));
     }
 
     [Theory]

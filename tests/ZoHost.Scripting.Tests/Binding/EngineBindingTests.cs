@@ -77,6 +77,7 @@ public sealed class EngineBindingTests : IDisposable
     [InlineData("PlayerPrefs.SetInt('k', 'many')", "bad argument #2 to 'SetInt' (PlayerPrefs.SetInt: number expected, got string)")]
     [InlineData("GameObject.New('x'):GetComponent(true)", "GameObject.GetComponent: no overload takes (boolean)")]
     [InlineData("GameObject.New('x').layer = 'top'", "GameObject.layer: number expected, got string")]
+    [InlineData("GameObject.New('x').SetActive(true)", "bad argument #1 to 'SetActive' (GameObject.SetActive: GameObject expected, got boolean)")]
     public void A_wrong_argument_names_the_method_and_the_argument(string code, string expected)
     {
         var e = Error(code);
@@ -141,5 +142,59 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal(1, root.transform.childCount);
         Assert.Equal("leaf", Run("return root.transform:Find('child/leaf').gameObject.name"));
         Assert.Equal(true, Run("return root.transform:GetChild(0).name == 'child'"));
+    }
+
+    [Fact]
+    public void Class_tables_stand_for_their_type()
+    {
+        var go = new GameObject("typed");
+        _lua["go"] = go;
+        Assert.Equal(true, Run("""
+            local img = go:AddComponent(UI.Image)
+            img.type = UI.Image.Type.Filled
+            img.fillAmount = 2
+            return go:GetComponent(UI.Image) == img and img.fillAmount == 1
+            """));
+        Assert.Equal(Image.Type.Filled, go.GetComponent<Image>()!.type);
+        Assert.Contains("class expected, got string", Error("go:AddComponent('Image')"));
+    }
+
+    [Fact]
+    public void Arrays_cross_as_Lua_sequences()
+    {
+        _lua["m"] = new AssetBundleManifest(new[]
+        {
+            new KeyValuePair<string, string[]>("ui", new[] { "common", "fonts" }),
+            new KeyValuePair<string, string[]>("common", Array.Empty<string>()),
+        });
+        Assert.Equal(true, Run("""
+            local deps = m:GetDirectDependencies('ui')
+            return #deps == 2 and deps[1] == 'common' and deps[2] == 'fonts' and #m:GetDirectDependencies('common') == 0
+            """));
+    }
+
+    [Fact]
+    public void Value_objects_change_in_place_and_keep_their_methods()
+    {
+        _lua["rt"] = new GameObject("box", rect: true).transform;
+        Assert.Equal(new object?[] { 5.0, 100.0 }, _lua.DoString("local r = rt.rect; r.width = 5; return r.width, rt.rect.width", "Test.lua"));
+        Assert.Equal(false, Run("return SceneManager.GetActiveScene():IsValid()"));
+        Assert.Contains("Scene expected, got Rect", Error("local s = SceneManager.GetActiveScene(); s.IsValid(rt.rect)"));
+    }
+
+    [Fact]
+    public void Scripts_copy_and_destroy_scene_objects()
+    {
+        var template = new GameObject("item");
+        new GameObject("label").transform.SetParent(template.transform);
+        _lua["template"] = template;
+        Run("""
+            copy = GameObject.Instantiate(template)
+            copy.name = 'item2'
+            GameObject.Destroy(template)
+            """);
+        Assert.Equal(true, Run("return copy.transform:Find('label') ~= nil and copy ~= template"));
+        Assert.Equal(false, Run("return GameObject.IsAlive(template)"));
+        Assert.Equal(true, Run("return copy:IsAlive()"));
     }
 }

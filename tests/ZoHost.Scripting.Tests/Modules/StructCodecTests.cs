@@ -124,10 +124,10 @@ public class StructCodecTests
 
     [Theory]
     [InlineData("y", "bad argument #1 to 'pack' (invalid format option 'y')")]
-    [InlineData("!3", "alignment 3 is not a power of 2")]
-    [InlineData("i33", "integral size 33 is larger than limit of 32")]
-    [InlineData("i0", "integral size 0 is out of limits")]
-    [InlineData("c99999999999", "integral size overflow")]
+    [InlineData("!3", "bad argument #1 to 'pack' (alignment 3 is not a power of 2)")]
+    [InlineData("i33", "bad argument #1 to 'pack' (integral size 33 is larger than limit of 32)")]
+    [InlineData("i0", "bad argument #1 to 'pack' (integral size 0 is out of limits)")]
+    [InlineData("c99999999999", "bad argument #1 to 'pack' (integral size overflow)")]
     [InlineData("i", "bad argument #2 to 'pack' (number expected, got no value)")]
     [InlineData("bb", "bad argument #3 to 'pack' (number expected, got no value)")]
     public void Pack_rejects_bad_formats_and_missing_arguments(string fmt, string message)
@@ -155,8 +155,8 @@ public class StructCodecTests
     [Theory]
     [InlineData("i", "010203", "bad argument #2 to 'unpack' (data string too short)")]
     [InlineData("b!4i", "0102", "bad argument #2 to 'unpack' (data string too short)")]
-    [InlineData("s", "6162", "unfinished string in data")]
-    [InlineData("c0", "6162", "format 'c0' needs a previous size")]
+    [InlineData("s", "6162", "bad argument #2 to 'unpack' (unfinished string in data)")]
+    [InlineData("c0", "6162", "bad argument #1 to 'unpack' (format 'c0' needs a previous size)")]
     [InlineData("Bc0", "056162", "bad argument #2 to 'unpack' (data string too short)")]
     [InlineData("bq", "0102", "bad argument #1 to 'unpack' (invalid format option 'q')")]
     public void Unpack_rejects_short_data_and_bad_formats(string fmt, string hex, string message)

@@ -90,6 +90,8 @@ public sealed class AssetWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        // Loaded bundles are listed process-wide by name; leave none behind for other tests.
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         World.Dispose();
         Singleton<AssetPath>.DestroyInstance();
         Directory.Delete(_root, true);

@@ -25,10 +25,13 @@ public sealed class BootSequenceTests
         Assert.Contains("bridge false", notes);
         Assert.Contains("script host true", notes);
         Assert.Contains("login login-from-lua_logic_ui", notes);
+        Assert.Contains("input false 0", notes);
         Assert.Contains("config {\"server\":\"127.0.0.1\",\"port\":9000}", notes);
         Assert.Contains("cjson [1,2]", notes);
         Assert.Contains("lpeg 5", notes);
         Assert.Contains("socket number", notes);
+        Assert.Contains("struct 10 3", notes);
+        Assert.Contains("pb AC 02 nil function", notes);
         Assert.Contains("callMain ", info);
 
         Assert.False(GameObject.Find("UILoadResource")!.transform.Find("Panel")!.gameObject.activeSelf);
@@ -100,5 +103,95 @@ public sealed class BootSequenceTests
         game.World.Tick(1f / 60);
         Assert.Contains("level 1 two", game.Notes);
         Assert.NotNull(GameObject.Find("ClientProxy"));
+    }
+}
+
+public sealed class BootFailureTests
+{
+    [Fact]
+    public void Without_a_Main_function_the_boot_ends_but_no_app_event_reaches_the_scripts()
+    {
+        using var game = new BootedGame(mainLua: "function OnApplicationBackground() Util.Log('note: background') end\n");
+        game.TickUntil(() => GameObject.Find("ClientProxy")?.GetComponent<ExternalInterface>() is not null, "the end of the boot");
+
+        Assert.Contains(game.Log.Messages(LogLevel.Error), m => m.Contains("Main"));
+        Assert.False(LuaClient.Instance!.bInited);
+        Assert.False(GameObject.Find("UILoadResource")!.transform.Find("Panel")!.gameObject.activeSelf);
+        game.World.SetPause(true);
+        Assert.Empty(game.Notes);
+    }
+
+    [Fact]
+    public void Destroying_the_boot_component_disconnects_the_network_client_that_never_connected()
+    {
+        using var game = new BootedGame();
+        game.Boot();
+        var proxy = GameObject.Find("ClientProxy")!.GetComponent<ClientProxy>()!;
+
+        EngineObject.Destroy(proxy);
+        game.World.Tick(1f / 60);
+
+        Assert.False(proxy.IsAlive());
+        Assert.False(ZoHost.Singleton<ZoClient.NetClient>.Instance.IsConnected());
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_call_while_the_VM_is_being_rebuilt_is_skipped()
+    {
+        using var game = new BootedGame();
+        game.Boot();
+        var host = LuaClient.Instance!;
+        host.Restart();
+        game.World.Tick(1f / 60);   // the old VM goes at the end of this frame
+
+        Assert.Null(host.luaState);
+        host.CallLuaFunc("Fail");
+        game.World.SetFocus(false);
+        Assert.DoesNotContain("background", game.Notes);
+        game.TickUntil(() => host.luaState != null, "the new VM");
+    }
+}
+
+public sealed class LoadResourceViewTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(0, 4, 0f)]
+    [InlineData(1, 3, 1f / 3)]
+    [InlineData(3, 4, 0.75f)]
+    [InlineData(5, 4, 1f)]
+    public void The_bar_shows_the_fraction_of_the_work_done(int current, int total, float fill)
+    {
+        var view = Build(out var panel);
+        _world.Tick(0);
+        Assert.Equal(0f, view.loadBar!.fillAmount);
+
+        view.StartLoad();
+        Assert.True(view.start);
+        Assert.True(panel.activeSelf);
+        view.UpdateProcess(current, total);
+        Assert.Equal(fill, view.loadBar.fillAmount, 5);
+
+        view.End();
+        Assert.Equal(1f, view.loadBar.fillAmount);
+        Assert.False(view.start);
+        view.closeView();
+        Assert.False(panel.activeSelf);
+    }
+
+    private static LoadResourceView Build(out GameObject panel)
+    {
+        var root = new GameObject("UILoadResource", rect: true);
+        panel = new GameObject("Panel", rect: true);
+        panel.transform.SetParent(root.transform, false);
+        panel.SetActive(false);
+        var bar = new GameObject("loadBar", rect: true);
+        bar.transform.SetParent(panel.transform, false);
+        bar.AddComponent<Image>();
+        return root.AddComponent<LoadResourceView>();
     }
 }

@@ -14,11 +14,12 @@ public sealed class BootedGame : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zohost-boot").FullName;
 
-    public BootedGame(string version = "one")
+    public BootedGame(string version = "one", string? mainLua = null)
     {
         HostComponents.RegisterAll();
         ResetProcessState();
         WriteGame(Content, version);
+        if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
         var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
         Assert.Empty(faults);
         Directory.CreateDirectory(Persistent);
@@ -30,6 +31,7 @@ public sealed class BootedGame : IDisposable
             streamingAssetsPath = Packaged,
             persistentDataPath = Persistent,
             resourceFolders = new() { Path.Combine(Packaged, "Resources"), Path.Combine(AppContext.BaseDirectory, "Resources") },
+            installedApps = new() { "com.example.chat" },
             scenes = new() { Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes", "Boot.scene.json"), extraScene },
         });
         SceneManager.LoadScene(0);
@@ -81,11 +83,15 @@ public sealed class BootedGame : IDisposable
               Note("bridge " .. tostring(GameObject.Find("ClientProxy"):GetComponent("ExternalInterface") ~= nil))
               Note("script host " .. tostring(GameObject.Find("ClientProxy"):GetComponent("LuaClient") ~= nil))
               Note("login " .. Login.Name())
+              Note("input " .. tostring(Input.GetMouseButton(0)) .. " " .. tostring(Input.mousePosition.x))
               Note("config " .. AssetManager.instance.configStr)
               Note("cjson " .. require("cjson").encode({ 1, 2 }))
               local lpeg = require("lpeg")
               Note("lpeg " .. tostring(lpeg.match(lpeg.P("ab") ^ 1, "ababx")))
               Note("socket " .. type(require("socket").gettime()))
+              Note("struct " .. struct.size("<i2d") .. " " .. select(2, struct.unpack(">H", struct.pack(">H", 258))))
+              local pb = require("pb")
+              Note("pb " .. pb.tohex(pb.pack("v", 300)) .. " " .. tostring(pb.type("none.Such")) .. " " .. type(require("pb.slice").new))
             end
             function OnApplicationForeground() Note("foreground") end
             function OnApplicationBackground() Note("background") end
@@ -94,7 +100,38 @@ public sealed class BootedGame : IDisposable
             function OnExternalMessage(json) Note("external " .. json) end
             function Fail() error("boom in Fail") end
             function AskRestart() Util.ReStart() end
+            function Connect(port)
+              local net = Singleton_ZoClient_NetClient.Instance
+              net:ConnectService("127.0.0.1", port, function() Note("connected") end, function() Note("connect failed") end)
+            end
+            function onServerMessage(id, body)
+              Note("message " .. id .. " " .. tostring(body))
+              local reply = ByteBuffer.New()
+              reply:WriteBytes(body .. "!")
+              Singleton_ZoClient_NetClient.Instance:SendMessage(reply)
+            end
+            function disconnectFromServer() Note("disconnected") end
+            function PlaySounds()
+              AudioManager.instance:PlayBackAudio("bgm")
+              AudioManager.instance:PlayAudio("click")
+            end
+            function SoundOff() AudioManager.instance.enableAudio = false end
+            function SoundOn() AudioManager.instance.enableAudio = true end
+            function AskNative()
+              local bridge = ExternalInterface.instance
+              Note("installed " .. tostring(bridge:IsAppInstalled("com.example.chat")) .. " " .. tostring(bridge:IsAppInstalled("com.example.none")))
+              bridge:OpenApp("com.example.chat", "https://example.invalid/chat?a=1&b=\"2\"")
+            end
             """);
+        var tone = Path.Combine(AppContext.BaseDirectory, "Platform", "Fixtures", "tone.ogg");
+        foreach (var (sound, loop) in new[] { ("bgm", true), ("click", false) })
+        {
+            Write(content, $"bundles/{sound}/{sound}.json", $$"""
+                { "name": "{{sound}}", "components": [
+                  { "type": "AudioSource", "clip": { "bundle": "{{sound}}", "asset": "tone" }, "loop": {{(loop ? "true" : "false")}} } ] }
+                """);
+            File.Copy(tone, Path.Combine(content, "bundles", sound, "tone.ogg"), overwrite: true);
+        }
     }
 
     private static void Write(string root, string relative, string text)

@@ -164,6 +164,19 @@ public sealed class LocalCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_manifest_bundle_is_logged_and_leaves_init_clear()
+    {
+        _w.WritePackaged("version.txt", "1.0.0");
+        _w.WritePackaged("files.txt", "");
+        var m = _w.Manager;
+        Check();
+        _w.TickUntil(() => m.mAssetsLoaded.Count == 1, "the manifest request");
+        Assert.False(m.init);
+        Assert.Null(m.mainfest);
+        Assert.Contains(_w.Log.Messages(LogLevel.Error), e => e.Contains("bundle manifest") && e.Contains("does not exist"));
+    }
+
+    [Fact]
     public void WriteFile_creates_missing_folders_and_replaces_the_file()
     {
         var path = Path.Combine(_w.Persistent, "a", "b", "c.bin");

@@ -1,3 +1,4 @@
+using ZoClient;
 using ZoHost.Engine;
 using ZoHost.Scripting;
 
@@ -37,6 +38,9 @@ public sealed class LuaBinderTests : IDisposable
     public void Engine_and_host_classes_are_registered_together()
     {
         Assert.Equal(true, Run("return GameObject ~= nil and Time ~= nil and AssetPath ~= nil and Util ~= nil and LuaConst ~= nil"));
+        // The runtime started after registration keeps the Time class and adds its own fields.
+        _lua.Start();
+        Assert.Equal(new object?[] { 1.0, 0.0, true }, _lua.DoString("return Time.timeScale, Time.frameCount, Debugger ~= nil", "Host.lua"));
     }
 
     [Fact]
@@ -84,5 +88,60 @@ public sealed class LuaBinderTests : IDisposable
         Run("LuaConst.openLuaSocket = false");
         Assert.False(LuaConst.openLuaSocket);
         LuaConst.openLuaSocket = true;
+    }
+
+    [Fact]
+    public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()
+    {
+        var batch = new BatchAsset();
+        _lua["b"] = batch;
+        Run("""
+            called = 0
+            b.completeHandler = function(done) called = called + 1; seen = done end
+            b:CheckComplete(nil)
+            """);
+        Assert.Equal(1.0, Run("return called"));
+        Assert.Equal(true, Run("return seen == b and seen.assetCount == 0"));
+        batch.completeHandler!(batch);
+        Assert.Equal(2.0, Run("return called"));
+    }
+
+    [Fact]
+    public void Lists_are_read_from_and_returned_as_Lua_sequences()
+    {
+        _lua["b"] = new BatchAsset();
+        _lua["x"] = new ZoAsset();
+        _lua["y"] = new ZoAsset();
+        Assert.Equal(2.0, Run("b.mAssetList = { x, y }; return b.assetCount"));
+        Assert.Equal(true, Run("b.mAssetList = { y }; return #b.mAssetList == 1 and b:GetAsset(0) == y"));
+    }
+
+    [Fact]
+    public void Only_plain_objects_meant_for_scripts_have_New()
+    {
+        Assert.Equal(new object?[] { true, true, true, true }, _lua.DoString(
+            "return BatchAsset.New == nil, ZoAsset.New == nil, AssetManager.New == nil, ByteBuffer.New ~= nil", "Host.lua"));
+    }
+
+    [Fact]
+    public void Byte_buffers_keep_64_bit_integers_and_zero_bytes()
+    {
+        _lua["big"] = 9007199254740993L;
+        Assert.Equal(new object?[] { "9007199254740993", true, 7.0 }, _lua.DoString("""
+            local w = ByteBuffer.New()
+            w:WriteLong(big)
+            w:WriteInt(3)
+            w:WriteBytes('a\0b')
+            w:WriteInt(7)
+            local r = ByteBuffer.New(w:ToBytes())
+            return tostring(r:ReadLong()), r:ReadBytes() == 'a\0b', r:ReadInt()
+            """, "Host.lua"));
+    }
+
+    [Fact]
+    public void Dotted_script_names_live_in_namespace_tables()
+    {
+        Assert.Equal(true, Run("return type(ZoClient) == 'table' and ZoClient.NetClient ~= nil and Singleton_ZoClient_NetClient ~= nil"));
+        Assert.Equal("player1", Run("local c = Singleton_ZoClient_NetClient.Instance; c.account = 'player1'; return Singleton_ZoClient_NetClient.GetInstance().account"));
     }
 }

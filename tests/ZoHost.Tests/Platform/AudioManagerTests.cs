@@ -312,7 +312,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(m.mAudioList);
         Assert.Equal(new[] { "late" }, m.mWaitPlayAudio);
 
-        _w.AddSound("late");
+        _w.DeliverSoundLater("late");
         _w.Step(2.5f);
         m.PlayAudio("late");
         _w.FinishLoads(m);

@@ -1,83 +1,86 @@
-using System.Diagnostics;
-using System.Text;
+using System.Globalization;
+using ZoHost.Bundler;
 using ZoHost.Engine;
+using ZoHost.Tests.Assets;
 
 namespace ZoHost.Tests.Platform;
 
 /// <summary>
-/// A booted host world for sound tests: real temporary packaged and persistent folders, sound
-/// bundles written with the bundle writer under the packaged "data/", the manifest loaded by
-/// the asset manager's own boot step, and a virtual clock that moves only when a test steps it.
-/// Every sound is the 0.5 s Ogg fixture.
+/// A booted host world for sound tests: a game content folder with sound bundles, built by the
+/// content builder into the packaged folder, unpacked and its manifest loaded by the asset
+/// manager's own boot step. Every sound's clip is the 0.5 s Ogg fixture. Time moves only when a
+/// test steps it.
 /// </summary>
 public sealed class SoundWorld : IDisposable
 {
     public const float ClipLength = 0.5f;
 
-    private static readonly byte[] Tone = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Platform", "Fixtures", "tone.ogg"));
+    private static readonly string Tone = Path.Combine(AppContext.BaseDirectory, "Platform", "Fixtures", "tone.ogg");
 
-    private readonly string _root = Directory.CreateTempSubdirectory("zohost-sound").FullName;
-    private readonly List<(string bundle, string[] deps)> _manifest = new();
+    private readonly AssetWorld _w = new();
 
-    public SoundWorld()
-    {
-        Directory.CreateDirectory(Path.Combine(Packaged, "data"));
-        Directory.CreateDirectory(Persistent);
-        Singleton<AssetPath>.DestroyInstance();
-        World = new World(new AppSettings { streamingAssetsPath = Packaged, persistentDataPath = Persistent });
-        Log = EngineLog.Capture();
-    }
+    public SoundWorld() => WriteGame(Content);
 
-    public World World { get; }
+    public World World => _w.World;
 
-    public LogCapture Log { get; }
+    public AssetManager Assets => _w.Manager;
 
-    public string Packaged => Path.Combine(_root, "packaged");
-
-    public string Persistent => Path.Combine(_root, "persistent");
-
-    public AssetManager Assets => AssetManager.instance;
+    private string Content => Path.Combine(_w.Root, "content");
 
     /// <summary>
-    /// Writes the bundle of a sound: its template first, then its clip, or the clip in a bundle
-    /// of its own that the sound's bundle depends on.
+    /// Adds the bundle folder of a sound: its template and its clip, or a template whose clip
+    /// lies in a bundle of its own (which the builder then makes a dependency).
     /// </summary>
-    public void AddSound(string bundle, bool loop = false, float volume = 1f, string? clipBundle = null)
+    public void AddSound(string bundle, bool loop = false, float volume = 1f, string? clipBundle = null) =>
+        AddSoundTo(Content, bundle, loop, volume, clipBundle);
+
+    private static void AddSoundTo(string content, string bundle, bool loop, float volume, string? clipBundle)
     {
-        var template = $$"""
-            { "name": "{{bundle}}_template", "position": [1, 2, 3], "components": [
+        var dir = Path.Combine(content, "bundles", bundle);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, bundle + ".json"), $$"""
+            { "name": "{{bundle}}", "position": [1, 2, 3], "components": [
               { "type": "AudioSource", "clip": { "bundle": "{{clipBundle ?? bundle}}", "asset": "tone" },
-                "volume": {{volume.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "loop": {{(loop ? "true" : "false")}} } ] }
-            """;
-        var w = new BundleWriter(bundle).Add(bundle + "_template", AssetKind.Template, bundle + ".json", Encoding.UTF8.GetBytes(template));
-        if (clipBundle == null) w.Add("tone", AssetKind.Audio, "tone.ogg", Tone);
-        else new BundleWriter(clipBundle).Add("tone", AssetKind.Audio, "tone.ogg", Tone).Save(BundlePath(clipBundle));
-        w.Save(BundlePath(bundle));
-        _manifest.Add((bundle, clipBundle == null ? Array.Empty<string>() : new[] { clipBundle }));
-        if (clipBundle != null) _manifest.Add((clipBundle, Array.Empty<string>()));
+                "volume": {{volume.ToString(CultureInfo.InvariantCulture)}}, "loop": {{(loop ? "true" : "false")}} } ] }
+            """);
+        var clipDir = clipBundle == null ? dir : Path.Combine(content, "bundles", clipBundle);
+        Directory.CreateDirectory(clipDir);
+        File.Copy(Tone, Path.Combine(clipDir, "tone.ogg"), overwrite: true);
     }
 
-    /// <summary>Writes a bundle whose first asset is <paramref name="first"/> (a template JSON or, when null, a text).</summary>
-    public void AddOddBundle(string bundle, string? first)
+    /// <summary>Adds a bundle folder holding <paramref name="template"/> (JSON), or only a text when it is null.</summary>
+    public void AddOddBundle(string bundle, string? template)
     {
-        var w = new BundleWriter(bundle);
-        if (first == null) w.AddText("readme", "not a sound"u8.ToArray());
-        else w.Add("thing", AssetKind.Template, "thing.json", Encoding.UTF8.GetBytes(first));
-        w.Add("tone", AssetKind.Audio, "tone.ogg", Tone).Save(BundlePath(bundle));
-        _manifest.Add((bundle, Array.Empty<string>()));
+        var dir = Path.Combine(Content, "bundles", bundle);
+        Directory.CreateDirectory(dir);
+        if (template == null) File.WriteAllText(Path.Combine(dir, "readme.txt"), "not a sound");
+        else File.WriteAllText(Path.Combine(dir, "thing.json"), template);
+        File.Copy(Tone, Path.Combine(dir, "tone.ogg"));
     }
 
-    public string BundlePath(string bundle) => Path.Combine(Packaged, "data", bundle);
-
-    /// <summary>Writes the manifest and the version files, and runs the asset manager's boot step until the manifest is in.</summary>
+    /// <summary>Builds the game, then runs the asset manager's boot step until the manifest is in.</summary>
     public void Boot()
     {
-        new BundleWriter("data").AddManifest(_manifest.Select(b => new KeyValuePair<string, string[]>(b.bundle, b.deps)))
-            .Save(BundlePath("data"));
-        File.WriteAllText(Path.Combine(Packaged, "version.txt"), "1.0.0");
-        File.WriteAllText(Path.Combine(Packaged, "files.txt"), "");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(Content, _w.Packaged)));
         var boot = Assets.StartCoroutine(Assets.WaitLoad());
         TickUntil(() => boot.isDone && Assets.init, "the asset manager's boot step");
+    }
+
+    /// <summary>Builds one more sound on its own and puts its bundle into the persistent data folder, as an update would.</summary>
+    public void DeliverSoundLater(string bundle)
+    {
+        var content = Path.Combine(_w.Root, "later");
+        var built = Path.Combine(_w.Root, "later-built");
+        WriteGame(content);
+        AddSoundTo(content, bundle, loop: false, volume: 1f, clipBundle: null);
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(content, built)));
+        File.Copy(Path.Combine(built, "data", bundle), Path.Combine(_w.Persistent, "data", bundle));
+    }
+
+    private static void WriteGame(string content)
+    {
+        Directory.CreateDirectory(Path.Combine(content, "scripts"));
+        File.WriteAllText(Path.Combine(content, "scripts", "Main.lua"), "function Main() end\n");
     }
 
     /// <summary>The audio manager after its first frame.</summary>
@@ -88,36 +91,24 @@ public sealed class SoundWorld : IDisposable
         return m;
     }
 
-    /// <summary>Ticks frames of no game time until <paramref name="done"/> holds (real I/O finishing).</summary>
-    public void TickUntil(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"gave up waiting for {what}");
-            World.Tick(0);
-            if (!done()) Thread.Sleep(1);
-        }
-    }
+    public void TickUntil(Func<bool> done, string what) => _w.TickUntil(done, what);
 
     /// <summary>Ticks until no sound load is under way.</summary>
     public void FinishLoads(AudioManager m) => TickUntil(() => m.mLoadingAudio.Count == 0, "the sound loads");
 
     /// <summary>Advances game time in quarter-second frames.</summary>
-    public void Step(float seconds)
-    {
-        for (int i = 0; i < (int)Math.Round(seconds / 0.25f); i++) World.Tick(0.25f);
-    }
+    public void Step(float seconds) => _w.Step(seconds);
 
     /// <summary>How many asset handles the asset manager keeps for <paramref name="path"/> in its three lists.</summary>
     public int Handles(string path) =>
         Assets.mAssetsWating.Concat(Assets.mAssetsLoading).Concat(Assets.mAssetsLoaded).Count(a => a.assetUrl == path);
 
+    public string Persistent => _w.Persistent;
+
     public void Dispose()
     {
-        Log.Dispose();
-        World.Dispose();
-        Singleton<AssetPath>.DestroyInstance();
-        Directory.Delete(_root, true);
+        // Loaded bundles are listed process-wide by name; a later test must not find these.
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        _w.Dispose();
     }
 }

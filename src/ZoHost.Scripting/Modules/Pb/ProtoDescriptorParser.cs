@@ -4,8 +4,8 @@ namespace ZoHost.Scripting.Modules.Pb;
 
 /// <summary>
 /// Reads a serialized FileDescriptorSet (what <c>protoc --descriptor_set_out</c> writes) into
-/// message and enum types. Services, extensions and options other than "packed" and "map_entry"
-/// are skipped.
+/// message and enum types. Services, extensions, groups and options other than "packed" and
+/// "map_entry" are skipped; files of any syntax but "proto3" are read with proto2 rules.
 /// </summary>
 internal static class ProtoDescriptorParser
 {

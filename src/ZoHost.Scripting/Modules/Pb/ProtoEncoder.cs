@@ -152,6 +152,8 @@ internal sealed class ProtoEncoder(ProtoSchema schema)
     // fits a signed field and the other way round, as C casts let it.
     static int Int32Bits(ProtoField field, ProtoFieldType type, object? value)
     {
+        // Lua numbers arrive as doubles: the common case skips the general conversion.
+        if (value is double d && d >= int.MinValue && d <= uint.MaxValue && Math.Floor(d) == d) return unchecked((int)(uint)(long)d);
         var n = ProtoValues.ToInteger(value) ?? throw BadValue(field, type, "integer expected", value);
         if (n < int.MinValue || n > uint.MaxValue) throw BadValue(field, type, "integer out of range", value);
         return unchecked((int)(uint)(n & uint.MaxValue));
@@ -159,6 +161,8 @@ internal sealed class ProtoEncoder(ProtoSchema schema)
 
     static ulong Int64Bits(ProtoField field, ProtoFieldType type, object? value)
     {
+        if (value is double d && Math.Abs(d) < 9.2e18 && Math.Floor(d) == d) return unchecked((ulong)(long)d);
+        if (value is long l) return unchecked((ulong)l);
         var n = ProtoValues.ToInteger(value) ?? throw BadValue(field, type, "integer expected", value);
         if (n < long.MinValue || n > ulong.MaxValue) throw BadValue(field, type, "integer out of range", value);
         return unchecked((ulong)(n & ulong.MaxValue));
@@ -176,7 +180,12 @@ internal sealed class ProtoEncoder(ProtoSchema schema)
 
     static ProtoException BadValue(ProtoField field, ProtoFieldType type, string what, object? value)
     {
-        string shown = value is double or long or ulong or int ? $" {value}" : "";
+        string shown = value switch
+        {
+            double d => " " + StructCodec.FormatNumber(d),
+            long or ulong or int => $" {value}",
+            _ => "",
+        };
         return new ProtoException($"bad value for field '{field}' ({type.ToString().ToLowerInvariant()}): {what}, got {ProtoValues.TypeName(value)}{shown}");
     }
 }

@@ -32,6 +32,20 @@ public sealed class ProtoField
 
     public override string ToString() => $"{Owner.FullName}.{Name}";
 
+    /// <summary>"optional", "required" or "repeated".</summary>
+    public string LabelName => Label.ToString().ToLowerInvariant();
+
+    /// <summary>
+    /// The value type as scripts see it: the scalar name ("int32", "string", …), or the full name
+    /// of the referenced message or enum.
+    /// </summary>
+    public string TypeDisplayName(ProtoSchema schema)
+    {
+        if (DeclaredType is { } t and not (ProtoFieldType.Message or ProtoFieldType.Enum or ProtoFieldType.Group))
+            return t.ToString().ToLowerInvariant();
+        return Resolve(schema)?.FullName ?? TypeName ?? "?";
+    }
+
     /// <summary>
     /// The referenced message or enum, looked up in <paramref name="schema"/> and remembered
     /// until the schema next changes.

@@ -101,21 +101,21 @@ public static class ProtoPackFormat
     static int Count(object? value, int argNumber)
     {
         var n = ProtoValues.ToInteger(value);
-        if (n is null || n < 0 || n > int.MaxValue) throw new ProtoException($"bad argument #{argNumber} to 'unpack' (byte count expected, got {ProtoValues.TypeName(value)})");
+        if (n is null || n < 0 || n > int.MaxValue) throw new ProtoException($"byte count expected, got {ProtoValues.TypeName(value)}") { Argument = argNumber };
         return (int)n;
     }
 
     static int Int32(object? value, int argNumber)
     {
         var n = ProtoValues.ToInteger(value) ?? throw Bad(argNumber, "integer", value);
-        if (n < int.MinValue || n > uint.MaxValue) throw new ProtoException($"bad argument #{argNumber} to 'pack' (integer out of 32-bit range)");
+        if (n < int.MinValue || n > uint.MaxValue) throw new ProtoException("integer out of 32-bit range") { Argument = argNumber };
         return unchecked((int)(uint)(n & uint.MaxValue));
     }
 
     static ulong UInt64(object? value, int argNumber)
     {
         var n = ProtoValues.ToInteger(value) ?? throw Bad(argNumber, "integer", value);
-        if (n < long.MinValue || n > ulong.MaxValue) throw new ProtoException($"bad argument #{argNumber} to 'pack' (integer out of 64-bit range)");
+        if (n < long.MinValue || n > ulong.MaxValue) throw new ProtoException("integer out of 64-bit range") { Argument = argNumber };
         return unchecked((ulong)(n & ulong.MaxValue));
     }
 
@@ -124,5 +124,5 @@ public static class ProtoPackFormat
     static byte[] Bytes(object? value, int argNumber) => ProtoValues.ToBytes(value) ?? throw Bad(argNumber, "string", value);
 
     static ProtoException Bad(int argNumber, string expected, object? value) =>
-        new($"bad argument #{argNumber} to 'pack' ({expected} expected, got {ProtoValues.TypeName(value)})");
+        new($"{expected} expected, got {ProtoValues.TypeName(value)}") { Argument = argNumber };
 }

@@ -4,12 +4,12 @@ namespace ZoHost.Scripting.Modules.Pb;
 
 /// <summary>
 /// Reads protocol-buffer wire primitives from a byte range, keeping its position. Running past
-/// the end or over a malformed varint raises a <see cref="ProtoException"/> that names the offset.
+/// the end or over a malformed varint raises a <see cref="ProtoException"/> that names the offset
+/// (counted from the start of the whole byte array, so nested readers report where the fault is).
 /// </summary>
 public sealed class ProtoReader
 {
     readonly byte[] _data;
-    readonly int _start;
 
     public ProtoReader(byte[] data) : this(data, 0, data.Length) { }
 
@@ -17,7 +17,6 @@ public sealed class ProtoReader
     {
         if (start < 0 || end > data.Length || start > end) throw new ArgumentOutOfRangeException(nameof(start));
         _data = data;
-        _start = start;
         Position = start;
         End = end;
     }
@@ -26,8 +25,6 @@ public sealed class ProtoReader
     public int Position { get; set; }
 
     public int End { get; }
-
-    public int Start => _start;
 
     public bool AtEnd => Position >= End;
 

@@ -54,6 +54,19 @@ public sealed class ProtoSchema
         return removed;
     }
 
+    /// <summary>The type loaded after the named one (the first for null); null at the end or when the name is gone.</summary>
+    public ProtoType? TypeAfter(string? name)
+    {
+        int index = 0;
+        if (name is not null)
+        {
+            index = _types.IndexOf(Qualify(name));
+            if (index < 0) return null;
+            index++;
+        }
+        return index < _types.Count ? _types.GetAt(index).Value : null;
+    }
+
     /// <summary>A type by name, with or without the leading dot.</summary>
     public ProtoType? FindType(string name) => _types.GetValueOrDefault(Qualify(name));
 
@@ -64,16 +77,20 @@ public sealed class ProtoSchema
     public byte[] Encode(string typeName, IReadOnlyDictionary<object, object?> message)
     {
         var writer = new ProtoWriter();
-        new ProtoEncoder(this).WriteMessage(GetMessageType(typeName), message, writer, 0);
+        Encode(GetMessageType(typeName), message, writer);
         return writer.ToArray();
     }
 
-    /// <summary>Decodes message bytes into a table of field values.</summary>
-    public Dictionary<object, object?> Decode(string typeName, byte[] data) => Decode(typeName, data, 0, data.Length);
+    /// <summary>Appends the encoded message to <paramref name="writer"/>.</summary>
+    public void Encode(ProtoMessageType type, IReadOnlyDictionary<object, object?> message, ProtoWriter writer) =>
+        new ProtoEncoder(this).WriteMessage(type, message, writer, 0);
 
-    public Dictionary<object, object?> Decode(string typeName, byte[] data, int start, int end)
+    /// <summary>Decodes message bytes into a table of field values.</summary>
+    public Dictionary<object, object?> Decode(string typeName, byte[] data) => Decode(GetMessageType(typeName), data, 0, data.Length);
+
+    /// <summary>Decodes the message in data[start..end).</summary>
+    public Dictionary<object, object?> Decode(ProtoMessageType type, byte[] data, int start, int end)
     {
-        var type = GetMessageType(typeName);
         var result = new Dictionary<object, object?>();
         new ProtoDecoder(this).ReadMessage(type, new ProtoReader(data, start, end), result, 0);
         return result;

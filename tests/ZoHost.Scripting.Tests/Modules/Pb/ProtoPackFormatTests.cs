@@ -61,22 +61,22 @@ public class ProtoPackFormatTests
     }
 
     [Theory]
-    [InlineData("z", "invalid format option 'z' in 'z'")]
-    [InlineData("(v", "unmatched '(' in format '(v'")]
-    [InlineData("v)", "unmatched ')' in format 'v)'")]
-    [InlineData("vb", "bad argument #3 to 'pack' (boolean expected, got nil)")]
-    [InlineData("vi", "bad argument #3 to 'pack' (integer expected, got nil)")]
-    public void Pack_rejects_bad_formats_and_arguments(string fmt, string message)
+    [InlineData("z", null, "invalid format option 'z' in 'z'")]
+    [InlineData("(v", null, "unmatched '(' in format '(v'")]
+    [InlineData("v)", null, "unmatched ')' in format 'v)'")]
+    [InlineData("vb", 3, "boolean expected, got nil")]
+    [InlineData("vi", 3, "integer expected, got nil")]
+    public void Pack_rejects_bad_formats_and_arguments(string fmt, int? argument, string message)
     {
         var e = Assert.Throws<ProtoException>(() => ProtoPackFormat.Pack(new ProtoWriter(), fmt, [1L], 2));
-        Assert.Equal(message, e.Message);
+        Assert.Equal((argument, message), (e.Argument, e.Message));
     }
 
     [Fact]
     public void Pack_rejects_integers_out_of_range()
     {
         var e = Assert.Throws<ProtoException>(() => ProtoPackFormat.Pack(new ProtoWriter(), "i", [1e10], 2));
-        Assert.Equal("bad argument #2 to 'pack' (integer out of 32-bit range)", e.Message);
+        Assert.Equal((2, "integer out of 32-bit range"), (e.Argument, e.Message));
     }
 
     [Theory]

@@ -202,7 +202,7 @@ public class ProtoSchemaTests(ProtocFixture protoc) : IClassFixture<ProtocFixtur
         { "game.Player", new() { ["level"] = "abc" }, "bad value for field '.game.Player.level' (int32): integer expected, got string" },
         { "game.Player", new() { ["level"] = 1.5 }, "bad value for field '.game.Player.level' (int32): integer expected, got number 1.5" },
         { "game.Player", new() { ["level"] = 4294967296L }, "bad value for field '.game.Player.level' (int32): integer out of range, got number 4294967296" },
-        { "game.Player", new() { ["gold"] = 1e300 }, "bad value for field '.game.Player.gold' (int64): integer expected, got number 1E+300" },
+        { "game.Player", new() { ["gold"] = 1e300 }, "bad value for field '.game.Player.gold' (int64): integer expected, got number 1e+300" },
         { "game.Player", new() { ["online"] = 1L }, "bad value for field '.game.Player.online' (bool): boolean expected, got number 1" },
         { "game.Player", new() { ["name"] = true }, "bad value for field '.game.Player.name' (string): string expected, got boolean" },
         { "game.Player", new() { ["color"] = "PURPLE" }, "bad value for field '.game.Player.color': 'PURPLE' is not a value of enum '.game.Color'" },

@@ -1,0 +1,114 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using ZoHost.Engine;
+
+namespace ZoHost.Benchmarks.Assets;
+
+/// <summary>
+/// 200 small bundles requested through the asset manager in one frame and ticked until all are
+/// done (file reads and bundle parsing run on the thread pool, four loads at a time), beside
+/// reading the same files on the calling thread, and beside the engine's bundle requests
+/// and synchronous bundle loads of the same files.
+/// </summary>
+[MemoryDiagnoser]
+public class AssetLoadBenchmarks
+{
+    private const int Count = 200;
+
+    private string _root = "";
+    private string[] _names = Array.Empty<string>();
+    private string[] _files = Array.Empty<string>();
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("zohost-bench-assets").FullName;
+        var packaged = Path.Combine(_root, "packaged");
+        var persistent = Path.Combine(_root, "persistent");
+        Directory.CreateDirectory(persistent);
+        _names = Enumerable.Range(0, Count).Select(i => $"bundle{i:000}").ToArray();
+        _files = _names.Select(n => Path.Combine(packaged, "data", n)).ToArray();
+        var payload = Encoding.UTF8.GetBytes(new string('x', 1024));
+        for (int i = 0; i < Count; i++) new BundleWriter(_names[i]).AddText(_names[i] + ".txt", payload).Save(_files[i]);
+
+        EngineLog.ConsoleEnabled = false;
+        Singleton<AssetPath>.DestroyInstance();
+        _world = new World(new AppSettings { streamingAssetsPath = packaged, persistentDataPath = persistent });
+        _ = AssetManager.instance;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    [Benchmark(Description = "LoadAsset x200, ticked until done")]
+    public int LoadThroughManager()
+    {
+        var m = AssetManager.instance;
+        var handles = new ZoAsset[Count];
+        for (int i = 0; i < Count; i++) handles[i] = m.LoadAsset(_names[i], AssetPathType.Type_RunAssets, null, AssetType.Default)!;
+        int frames = 0;
+        while (!AllDone(handles))
+        {
+            _world.Tick(0);
+            frames++;
+        }
+        // Two seconds of game time release every handle (a few cheap frames), so the next
+        // invocation loads the files again.
+        for (int i = 0; i < 9; i++) _world.Tick(0.25f);
+        if (m.mAssetsLoaded.Count != 0) throw new InvalidOperationException("handles were not released");
+        return frames;
+    }
+
+    private static bool AllDone(ZoAsset[] handles)
+    {
+        foreach (var h in handles)
+            if (!h.isDone) return false;
+        return true;
+    }
+
+    [Benchmark(Baseline = true, Description = "File.ReadAllBytes x200")]
+    public long ReadFiles()
+    {
+        long total = 0;
+        foreach (var f in _files) total += File.ReadAllBytes(f).Length;
+        return total;
+    }
+
+    [Benchmark(Description = "bundle WebRequest x200, four in flight, no manager")]
+    public int RequestBundlesDirectly()
+    {
+        var inFlight = new List<WebRequest>(4);
+        int next = 0, done = 0;
+        while (done < Count)
+        {
+            while (inFlight.Count < 4 && next < Count) inFlight.Add(WebRequest.GetAssetBundle(_files[next++]).SendWebRequest());
+            for (int i = inFlight.Count - 1; i >= 0; i--)
+            {
+                if (!inFlight[i].isDone) continue;
+                inFlight[i].assetBundle!.Unload(true);
+                inFlight[i].Dispose();
+                inFlight.RemoveAt(i);
+                done++;
+            }
+        }
+        return done;
+    }
+
+    [Benchmark(Description = "AssetBundle.LoadFromFile x200 (read and parse on the caller)")]
+    public int LoadBundlesDirectly()
+    {
+        int n = 0;
+        foreach (var f in _files)
+        {
+            var b = AssetBundle.LoadFromFile(f)!;
+            n += b.GetAllAssetNames().Length;
+            b.Unload(true);
+        }
+        return n;
+    }
+}

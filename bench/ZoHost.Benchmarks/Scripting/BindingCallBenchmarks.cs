@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using ZoHost.Engine;
+using ZoHost.Scripting;
+
+namespace ZoHost.Benchmarks.Scripting;
+
+/// <summary>
+/// Lua calling generated registration adapters in a loop, per call: class-table getter,
+/// object getter and setter, instance method, and a same-count overload chosen by type.
+/// The empty loop is the floor the others stand on.
+/// </summary>
+[MemoryDiagnoser]
+public class BindingCallBenchmarks
+{
+    private const int Calls = 10_000;
+
+    private World _world = null!;
+    private LuaState _lua = null!;
+    private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!, _byType = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new AppSettings());
+        _lua = new LuaState();
+        LuaBinder.Bind(_lua);
+        _lua["go"] = new GameObject("bench");
+        _lua["TransformType"] = typeof(Transform);
+        _lua.DoString("""
+            function empty(n) local x = 0 for i = 1, n do x = i end return x end
+            function staticGetter(n) local x for i = 1, n do x = Screen.width end return x end
+            function getter(n) local x for i = 1, n do x = go.layer end return x end
+            function setter(n) for i = 1, n do go.layer = i end end
+            function method(n) for i = 1, n do go:SetActive(true) end end
+            function byType(n) local x for i = 1, n do x = go:GetComponent(TransformType) end return x end
+            """, "bench.lua");
+        _empty = _lua.GetFunction("empty")!;
+        _staticGetter = _lua.GetFunction("staticGetter")!;
+        _getter = _lua.GetFunction("getter")!;
+        _setter = _lua.GetFunction("setter")!;
+        _method = _lua.GetFunction("method")!;
+        _byType = _lua.GetFunction("byType")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _lua.Dispose();
+        _world.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void EmptyLoop() => _empty.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void StaticGetter() => _staticGetter.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void InstanceGetter() => _getter.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void InstanceSetter() => _setter.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void InstanceMethod() => _method.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void OverloadChosenByType() => _byType.Call(Calls);
+}

@@ -1,0 +1,118 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using ZoHost.Scripting;
+using static ZoHost.Scripting.Interop.LuaApi;
+
+namespace ZoHost.Benchmarks.Scripting;
+
+/// <summary>
+/// Crossing between C# and Lua with two numbers, through the binding layer and, beside each,
+/// the raw LuaJIT C API doing the same work. The NLua comparison runs in its own process
+/// (bench/ZoHost.Benchmarks.NLua): its Lua runtime must not share a process with LuaJIT.
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class ScriptCallBenchmarks
+{
+    private const int LoopCalls = 1000;
+
+    private LuaState _lua = null!;
+    private LuaFunction _add = null!;
+    private LuaFunction _loopBinding = null!;
+    private LuaFunction _loopRaw = null!;
+    private int _rawAddRef;
+    private IntPtr L;
+    private byte* _addName;
+    private int _tb;
+
+    private static int Add(IntPtr L)
+    {
+        Lua.PushNumber(L, Lua.CheckNumber(L, 1) + Lua.CheckNumber(L, 2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int RawAdd(IntPtr L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _lua = new LuaState();
+        L = _lua.Handle;
+        _lua.RegisterFunction("Calc.Add", &Add);
+        Lua.PushString(L, "RawAdd");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd, 0);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        _lua.DoString(@"
+            function Add(a, b) return a + b end
+            function LoopBinding(n) local s = 0 local add = Calc.Add for i = 1, n do s = add(s, 1) end return s end
+            function LoopRaw(n) local s = 0 local add = RawAdd for i = 1, n do s = add(s, 1) end return s end");
+        _add = _lua.GetFunction("Add")!;
+        _loopBinding = _lua.GetFunction("LoopBinding")!;
+        _loopRaw = _lua.GetFunction("LoopRaw")!;
+        Lua.PushString(L, "Add");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        _rawAddRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushcclosure(L, zh_traceback_address(), 0);
+        _tb = luaL_ref(L, LUA_REGISTRYINDEX);
+        _addName = (byte*)Marshal.StringToHGlobalAnsi("Add");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    [Benchmark(Description = "C#→Lua by name")]
+    public double CallByName() => _lua.Invoke<double, double, double>("Add", 1, 2);
+
+    [Benchmark(Description = "C#→Lua by name, boxed args")]
+    public void CallByNameBoxed() => _lua.Call("Add", 1.0, 2.0);
+
+    [Benchmark(Description = "C#→Lua held function")]
+    public double CallHeld() => _add.Invoke<double, double, double>(1, 2);
+
+    [Benchmark(Baseline = true, Description = "raw C API ref call")]
+    public double RawRefCall()
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _rawAddRef);
+        lua_pushnumber(L, 1);
+        lua_pushnumber(L, 2);
+        lua_pcall(L, 2, 1, 0);
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    [Benchmark(Description = "raw ref call + handler")]
+    public double RawRefCallWithHandler()
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tb);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _rawAddRef);
+        lua_pushnumber(L, 1);
+        lua_pushnumber(L, 2);
+        lua_pcall(L, 2, 1, -4);
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, -3);
+        return r;
+    }
+
+    [Benchmark(Description = "raw C API by name")]
+    public double RawByName()
+    {
+        lua_getfield(L, LUA_GLOBALSINDEX, _addName);
+        lua_pushnumber(L, 1);
+        lua_pushnumber(L, 2);
+        lua_pcall(L, 2, 1, 0);
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Lua→C# registered static")]
+    public double LuaCallsBinding() => _loopBinding.Invoke<int, double>(LoopCalls);
+
+    [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Lua→C# bare unmanaged")]
+    public double LuaCallsRaw() => _loopRaw.Invoke<int, double>(LoopCalls);
+}

@@ -1,0 +1,43 @@
+using System.Net.Sockets;
+using ZoHost.Tests.Boot;
+
+namespace ZoHost.Tests.Net;
+
+/// <summary>The game's scripts on a real connection: connect, receive, reply, lose it.</summary>
+public sealed class ScriptedNetTests
+{
+    [Fact]
+    public void Scripts_connect_receive_packets_reply_and_hear_the_disconnect_once()
+    {
+        using var server = new TestTcpServer();
+        using var game = new BootedGame();
+        game.Boot();
+
+        LuaClient.Instance!.CallLuaFunc("Connect", server.Port);
+        using var peer = server.Accept();
+        game.TickUntil(() => game.Notes.Contains("connected"), "the connection");
+
+        // Two packets in one chunk: length (id + body), id, body; all little-endian.
+        peer.Send(new byte[] { 7, 0, 9, 0, (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o', 4, 0, 0xFE, 0xFF, (byte)'o', (byte)'k' });
+        game.TickUntil(() => game.Notes.Count(n => n.StartsWith("message ")) == 2, "both packets");
+        Assert.Equal(new[] { "message 9 hello", "message -2 ok" }, game.Notes.Where(n => n.StartsWith("message ")));
+
+        var replies = new List<byte>();
+        peer.ReceiveTimeout = 100;
+        game.TickUntil(() =>
+        {
+            var chunk = new byte[256];
+            try { int n = peer.Receive(chunk); replies.AddRange(chunk.Take(n)); }
+            catch (SocketException) { }
+            return System.Text.Encoding.ASCII.GetString(replies.ToArray()).Contains("ok!");
+        }, "the replies");
+        var text = System.Text.Encoding.ASCII.GetString(replies.ToArray());
+        Assert.True(text.IndexOf("hello!", StringComparison.Ordinal) < text.IndexOf("ok!", StringComparison.Ordinal), text);
+
+        peer.Shutdown(SocketShutdown.Both);
+        peer.Close();
+        game.TickUntil(() => game.Notes.Contains("disconnected"), "the loss");
+        for (int i = 0; i < 10; i++) game.World.Tick(1f / 60);
+        Assert.Single(game.Notes, n => n == "disconnected");
+    }
+}
