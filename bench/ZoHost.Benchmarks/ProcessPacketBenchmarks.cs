@@ -22,6 +22,7 @@ public class ProcessPacketBenchmarks
 
     private LuaState _lua = null!;
     private LuaScriptCalls _calls = null!;
+    private ScriptCalls _shipped = null!;
     private LogicRecvHandler _handler = null!;
     private byte[] _chunk = null!;
     private byte[] _body = null!;
@@ -32,6 +33,7 @@ public class ProcessPacketBenchmarks
         _lua = new LuaState();
         _lua.DoString("received = 0\nfunction onServerMessage(id, body) received = received + #body end", "bench");
         _calls = new LuaScriptCalls(_lua);
+        _shipped = new ZoHost.LuaScriptCalls(new LuaClient { luaState = _lua });
         ScriptCalls.Current = _calls;
         _handler = new LogicRecvHandler(new TSocket());
         _body = new byte[BodySize];
@@ -63,6 +65,29 @@ public class ProcessPacketBenchmarks
         return _handler.ProcessPacket(0);
     }
 
+    /// <summary>The bare call through the script host's own adapter, as the host ships it.</summary>
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public void BareCallShippedAdapter()
+    {
+        for (int i = 0; i < Packets; i++) _shipped.CallLuaFunc("onServerMessage", i, _body);
+    }
+
+    /// <summary>Cutting and delivery through the script host's own adapter.</summary>
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public bool ProcessPacketShippedAdapter()
+    {
+        ScriptCalls.Current = _shipped;
+        try
+        {
+            _handler.GetLogicRecvBufQueue().PutChunk(_chunk);
+            return _handler.ProcessPacket(0);
+        }
+        finally
+        {
+            ScriptCalls.Current = _calls;
+        }
+    }
+
     /// <summary>The hand-over alone (what a receive completion does, then taking the chunk), to tell its share.</summary>
     [Benchmark(OperationsPerInvoke = Packets)]
     public void HandOverOnly()
@@ -79,7 +104,10 @@ public class ProcessPacketBenchmarks
         _lua.Dispose();
     }
 
-    /// <summary>The script side for the benchmark: global calls straight into the VM, bodies pushed as Lua strings.</summary>
+    /// <summary>
+    /// A lean script side: the global looked up and called straight on the VM stack, the body
+    /// pushed as a Lua string from the chunk without a managed copy.
+    /// </summary>
     private sealed class LuaScriptCalls : ScriptCalls
     {
         private readonly LuaState _lua;

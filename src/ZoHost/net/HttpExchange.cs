@@ -10,7 +10,8 @@ namespace ZoClient;
 /// </summary>
 internal sealed class HttpExchange : ZoHost.Engine.IWaitable
 {
-    private static readonly HttpClient Http = new();
+    /// <summary>One client for every request of the host; it is safe to share between threads.</summary>
+    internal static readonly HttpClient Http = new();
 
     private readonly Task _work;
 
@@ -22,8 +23,6 @@ internal sealed class HttpExchange : ZoHost.Engine.IWaitable
     public bool isDone => _work.IsCompleted;
 
     public string? ConnectionError { get; private set; }
-
-    public int StatusCode { get; private set; }
 
     public byte[] Body { get; private set; } = Array.Empty<byte>();
 
@@ -50,14 +49,12 @@ internal sealed class HttpExchange : ZoHost.Engine.IWaitable
             using (request)
             using (var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {
-                StatusCode = (int)response.StatusCode;
                 Body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             }
         }
         catch (Exception e)
         {
             ConnectionError = e.Message;
-            StatusCode = 0;
             Body = Array.Empty<byte>();
         }
     }

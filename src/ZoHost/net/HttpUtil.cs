@@ -14,7 +14,6 @@ namespace ZoClient;
 public class HttpUtil : Component
 {
     private const string ErrorLog = "http 请求错误:";
-    private static readonly HttpClient Http = new();
 
     public static HttpUtil? Instance;
 
@@ -33,7 +32,7 @@ public class HttpUtil : Component
         using var request = new HttpRequestMessage(HttpMethod.Post, uri);
         request.Content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(content));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        using var response = HttpExchange.Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
         int code = (int)response.StatusCode;
         if (code >= 400) throw new HttpRequestException($"POST {url} failed: {HttpExchange.StatusText(code)}", null, response.StatusCode);
         using var reader = new StreamReader(response.Content.ReadAsStream(), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);

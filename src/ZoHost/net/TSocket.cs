@@ -207,9 +207,11 @@ public class TSocket
         if (buf == null) return true;
         const int size = TNetConfig.DEFAULT_SOCKET_RECV_BUFFERSIZE;
         var stream = buf.GetMemoryStream();
-        // Growing the length zeroes the new bytes, so the whole request area starts zeroed.
-        if (stream.Length < size || stream.Capacity < size) stream.SetLength(size);
-        record.SetBuffer(stream.GetBuffer(), 0, (int)stream.Length);
+        // Every receive asks for the whole 65536-byte storage, which stays zeroed between
+        // receives: the completion zeroes the bytes that arrived once it has copied them out,
+        // instead of the full storage being zeroed twice per receive.
+        if (stream.Capacity < size) stream.Capacity = size;
+        record.SetBuffer(stream.GetBuffer(), 0, size);
         buf.SetUsedFlag(true);
         m_RecvData = new OnRecvObj(buf, recvHandler, this);
         record.UserToken = m_RecvData;
@@ -328,6 +330,8 @@ public class TSocket
             var queue = token.m_LogicRecvBufQueue;
             if (queue == null || e.Buffer == null) return;
             queue.PutChunk(new ReadOnlySpan<byte>(e.Buffer, 0, count));
+            // Leave the storage zeroed for the next receive: only the bytes that arrived need it.
+            Array.Clear(e.Buffer, 0, count);
         }
         catch (Exception ex)
         {
