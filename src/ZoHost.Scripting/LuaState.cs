@@ -18,7 +18,7 @@ namespace ZoHost.Scripting;
 /// </para>
 /// <para>
 /// Host start-up order: <c>new LuaState()</c> → C# modules (<see cref="OpenModule(string, LuaCFunction)"/>)
-/// → <see cref="OpenLibs"/> → class registration (<see cref="RegisterClass"/>) → <see cref="Start"/>
+/// → <see cref="OpenLibs"/> → class registration (<see cref="RegisterClass(Type, string)"/>) → <see cref="Start"/>
 /// (beats, <c>Time</c>, coroutine waits, <c>Debugger</c>) → run "Main.lua" with <see cref="DoFile"/>.
 /// </para>
 /// </summary>
@@ -483,7 +483,13 @@ public sealed unsafe class LuaState : IDisposable
     /// subclasses) reach Lua as userdata of this class. Registering the type again returns the
     /// same <see cref="LuaClass"/>. Bases and subclasses may be registered in any order.
     /// </summary>
-    public LuaClass RegisterClass(Type type, string name)
+    public LuaClass RegisterClass(Type type, string name) => RegisterClass(type, name, global: true);
+
+    /// <summary>
+    /// As <see cref="RegisterClass(Type, string)"/>; with <paramref name="global"/> false no global
+    /// class table is set (for objects of a module that reach scripts only as values).
+    /// </summary>
+    public LuaClass RegisterClass(Type type, string name, bool global)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (_classes.TryGetValue(type, out var existing)) return existing;
@@ -494,7 +500,8 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawget(L, -2);
         lua_remove(L, -2);
         Lua.PushString(L, name);
-        EndCall(top, 1, 1);
+        lua_pushboolean(L, global ? 0 : 1);
+        EndCall(top, 2, 1);
         var cls = new LuaClass(this, type, name, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
         _classes[type] = cls;
@@ -524,7 +531,7 @@ public sealed unsafe class LuaState : IDisposable
         if (_metatableCache.TryGetValue(type, out var r)) return r;
         LuaClass? cls = null;
         for (var t = type; t != null && cls == null; t = t.BaseType) _classes.TryGetValue(t, out cls);
-        cls ??= RegisterClass(typeof(object), "System.Object");
+        cls ??= RegisterClass(typeof(object), "System.Object", global: false);
         _metatableCache[type] = cls.MetatableRef;
         return cls.MetatableRef;
     }
@@ -584,6 +591,54 @@ public sealed unsafe class LuaState : IDisposable
         int top = BeginCall();
         PushDelegate(L, luaopen);
         OpenPushed(top, name);
+    }
+
+    /// <summary>Function-pointer form of <see cref="Preload(string, LuaCFunction)"/>.</summary>
+    public void Preload(string name, delegate*<IntPtr, int> luaopen)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        PushPackageField("preload");
+        Lua.PushString(L, name);
+        PushFunction(L, luaopen);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Function-pointer form of <see cref="OpenModule(string, LuaCFunction)"/>.</summary>
+    public void OpenModule(string name, delegate*<IntPtr, int> luaopen)
+    {
+        int top = BeginCall();
+        PushFunction(L, luaopen);
+        OpenPushed(top, name);
+    }
+
+    /// <summary>
+    /// Registers a module made of C# functions: a table of <paramref name="functions"/> stored in
+    /// <c>package.loaded[name]</c> (so <c>require(name)</c> returns it) and, when
+    /// <paramref name="global"/>, also as the global <paramref name="name"/> (a dotted path).
+    /// Returns the table for adding more fields.
+    /// </summary>
+    public LuaTable RegisterModule(string name, IEnumerable<KeyValuePair<string, LuaCFunction>> functions, bool global = false)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        lua_createtable(L, 0, 8);
+        foreach (var (fname, fn) in functions)
+        {
+            Lua.PushString(L, fname);
+            PushDelegate(L, fn);
+            lua_rawset(L, -3);
+        }
+        PushPackageField("loaded");
+        Lua.PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+        var table = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_settop(L, top);
+        if (global) this[name] = table;
+        return table;
     }
 
     /// <summary>Opens a native <c>luaopen_*</c> entry point (a C function address) as <see cref="OpenModule(string, LuaCFunction)"/> does.</summary>

@@ -50,6 +50,8 @@ internal static unsafe class LuaLibrary
                 // otherwise run the binder's own dl calls and clear the pending message.
                 dlerror();
                 var luaJit = Open(LuaJitFile, out var jitError);
+                // The multiarch path first; then the soname, wherever the system linker finds it.
+                if (luaJit == IntPtr.Zero) luaJit = Open("libluajit-5.1.so.2", out _);
                 if (luaJit == IntPtr.Zero)
                     throw new DllNotFoundException(
                         $"LuaJIT could not be loaded from {LuaJitFile} ({jitError}). Install the Debian package {LuaJitPackage} (apt-get install {LuaJitPackage}).");
