@@ -362,6 +362,7 @@ public sealed unsafe class LuaState : IDisposable
         Lua.Push(L, b);
         PCall(2, 1);
         try { return Lua.Check<TResult>(L, -1); }
+        catch (LuaArgumentException e) { throw new LuaException($"bad result of the Lua function '{name}': " + e.Message); }
         finally { lua_settop(L, -3); }
     }
 
