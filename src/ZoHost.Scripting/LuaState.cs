@@ -41,6 +41,7 @@ public sealed unsafe class LuaState : IDisposable
     private volatile int _orphanCount;
     internal readonly LuaTasks Tasks;
     private bool _started;
+    private int _running; // calls into Lua in progress (nested ones included)
     private bool _reporting;
 
     /// <summary>Creates a VM; throws <see cref="DllNotFoundException"/> naming the apt package when LuaJIT is missing.</summary>
@@ -205,7 +206,10 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls what <see cref="PushCallee(int)"/> pushed with the arguments above it; on error pops everything and throws.</summary>
     internal void PCall(int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, -(nargs + 2)) == 0) return;
+        _running++;
+        int status = lua_pcall(L, nargs, nresults, -(nargs + 2));
+        _running--;
+        if (status == 0) return;
         var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, -1));
         lua_settop(L, -3);
         Report(e);
@@ -215,7 +219,10 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls the function at top+2 with the arguments above it; on error restores the stack and throws.</summary>
     internal void EndCall(int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != 0) throw CallFailed(top);
+        _running++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _running--;
+        if (status != 0) throw CallFailed(top);
     }
 
     internal object?[] CallAndCollect(int top, int nargs)
@@ -894,10 +901,15 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>How many C# objects Lua currently holds handles to.</summary>
     public int ObjectHandleCount => Objects.Count;
 
-    /// <summary>Closes the VM: every reference and function of it is dead afterwards.</summary>
+    /// <summary>
+    /// Closes the VM: every reference and function of it is dead afterwards. Not allowed while
+    /// Lua code is running (from inside a callback): close it after the call has returned.
+    /// </summary>
     public void Dispose()
     {
         if (L == IntPtr.Zero) return;
+        if (_running > 0)
+            throw new InvalidOperationException("the Lua VM cannot be closed while Lua code is running; close it after the current call returns (e.g. at the end of the frame)");
         Tasks.StopAll();
         if (Looper != null) Looper.Detach(this);
         var l = L;
