@@ -25,6 +25,23 @@ public unsafe class ValueTests
         Assert.Equal("\0A\0", s.DoString("return '\\0A\\0'")[0]);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ascii")]
+    [InlineData("中文 ünïcödé")]
+    [InlineData(null)]
+    public void StringsRoundTripAsUtf8(string? text)
+    {
+        using var s = new LuaState();
+        s.DoString("function same(x) return x, x and #x end");
+        foreach (var t in text == null ? new string?[] { null } : [text, string.Concat(Enumerable.Repeat(text + "长", 200))])
+        {
+            var r = s.Invoke("same", t);
+            Assert.Equal(t, r[0]);
+            Assert.Equal(t == null ? null : (double)System.Text.Encoding.UTF8.GetByteCount(t), r[1]);
+        }
+    }
+
     [Fact]
     public void Int64KeepsFullPrecisionAndHasArithmetic()
     {
