@@ -51,8 +51,8 @@ public unsafe class ValueTests
             local a = int64.new('9007199254740993')
             local b = a + 1
             return tostring(b), b - a == int64.new(1), a < b, b <= a, tostring(a * 2), tostring(-a / 3), tostring(int64.new(-7) % 3),
-                   a == big, 'n=' .. b, int64.tonumber(int64.new(42))");
-        Assert.Equal(new object?[] { "9007199254740994", true, true, false, "18014398509481986", "-3002399751580331", "2", true, "n=9007199254740994", 42.0 }, r);
+                   a == big, 'n=' .. b, int64.tonumber(int64.new(42)), int64.equals(int64.new(5), 5), int64.compare(4, int64.new(5))");
+        Assert.Equal(new object?[] { "9007199254740994", true, true, false, "18014398509481986", "-3002399751580331", "2", true, "n=9007199254740994", 42.0, true, -1.0 }, r);
         Assert.Equal(long.MaxValue, s.Invoke<long, long, long>("int64.new", long.MaxValue, 0));
         var e = Assert.Throws<LuaException>(() => s.DoString("return int64.new(1) / 0", "div.lua"));
         Assert.Contains("division by zero", e.Message);
