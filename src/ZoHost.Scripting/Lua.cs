@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -345,8 +346,13 @@ public static unsafe class Lua
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
-        var bytes = Encoding.UTF8.GetBytes(s.ToArray());
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(s.Length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(s, rented);
+            fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
     /// <summary>Pushes raw bytes as a Lua string (zero bytes kept); null pushes nil.</summary>

@@ -3,7 +3,7 @@ using static ZoHost.Scripting.Interop.LuaApi;
 namespace ZoHost.Scripting;
 
 /// <summary>
-/// The registration of one C# class in a VM (from <see cref="LuaState.RegisterClass"/>): its
+/// The registration of one C# class in a VM (from <see cref="LuaState.RegisterClass(Type, string)"/>): its
 /// global class table and the metatable its objects carry. Members are C# functions called
 /// through the trampoline; each reads its arguments with <see cref="Lua"/>, pushes its
 /// results and returns their count:

@@ -45,33 +45,32 @@ public sealed class LuaLooper : Component
         _ready = true;
     }
 
+    // Handler errors are reported inside the runtime; the catches only meet a broken runtime.
     protected override void Update()
     {
         if (!Live) return;
-        Guard(() => _state!.Tasks.Update(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.frameCount));
+        try { _state!.Tasks.Update(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.frameCount); }
+        catch (LuaException e) { Log(e); }
     }
 
     protected override void LateUpdate()
     {
         if (!Live) return;
-        Guard(() => _state!.Tasks.LateUpdate());
+        try { _state!.Tasks.LateUpdate(); }
+        catch (LuaException e) { Log(e); }
         _state!.StepCollector();
     }
 
     protected override void FixedUpdate()
     {
         if (!Live) return;
-        Guard(() => _state!.Tasks.FixedUpdate(Time.fixedDeltaTime));
+        try { _state!.Tasks.FixedUpdate(Time.fixedDeltaTime); }
+        catch (LuaException e) { Log(e); }
     }
 
     private bool Live => _ready && _state != null && !_state.IsDisposed;
 
-    private static void Guard(Action step)
-    {
-        // Handler errors are reported inside the runtime; this only catches a broken runtime.
-        try { step(); }
-        catch (LuaException e) { EngineLog.Error("[Lua] " + e.FullMessage); }
-    }
+    private static void Log(LuaException e) => EngineLog.Error("[Lua] " + e.FullMessage);
 
     // The engine drops a disabled component's tasks, so the waits it was running are over.
     protected override void OnDisable()

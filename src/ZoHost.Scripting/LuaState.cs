@@ -18,7 +18,7 @@ namespace ZoHost.Scripting;
 /// </para>
 /// <para>
 /// Host start-up order: <c>new LuaState()</c> → C# modules (<see cref="OpenModule(string, LuaCFunction)"/>)
-/// → <see cref="OpenLibs"/> → class registration (<see cref="RegisterClass"/>) → <see cref="Start"/>
+/// → <see cref="OpenLibs"/> → class registration (<see cref="RegisterClass(Type, string)"/>) → <see cref="Start"/>
 /// (beats, <c>Time</c>, coroutine waits, <c>Debugger</c>) → run "Main.lua" with <see cref="DoFile"/>.
 /// </para>
 /// </summary>
@@ -41,6 +41,7 @@ public sealed unsafe class LuaState : IDisposable
     private volatile int _orphanCount;
     internal readonly LuaTasks Tasks;
     private bool _started;
+    private int _running; // calls into Lua in progress (nested ones included)
     private bool _reporting;
 
     /// <summary>Creates a VM; throws <see cref="DllNotFoundException"/> naming the apt package when LuaJIT is missing.</summary>
@@ -205,7 +206,10 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls what <see cref="PushCallee(int)"/> pushed with the arguments above it; on error pops everything and throws.</summary>
     internal void PCall(int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, -(nargs + 2)) == 0) return;
+        _running++;
+        int status = lua_pcall(L, nargs, nresults, -(nargs + 2));
+        _running--;
+        if (status == 0) return;
         var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, -1));
         lua_settop(L, -3);
         Report(e);
@@ -215,7 +219,10 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls the function at top+2 with the arguments above it; on error restores the stack and throws.</summary>
     internal void EndCall(int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != 0) throw CallFailed(top);
+        _running++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _running--;
+        if (status != 0) throw CallFailed(top);
     }
 
     internal object?[] CallAndCollect(int top, int nargs)
@@ -362,6 +369,7 @@ public sealed unsafe class LuaState : IDisposable
         Lua.Push(L, b);
         PCall(2, 1);
         try { return Lua.Check<TResult>(L, -1); }
+        catch (LuaArgumentException e) { throw new LuaException($"bad result of the Lua function '{name}': " + e.Message); }
         finally { lua_settop(L, -3); }
     }
 
@@ -504,7 +512,13 @@ public sealed unsafe class LuaState : IDisposable
     /// subclasses) reach Lua as userdata of this class. Registering the type again returns the
     /// same <see cref="LuaClass"/>. Bases and subclasses may be registered in any order.
     /// </summary>
-    public LuaClass RegisterClass(Type type, string name)
+    public LuaClass RegisterClass(Type type, string name) => RegisterClass(type, name, global: true);
+
+    /// <summary>
+    /// As <see cref="RegisterClass(Type, string)"/>; with <paramref name="global"/> false no global
+    /// class table is set (for objects of a module that reach scripts only as values).
+    /// </summary>
+    public LuaClass RegisterClass(Type type, string name, bool global)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (_classes.TryGetValue(type, out var existing)) return existing;
@@ -515,7 +529,8 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawget(L, -2);
         lua_remove(L, -2);
         Lua.PushString(L, name);
-        EndCall(top, 1, 1);
+        lua_pushboolean(L, global ? 0 : 1);
+        EndCall(top, 2, 1);
         var cls = new LuaClass(this, type, name, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
         _classes[type] = cls;
@@ -545,7 +560,7 @@ public sealed unsafe class LuaState : IDisposable
         if (_metatableCache.TryGetValue(type, out var r)) return r;
         LuaClass? cls = null;
         for (var t = type; t != null && cls == null; t = t.BaseType) _classes.TryGetValue(t, out cls);
-        cls ??= RegisterClass(typeof(object), "System.Object");
+        cls ??= RegisterClass(typeof(object), "System.Object", global: false);
         _metatableCache[type] = cls.MetatableRef;
         return cls.MetatableRef;
     }
@@ -605,6 +620,54 @@ public sealed unsafe class LuaState : IDisposable
         int top = BeginCall();
         PushDelegate(L, luaopen);
         OpenPushed(top, name);
+    }
+
+    /// <summary>Function-pointer form of <see cref="Preload(string, LuaCFunction)"/>.</summary>
+    public void Preload(string name, delegate*<IntPtr, int> luaopen)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        PushPackageField("preload");
+        Lua.PushString(L, name);
+        PushFunction(L, luaopen);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Function-pointer form of <see cref="OpenModule(string, LuaCFunction)"/>.</summary>
+    public void OpenModule(string name, delegate*<IntPtr, int> luaopen)
+    {
+        int top = BeginCall();
+        PushFunction(L, luaopen);
+        OpenPushed(top, name);
+    }
+
+    /// <summary>
+    /// Registers a module made of C# functions: a table of <paramref name="functions"/> stored in
+    /// <c>package.loaded[name]</c> (so <c>require(name)</c> returns it) and, when
+    /// <paramref name="global"/>, also as the global <paramref name="name"/> (a dotted path).
+    /// Returns the table for adding more fields.
+    /// </summary>
+    public LuaTable RegisterModule(string name, IEnumerable<KeyValuePair<string, LuaCFunction>> functions, bool global = false)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        lua_createtable(L, 0, 8);
+        foreach (var (fname, fn) in functions)
+        {
+            Lua.PushString(L, fname);
+            PushDelegate(L, fn);
+            lua_rawset(L, -3);
+        }
+        PushPackageField("loaded");
+        Lua.PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+        var table = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_settop(L, top);
+        if (global) this[name] = table;
+        return table;
     }
 
     /// <summary>Opens a native <c>luaopen_*</c> entry point (a C function address) as <see cref="OpenModule(string, LuaCFunction)"/> does.</summary>
@@ -859,10 +922,15 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>How many C# objects Lua currently holds handles to.</summary>
     public int ObjectHandleCount => Objects.Count;
 
-    /// <summary>Closes the VM: every reference and function of it is dead afterwards.</summary>
+    /// <summary>
+    /// Closes the VM: every reference and function of it is dead afterwards. Not allowed while
+    /// Lua code is running (from inside a callback): close it after the call has returned.
+    /// </summary>
     public void Dispose()
     {
         if (L == IntPtr.Zero) return;
+        if (_running > 0)
+            throw new InvalidOperationException("the Lua VM cannot be closed while Lua code is running; close it after the current call returns (e.g. at the end of the frame)");
         Tasks.StopAll();
         if (Looper != null) Looper.Detach(this);
         var l = L;

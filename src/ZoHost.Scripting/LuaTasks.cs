@@ -56,7 +56,7 @@ internal sealed unsafe class LuaTasks
 
     public void LateUpdate() => RequireBound()._lateUpdate!.Call();
 
-    public void FixedUpdate(float fixedDt) => RequireBound()._fixedUpdate!.Call(fixedDt);
+    public void FixedUpdate(float fixedDt) => RequireBound()._fixedUpdate!.Call<float>(fixedDt);
 
     private LuaTasks RequireBound() =>
         _update != null ? this : throw new InvalidOperationException("LuaState.Start has not been run on this VM");

@@ -45,6 +45,23 @@ public unsafe class ErrorTests
     }
 
     [Fact]
+    public void CallbacksInsideCoroutinesMayCallBackIntoLua()
+    {
+        using var s = new LuaState();
+        s.RegisterFunction("CallBack", &CallBack);
+        var r = s.DoString(@"
+            local co = coroutine.create(function()
+              CallBack(function() seen = 'inside' end)
+              local v = coroutine.yield(1)
+              CallBack(function() error('in coroutine') end)
+            end)
+            local ok1, y = coroutine.resume(co)
+            local ok2, e = coroutine.resume(co, 2)
+            return ok1, y, seen, ok2, e, coroutine.status(co)", "co.lua");
+        Assert.Equal(new object?[] { true, 1.0, "inside", false, "co.lua:5: in coroutine", "dead" }, r);
+    }
+
+    [Fact]
     public void SyntaxErrorNamesTheChunk()
     {
         using var s = new LuaState();

@@ -89,4 +89,24 @@ public class ModuleTests
         Assert.Equal(new object?[] { "module now", 42.0, 42.0 }, r);
         Assert.Equal(2, opened);
     }
+
+    private sealed class Buffer
+    {
+        public override string ToString() => "buffer";
+    }
+
+    [Fact]
+    public void CSharpModuleTablesAreRequirableAndMayBeGlobal()
+    {
+        using var s = new LuaState();
+        var module = s.RegisterModule("codec", new Dictionary<string, LuaCFunction>
+        {
+            ["len"] = L => { Lua.PushNumber(L, Lua.CheckBytes(L, 1).Length); return 1; },
+            ["new"] = L => { Lua.PushObject(L, new Buffer()); return 1; },
+        }, global: true);
+        module["version"] = 2;
+        s.RegisterClass(typeof(Buffer), "codec.buffer", global: false);
+        var r = s.DoString("local c = require('codec') return c == codec, c.len('a\\0b'), c.version, tostring(c.new()), codec.buffer");
+        Assert.Equal(new object?[] { true, 3.0, 2.0, "buffer", null }, r);
+    }
 }

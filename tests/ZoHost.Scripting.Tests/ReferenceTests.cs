@@ -1,7 +1,46 @@
+using System.Runtime.CompilerServices;
+
 namespace ZoHost.Scripting.Tests;
 
 public class ReferenceTests
 {
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TakeAndForget(LuaState s)
+    {
+        var f = (LuaFunction)s.Invoke("make")[0]!;
+        Assert.Equal(4 << 20, f.Invoke<int>());
+    }
+
+    [Fact]
+    public void ForgottenFunctionIsReleasedAfterTheCSharpCollectorFinalizesIt()
+    {
+        using var s = new LuaState();
+        s.DoString("function make() local big = string.rep('x', 4 * 1024 * 1024) return function() return #big end end");
+        TakeAndForget(s);
+        s.Collect();
+        Assert.True(s.MemoryKilobytes > 4096); // the reference still holds the closure
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        s.Collect();
+        Assert.True(s.MemoryKilobytes < 2048);
+    }
+
+    [Fact]
+    public void VmCannotBeClosedFromInsideACallback()
+    {
+        var s = new LuaState();
+        s.RegisterFunction("Close", L =>
+        {
+            LuaState.FromHandle(L).Dispose();
+            return 0;
+        });
+        var r = s.DoString("return pcall(Close)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot be closed while Lua code is running", (string)r[1]!);
+        s.Dispose();
+        Assert.True(s.IsDisposed);
+    }
+
     [Fact]
     public void FunctionOfAClosedVmIsDeadWithAClearError()
     {

@@ -25,6 +25,23 @@ public unsafe class ValueTests
         Assert.Equal("\0A\0", s.DoString("return '\\0A\\0'")[0]);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ascii")]
+    [InlineData("中文 ünïcödé")]
+    [InlineData(null)]
+    public void StringsRoundTripAsUtf8(string? text)
+    {
+        using var s = new LuaState();
+        s.DoString("function same(x) return x, x and #x end");
+        foreach (var t in text == null ? new string?[] { null } : [text, string.Concat(Enumerable.Repeat(text + "长", 200))])
+        {
+            var r = s.Invoke("same", t);
+            Assert.Equal(t, r[0]);
+            Assert.Equal(t == null ? null : (double)System.Text.Encoding.UTF8.GetByteCount(t), r[1]);
+        }
+    }
+
     [Fact]
     public void Int64KeepsFullPrecisionAndHasArithmetic()
     {
@@ -34,8 +51,8 @@ public unsafe class ValueTests
             local a = int64.new('9007199254740993')
             local b = a + 1
             return tostring(b), b - a == int64.new(1), a < b, b <= a, tostring(a * 2), tostring(-a / 3), tostring(int64.new(-7) % 3),
-                   a == big, 'n=' .. b, int64.tonumber(int64.new(42))");
-        Assert.Equal(new object?[] { "9007199254740994", true, true, false, "18014398509481986", "-3002399751580331", "2", true, "n=9007199254740994", 42.0 }, r);
+                   a == big, 'n=' .. b, int64.tonumber(int64.new(42)), int64.equals(int64.new(5), 5), int64.compare(4, int64.new(5))");
+        Assert.Equal(new object?[] { "9007199254740994", true, true, false, "18014398509481986", "-3002399751580331", "2", true, "n=9007199254740994", 42.0, true, -1.0 }, r);
         Assert.Equal(long.MaxValue, s.Invoke<long, long, long>("int64.new", long.MaxValue, 0));
         var e = Assert.Throws<LuaException>(() => s.DoString("return int64.new(1) / 0", "div.lua"));
         Assert.Contains("division by zero", e.Message);

@@ -19,6 +19,7 @@ public unsafe class ScriptCallBenchmarks
     private LuaFunction _add = null!;
     private LuaFunction _loopBinding = null!;
     private LuaFunction _loopRaw = null!;
+    private LuaFunction _take = null!;
     private int _rawAddRef;
     private IntPtr L;
     private byte* _addName;
@@ -48,11 +49,13 @@ public unsafe class ScriptCallBenchmarks
         lua_rawset(L, LUA_GLOBALSINDEX);
         _lua.DoString(@"
             function Add(a, b) return a + b end
+            function Take(s, b) if b then last = s end end
             function LoopBinding(n) local s = 0 local add = Calc.Add for i = 1, n do s = add(s, 1) end return s end
             function LoopRaw(n) local s = 0 local add = RawAdd for i = 1, n do s = add(s, 1) end return s end");
         _add = _lua.GetFunction("Add")!;
         _loopBinding = _lua.GetFunction("LoopBinding")!;
         _loopRaw = _lua.GetFunction("LoopRaw")!;
+        _take = _lua.GetFunction("Take")!;
         Lua.PushString(L, "Add");
         lua_rawget(L, LUA_GLOBALSINDEX);
         _rawAddRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -72,6 +75,9 @@ public unsafe class ScriptCallBenchmarks
 
     [Benchmark(Description = "C#→Lua held function")]
     public double CallHeld() => _add.Invoke<double, double, double>(1, 2);
+
+    [Benchmark(Description = "C#→Lua held, string+bool args")]
+    public void CallHeldStringBool() => _take.Call("hello", true);
 
     [Benchmark(Baseline = true, Description = "raw C API ref call")]
     public double RawRefCall()

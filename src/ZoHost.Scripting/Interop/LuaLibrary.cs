@@ -49,10 +49,7 @@ internal static unsafe class LuaLibrary
                 // Bind dlerror before anything can fail: its first, lazily bound call would
                 // otherwise run the binder's own dl calls and clear the pending message.
                 dlerror();
-                var luaJit = Open(LuaJitFile, out var jitError);
-                if (luaJit == IntPtr.Zero)
-                    throw new DllNotFoundException(
-                        $"LuaJIT could not be loaded from {LuaJitFile} ({jitError}). Install the Debian package {LuaJitPackage} (apt-get install {LuaJitPackage}).");
+                var luaJit = OpenLuaJit(LuaJitFile);
                 var shimPath = FindShim();
                 var shim = Open(shimPath, out var shimError);
                 if (shim == IntPtr.Zero)
@@ -94,15 +91,26 @@ internal static unsafe class LuaLibrary
         return Path.Combine(here ?? AppContext.BaseDirectory, ShimFileName);
     }
 
+    /// <summary>Opens LuaJIT from <paramref name="path"/> (or, failing that, by its soname); a clear error naming the package otherwise.</summary>
+    internal static IntPtr OpenLuaJit(string path)
+    {
+        var h = Open(path, out var error);
+        // The multiarch path first; then the soname, wherever the system linker finds it.
+        if (h == IntPtr.Zero && path == LuaJitFile) h = Open("libluajit-5.1.so.2", out _);
+        return h != IntPtr.Zero ? h : throw new DllNotFoundException(
+            $"LuaJIT could not be loaded from {path} ({error}). Install the Debian package {LuaJitPackage} (apt-get install {LuaJitPackage}).");
+    }
+
     private static readonly Dictionary<string, IntPtr> Modules = new();
 
     /// <summary>
     /// The address of <paramref name="entry"/> in the Debian Lua 5.1 module <paramref name="file"/>
     /// (relative to <see cref="ModuleDirectory"/>), opened once per process.
     /// </summary>
-    public static IntPtr ModuleEntry(string file, string entry, string package)
+    public static IntPtr ModuleEntry(string file, string entry, string package) => ModuleEntryAt(ModuleDirectory + "/" + file, entry, package);
+
+    internal static IntPtr ModuleEntryAt(string path, string entry, string package)
     {
-        var path = ModuleDirectory + "/" + file;
         IntPtr h;
         lock (Modules)
         {
@@ -122,6 +130,7 @@ internal static unsafe class LuaLibrary
     public static IntPtr Open(string path, out string error)
     {
         var bytes = NulTerminated(path);
+        dlerror(); // bound (and any stale message cleared) before the call whose error we want
         IntPtr h;
         fixed (byte* p = bytes) h = dlopen(p, RTLD_NOW | RTLD_GLOBAL);
         error = h == IntPtr.Zero ? LastError() : "";

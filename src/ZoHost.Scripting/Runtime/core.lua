@@ -69,8 +69,8 @@ local function staticnewindex(info)
 end
 
 -- Defines (or returns) the class registered under a dotted global path such as
--- "ZoClient.NetClient", creating the namespace tables on the way.
-function zh.defineclass(path)
+-- "ZoClient.NetClient", creating the namespace tables on the way (unless noglobal).
+function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
   info = { name = path, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
@@ -83,6 +83,7 @@ function zh.defineclass(path)
     __tostring = function() return path end })
   info.class = cls
   classes[path] = info
+  if noglobal then return info end
 
   local t = _G
   for part, dot in gmatch(path, "([^%.]+)(%.?)") do

@@ -250,6 +250,16 @@ static int zh_int64_eq(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) ==
 static int zh_int64_lt(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) < zh_checkint64(L, 2)); return 1; }
 static int zh_int64_le(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) <= zh_checkint64(L, 2)); return 1; }
 
+/* Lua 5.1 compares userdata with numbers by identity only: these take either kind. */
+static int zh_int64_equals(lua_State *L) { lua_pushboolean(L, zh_checkint64(L, 1) == zh_checkint64(L, 2)); return 1; }
+
+static int zh_int64_compare(lua_State *L)
+{
+    int64_t a = zh_checkint64(L, 1), b = zh_checkint64(L, 2);
+    lua_pushnumber(L, a < b ? -1 : a > b ? 1 : 0);
+    return 1;
+}
+
 static int zh_int64_concat(lua_State *L)
 {
     for (int i = 1; i <= 2; i++) {
@@ -396,10 +406,12 @@ static int zh_setup(lua_State *L)
     lua_setfield(L, -2, "__name");
     lua_rawset(L, ZH_REGISTRYINDEX);
 
-    lua_createtable(L, 0, 3);
+    lua_createtable(L, 0, 5);
     zh_setfunc(L, "new", zh_int64_new);
     zh_setfunc(L, "tonumber", zh_int64_tonumber);
     zh_setfunc(L, "tostring", zh_int64_tostring);
+    zh_setfunc(L, "equals", zh_int64_equals);
+    zh_setfunc(L, "compare", zh_int64_compare);
     lua_setfield(L, ZH_GLOBALSINDEX, "int64");
     return 0;
 }
