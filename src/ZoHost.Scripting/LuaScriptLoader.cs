@@ -22,7 +22,7 @@ public sealed class LuaScriptLoader : IDisposable
 
     public List<string> SearchFolders { get; } = new();
 
-    /// <summary>Registers a bundle under its file name without folder and extension ("lua/lua_logic_ui.unity3d" → "lua_logic_ui").</summary>
+    /// <summary>Registers a bundle under its file name without folder and extension ("lua/lua_logic_ui.bundle" → "lua_logic_ui").</summary>
     public void AddBundle(string name, IScriptBundle? bundle)
     {
         var key = Path.GetFileNameWithoutExtension(name.Replace('\\', '/').Split('/')[^1]);

@@ -28,7 +28,7 @@ public class LoaderTests
     {
         var loader = new LuaScriptLoader { Decrypt = Scramble };
         var main = new Bundle(new() { ["Main.lua.bytes"] = "require('Logic.UI.Login')\nfunction Main() return Login.Greet() end" });
-        loader.AddBundle("Android/lua.unity3d", main);
+        loader.AddBundle("Android/lua.bundle", main);
         loader.AddBundle("lua_logic_ui", new Bundle(new()
         {
             ["Login.lua.bytes"] = "Login = {}\nfunction Login.Greet() return 'hello' end\nfunction Login.Fail()\n  error('no account')\nend",
