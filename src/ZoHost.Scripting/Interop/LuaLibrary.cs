@@ -111,6 +111,8 @@ internal static unsafe class LuaLibrary
 
     internal static IntPtr ModuleEntryAt(string path, string entry, string package)
     {
+        // A module resolves its lua_* symbols against the LuaJIT opened globally, so that comes first.
+        EnsureLoaded();
         IntPtr h;
         lock (Modules)
         {
