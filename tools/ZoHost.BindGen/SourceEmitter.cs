@@ -263,6 +263,9 @@ internal static class SourceEmitter
         {
             ValueKind.Bool => Lua + ".CheckBoolean" + a,
             ValueKind.Number when t.CsType == "int" => Lua + ".CheckInteger" + a,
+            // Narrow integers truncate toward zero, then wrap to their width (-1 as ushort is 0xFFFF).
+            ValueKind.Number when t.CsType is "byte" or "sbyte" or "short" or "ushort" or "uint" =>
+                "unchecked((" + t.CsType + ")(long)" + Lua + ".CheckNumber" + a + ")",
             ValueKind.Number => "(" + t.CsType + ")" + Lua + ".CheckNumber" + a,
             ValueKind.Long => t.CsType == "ulong" ? "unchecked((ulong)" + Lua + ".CheckInt64" + a + ")" : Lua + ".CheckInt64" + a,
             ValueKind.String => Lua + ".OptString(L, " + idx + ", null)",

@@ -43,6 +43,20 @@ public sealed class LuaBinderTests : IDisposable
         Assert.Equal(new object?[] { 1.0, 0.0, true }, _lua.DoString("return Time.timeScale, Time.frameCount, Debugger ~= nil", "Host.lua"));
     }
 
+    [Theory]
+    [InlineData("b:WriteShort(-1)", "FFFF")]
+    [InlineData("b:WriteShort(0x1234)", "3412")]
+    [InlineData("b:WriteShort(65537.9)", "0100")]
+    [InlineData("b:WriteByte(-1.7)", "FF")]
+    [InlineData("b:WriteByte(300)", "2C")]
+    [InlineData("b:WriteInt(-2.9)", "FEFFFFFF")]
+    [InlineData("b:WriteBuffer('a\\0b')", "610062")]
+    public void Script_numbers_written_to_a_byte_buffer_truncate_then_wrap_to_the_field(string write, string hex)
+    {
+        Assert.Equal(hex, Run($"local b = ByteBuffer.New(); {write}; " +
+                              "return (b:ToBytes():gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
+    }
+
     [Fact]
     public void Asset_paths_are_made_with_New_and_read_as_fields()
     {
