@@ -111,6 +111,12 @@ public sealed class BootedGame : IDisposable
               Singleton_ZoClient_NetClient.Instance:SendMessage(reply)
             end
             function disconnectFromServer() Note("disconnected") end
+            function Fetch(url)
+              HttpUtil.Instance:sendGet(url, function(body) Note("http " .. body) end, function(e) Note("http error " .. e) end)
+            end
+            function Post(url, text)
+              HttpUtil.Instance:sendRequest(url, text, function(body) Note("posted " .. body) end, function(e) Note("post error " .. e) end)
+            end
             function PlaySounds()
               AudioManager.instance:PlayBackAudio("bgm")
               AudioManager.instance:PlayAudio("click")

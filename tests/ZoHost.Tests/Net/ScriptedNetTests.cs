@@ -41,3 +41,28 @@ public sealed class ScriptedNetTests
         Assert.Single(game.Notes, n => n == "disconnected");
     }
 }
+
+public sealed class ScriptedHttpTests
+{
+    [Fact]
+    public void Scripts_get_and_post_over_HTTP_and_hear_errors_as_status_texts()
+    {
+        using var server = new TestHttpServer(r => r.Path switch
+        {
+            "/news" => (200, "OK", "today: sunny"u8.ToArray()),
+            "/login" => (200, "OK", System.Text.Encoding.UTF8.GetBytes("welcome " + System.Text.Encoding.UTF8.GetString(r.Body))),
+            _ => (404, "Not Found", "nothing"u8.ToArray()),
+        });
+        using var game = new BootedGame();
+        game.Boot();
+
+        LuaClient.Instance!.CallLuaFunc("Fetch", server.Url("/news"));
+        LuaClient.Instance.CallLuaFunc("Fetch", server.Url("/missing"));
+        LuaClient.Instance.CallLuaFunc("Post", server.Url("/login"), "{\"user\":\"li\"}");
+        game.TickUntil(() => game.Notes.Count(n => n.StartsWith("http") || n.StartsWith("post")) == 3, "the answers");
+
+        Assert.Contains("http today: sunny", game.Notes);
+        Assert.Contains("http error 404 Not Found", game.Notes);
+        Assert.Contains("posted welcome {\"user\":\"li\"}", game.Notes);
+    }
+}
