@@ -268,9 +268,9 @@ public sealed unsafe class LuaState : IDisposable
         int top = lua_gettop(L);
         try
         {
-            if (PushPath(path) && lua_type(L, -1) == LUA_TFUNCTION)
+            if (PushIfFunction(path))
                 return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
-            if (logMissing) EngineLog.Warning($"Lua function {path} not exists");
+            if (logMissing) LogMissing(path);
             return null;
         }
         finally { lua_settop(L, top); }
@@ -391,10 +391,10 @@ public sealed unsafe class LuaState : IDisposable
     public bool TryCall(string name, int number, ReadOnlySpan<byte> bytes)
     {
         int top = BeginCall();
-        if (!PushPath(name) || lua_type(L, -1) != LUA_TFUNCTION)
+        if (!PushIfFunction(name))
         {
             lua_settop(L, top);
-            EngineLog.Warning($"Lua function {name} not exists");
+            LogMissing(name);
             return false;
         }
         Lua.PushNumber(L, number);
@@ -404,9 +404,14 @@ public sealed unsafe class LuaState : IDisposable
         return true;
     }
 
+    /// <summary>Pushes the value at the dotted global path; true when it is a function.</summary>
+    private bool PushIfFunction(string path) => PushPath(path) && lua_type(L, -1) == LUA_TFUNCTION;
+
+    private static void LogMissing(string name) => EngineLog.Warning($"Lua function {name} not exists");
+
     private void PushFunctionAt(int top, string name)
     {
-        if (PushPath(name) && lua_type(L, -1) == LUA_TFUNCTION) return;
+        if (PushIfFunction(name)) return;
         lua_settop(L, top);
         throw new LuaException($"attempt to call the global function '{name}', which does not exist");
     }

@@ -168,18 +168,21 @@ public class LuaClient : Component
             quit?.Call();
         }
         catch (LuaException e) { EngineLog.Error("[Lua] OnApplicationQuit failed: " + e.FullMessage); }
+        bInited = false;
+        CloseVm();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Drops the VM, its looper and the references into it, then closes it.</summary>
+    private void CloseVm()
+    {
+        var state = luaState;
         luaState = null;
         levelLoaded?.Dispose();
         levelLoaded = null;
         if (loop != null) EngineObject.Destroy(loop);
         loop = null;
-        bInited = false;
-        CloseState(state);
-        if (Instance == this) Instance = null;
-    }
-
-    private void CloseState(LuaState state)
-    {
+        if (state == null) return;
         if (ScriptCalls.Current is LuaScriptCalls calls && calls.Owner == this) ScriptCalls.Current = null;
         state.ScriptError -= ReportClientError;
         state.Dispose();
@@ -192,13 +195,7 @@ public class LuaClient : Component
         yield return new WaitForEndOfFrame();
         _loader?.Dispose();
         _loader = null;
-        if (loop != null) EngineObject.Destroy(loop);
-        loop = null;
-        levelLoaded?.Dispose();
-        levelLoaded = null;
-        var state = luaState;
-        luaState = null;
-        if (state != null) CloseState(state);
+        CloseVm();
         yield return new WaitForEndOfFrame();
         AssetManager.instance.Init();
         yield return StartCoroutine(AssetManager.instance.WaitLoad());

@@ -10,21 +10,11 @@ internal sealed class LuaScriptCalls : ScriptCalls
 
     public LuaClient Owner { get; }
 
-    private LuaFunction? Find(string funcName)
-    {
-        var state = Owner.luaState;
-        return state == null || state.IsDisposed ? null : state.GetFunction(funcName);
-    }
-
-    public override void CallLuaFunc(string funcName)
-    {
-        using var f = Find(funcName);
-        f?.Call();
-    }
+    public override void CallLuaFunc(string funcName) => Owner.CallLuaFunc(funcName);
 
     public override void CallLuaFunc(string funcName, int number)
     {
-        using var f = Find(funcName);
+        using var f = Owner.GetFunction(funcName);
         f?.Call<int, object?>(number, null);
     }
 
