@@ -23,6 +23,28 @@ public sealed class Texture2D : EngineObject
     public int width { get; private set; }
     public int height { get; private set; }
 
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    private static Texture2D? _white;
+
+    /// <summary>A 4×4 opaque white texture: what a graphic without a texture of its own is drawn with.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (_white == null)
+            {
+                var t = new Texture2D(4, 4) { name = "white" };
+                t._rgba.AsSpan().Fill(255);
+                t.version = 1;
+                _white = t;
+            }
+            return _white;
+        }
+    }
+
     /// <summary>Raised by every <see cref="Apply"/> and image load.</summary>
     public int version { get; private set; }
 

@@ -1,0 +1,63 @@
+namespace ZoHost.Engine;
+
+/// <summary>
+/// What one frame draws, in order: one shared vertex and index buffer (triangles, three
+/// indices each) and the batches that cut it into draw calls. The engine fills it after
+/// layout and mesh rebuilds; the renderers (GPU and headless) only read it. The buffers grow
+/// and are reused, so an unchanged frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawVertex[] _vertices = new DrawVertex[1024];
+    private int[] _indices = new int[1536];
+    private readonly List<DrawBatch> _batches = new();
+
+    /// <summary>The screen the positions are in, in pixels.</summary>
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+
+    /// <summary>The colour the frame is cleared to before the batches draw.</summary>
+    public Color clearColor = Color.black;
+
+    public int vertexCount { get; private set; }
+    public int indexCount { get; private set; }
+
+    public ReadOnlySpan<DrawVertex> vertices => _vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
+    public IReadOnlyList<DrawBatch> batches => _batches;
+
+    /// <summary>Raised whenever the list is filled again; a renderer skips frames whose version it drew.</summary>
+    public int version { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        screenWidth = width;
+        screenHeight = height;
+        vertexCount = 0;
+        indexCount = 0;
+        _batches.Clear();
+    }
+
+    /// <summary>Room for <paramref name="count"/> more vertices; returns the first free slot's span.</summary>
+    public Span<DrawVertex> AddVertices(int count)
+    {
+        if (vertexCount + count > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, vertexCount + count));
+        var span = _vertices.AsSpan(vertexCount, count);
+        vertexCount += count;
+        return span;
+    }
+
+    public Span<int> AddIndices(int count)
+    {
+        if (indexCount + count > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, indexCount + count));
+        var span = _indices.AsSpan(indexCount, count);
+        indexCount += count;
+        return span;
+    }
+
+    public void AddBatch(DrawBatch batch) => _batches.Add(batch);
+
+    public void End() => version++;
+}
