@@ -3,8 +3,9 @@ namespace ZoHost.Engine;
 /// <summary>
 /// The engine: owns the scene, the clock, the queues and the stores, and runs one frame per
 /// <see cref="Tick"/>. Time is virtual: the caller feeds the seconds of each frame.
-/// Frame order: first-frame hooks → fixed steps → Update → resumed tasks → tweens →
-/// LateUpdate → end-of-frame tasks → queued destroys.
+/// Frame order: first-frame hooks → events → fixed steps → Update → resumed tasks → tweens →
+/// LateUpdate → layout → draw list → end-of-frame tasks → queued destroys
+/// (see <see cref="FrameSlot"/>).
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -18,7 +19,8 @@ public sealed class World : IDisposable
     private readonly ComponentList _fixedUpdaters = new(c => c.fixedSlot, (c, i) => c.fixedSlot = i);
     private readonly List<Coroutine> _tasks = new();
     private readonly List<(EngineObject obj, double at)> _destroyQueue = new();
-    private readonly List<Action<float>> _frameSystems = new();
+    private readonly List<Action<float>>[] _frameSystems =
+        Enum.GetValues<FrameSlot>().Select(_ => new List<Action<float>>()).ToArray();
     private double _fixedAccumulator;
     private bool _quitting;
 
@@ -66,7 +68,10 @@ public sealed class World : IDisposable
     /// Adds a per-frame system (tweens, audio) that runs after the resumed tasks with the
     /// frame's scaled delta time.
     /// </summary>
-    public void AddFrameSystem(Action<float> step) => _frameSystems.Add(step);
+    public void AddFrameSystem(Action<float> step) => AddFrameSystem(FrameSlot.Tweens, step);
+
+    /// <summary>Adds a per-frame system that runs in <paramref name="slot"/> with the frame's scaled delta time.</summary>
+    public void AddFrameSystem(FrameSlot slot, Action<float> step) => _frameSystems[(int)slot].Add(step);
 
     /// <summary>Makes this world the current one again (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;
@@ -87,11 +92,14 @@ public sealed class World : IDisposable
             time += deltaTime;
 
             RunStarts();
+            RunSystems(FrameSlot.Events);
             RunFixedSteps();
             RunHooks<UpdateHook>(_updaters);
             ResumeTasks(Coroutine.Wait.Frame);
-            foreach (var s in _frameSystems) Safe(s, deltaTime);
+            RunSystems(FrameSlot.Tweens);
             RunHooks<LateUpdateHook>(_lateUpdaters);
+            RunSystems(FrameSlot.Layout);
+            RunSystems(FrameSlot.Draw);
             InEndOfFrame = true;
             ResumeTasks(Coroutine.Wait.EndOfFrame);
             InEndOfFrame = false;
@@ -104,6 +112,12 @@ public sealed class World : IDisposable
             IsTicking = false;
         }
         Scenes.RunPendingLoad();
+    }
+
+    private void RunSystems(FrameSlot slot)
+    {
+        var list = _frameSystems[(int)slot];
+        for (int i = 0; i < list.Count; i++) Safe(list[i], deltaTime);
     }
 
     private static void Safe(Action<float> step, float dt)

@@ -89,4 +89,16 @@ public sealed class ClockTests : IDisposable
         Assert.Equal(new[] { "A:Start", "A:Update", "system", "A:LateUpdate" }, HookLog.Take().Skip(2));
         Assert.Equal(0.2f, Assert.Single(seen), 5);
     }
+
+    [Fact]
+    public void EachFrameSlotRunsAtItsPlaceInTheFrame()
+    {
+        new GameObject("A").AddComponent<Probe>();
+        _world.Tick(0.01f);
+        HookLog.Take();
+        foreach (var slot in Enum.GetValues<FrameSlot>())
+            _world.AddFrameSystem(slot, _ => HookLog.Add(slot.ToString()));
+        _world.Tick(0.01f);
+        Assert.Equal(new[] { "Events", "A:Update", "Tweens", "A:LateUpdate", "Layout", "Draw" }, HookLog.Take());
+    }
 }

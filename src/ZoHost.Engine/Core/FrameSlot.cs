@@ -1,0 +1,18 @@
+namespace ZoHost.Engine;
+
+/// <summary>
+/// Where in a frame a frame system runs. A frame flows one way: window input → events →
+/// fixed steps, updates and scripts → resumed tasks → tweens → late updates → layout →
+/// mesh rebuilds and the draw list → the renderer (outside the engine).
+/// </summary>
+public enum FrameSlot
+{
+    /// <summary>Before the fixed steps: the frame's input turned into UI events.</summary>
+    Events,
+    /// <summary>After the resumed tasks: tweens, audio and other per-frame systems.</summary>
+    Tweens,
+    /// <summary>After the late updates: layout rectangles and layout groups settle.</summary>
+    Layout,
+    /// <summary>Last: changed graphics rebuild their meshes and the draw list is filled.</summary>
+    Draw,
+}
