@@ -7,7 +7,8 @@ namespace ZoHost;
 /// <summary>The bridge to the app's native side: wrapped calls out, "OnSdkMessage" in.</summary>
 public class ExternalInterface : Component
 {
-    // Readable escapes (\" rather than \u0022); the texts go to the native side, not into HTML.
+    // Readable escapes (\" rather than \u0022); the texts go to the native side, not into
+    // HTML. Non-ASCII characters are escaped as \uXXXX afterwards (see AsciiOnly).
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static ExternalInterface? mInst;
@@ -101,6 +102,24 @@ public class ExternalInterface : Component
             members(w);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return AsciiOnly(Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    // The native side reads the text as escaped JSON; outside strings JSON holds only ASCII,
+    // so every non-ASCII UTF-16 unit is inside a string and may be written as \uXXXX.
+    private static string AsciiOnly(string json)
+    {
+        int first = 0;
+        while (first < json.Length && json[first] < 0x80) first++;
+        if (first == json.Length) return json;
+        var sb = new StringBuilder(json.Length + 16);
+        sb.Append(json, 0, first);
+        for (int i = first; i < json.Length; i++)
+        {
+            char c = json[i];
+            if (c < 0x80) sb.Append(c);
+            else sb.Append("\\u").Append(((int)c).ToString("x4"));
+        }
+        return sb.ToString();
     }
 }

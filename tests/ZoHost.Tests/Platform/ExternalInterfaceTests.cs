@@ -44,6 +44,7 @@ public sealed class ExternalInterfaceTests : IDisposable
     [InlineData("")]
     [InlineData("{\"name\":\"李雷 \\\"the\\\" player\"}")]
     [InlineData("plain text with \"quotes\" and ünïcödé")]
+    [InlineData("emoji 🎮 outside the basic plane")]
     public void CallMethod_wraps_the_parameter_text_as_one_JSON_string(string param)
     {
         ExternalInterface.instance.CallMethod("Share", param);
@@ -51,6 +52,7 @@ public sealed class ExternalInterfaceTests : IDisposable
         var (method, arg) = Assert.Single(_native.Calls);
         Assert.Equal("OnGameMessage", method);
         Assert.Equal(("Share", param), Unwrap(arg));
+        Assert.All(arg, c => Assert.True(c < 0x80, $"'{c}' is not escaped in {arg}"));
         Assert.Contains("ExternalInterface methodName: Share param: " + param, _log.Messages(LogLevel.Info));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("ExtraInterfaceAndroidImpl CallNativeMethod methodName: OnGameMessage param: "));
     }
