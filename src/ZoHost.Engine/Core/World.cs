@@ -376,15 +376,9 @@ public sealed class World : IDisposable
     public void Adopt(GameObject root)
     {
         if (root.InScene) return;
-        MarkInScene(root);
+        root.MarkTreeInScene();
         AddRoot(root);
         ActivateTree(root);
-
-        static void MarkInScene(GameObject g)
-        {
-            g.InScene = true;
-            foreach (var c in g.transform.children) MarkInScene(c.gameObject);
-        }
     }
 
     /// <summary>Activates a freshly built subtree: Awake and OnEnable, parents first.</summary>

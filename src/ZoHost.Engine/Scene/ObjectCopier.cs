@@ -54,7 +54,7 @@ public static class ObjectCopier
         // A copy placed under a template is part of that template: no scene, no hooks.
         if (parent == null || parent.gameObject.InScene)
         {
-            MarkInScene(copy);
+            copy.MarkTreeInScene();
             if (parent == null) world.AddRoot(copy);
             world.ActivateTree(copy);
         }
@@ -69,7 +69,7 @@ public static class ObjectCopier
         dst.tag = src.tag;
         dst.SetActiveSilently(src.activeSelf);
         if (dst.transform.GetType() != src.transform.GetType())
-            Transform.Replace(dst, (Transform)Activator.CreateInstance(src.transform.GetType())!);
+            dst.Attach((Transform)Activator.CreateInstance(src.transform.GetType())!);
         dst.transform.CopyLocalFrom(src.transform);
         map[src] = dst;
         map[src.transform] = dst.transform;
@@ -78,27 +78,14 @@ public static class ObjectCopier
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var n = (Component)Activator.CreateInstance(c.GetType())!;
-            n.gameObject = dst;
-            n.hooks = HookTable.For(n.GetType());
+            var n = dst.Attach((Component)Activator.CreateInstance(c.GetType())!);
             n.enabled = c.enabled;
-            dst.components.Add(n);
             map[c] = n;
             pairs.Add((c, n));
         }
         foreach (var child in src.transform.children)
-        {
-            var cc = CloneTree(child.gameObject, world, map, pairs);
-            cc.transform._parent = dst.transform;
-            dst.transform.children.Add(cc.transform);
-        }
+            CloneTree(child.gameObject, world, map, pairs).transform.SetParentSilently(dst.transform);
         return dst;
-    }
-
-    private static void MarkInScene(GameObject go)
-    {
-        go.InScene = true;
-        foreach (var c in go.transform.children) MarkInScene(c.gameObject);
     }
 
     /// <summary>The fields a copy carries: those declared below Transform/Component.</summary>

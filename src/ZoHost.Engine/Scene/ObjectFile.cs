@@ -95,11 +95,7 @@ public static class ObjectFile
 
             bool rect = o["rect"] is JsonValue rv && rv.GetValue<bool>() || o.ContainsKey("rectTransform");
             var go = new GameObject(name, World.Current, inScene: false, rect);
-            if (parent != null)
-            {
-                go.transform._parent = parent;
-                parent.children.Add(go.transform);
-            }
+            if (parent != null) go.transform.SetParentSilently(parent);
             go.SetActiveSilently(Get(o, "active", here, true));
             go.layer = Get(o, "layer", here, 0);
             if (o["tag"] != null) go.tag = Get(o, "tag", here, "Untagged");
@@ -120,11 +116,8 @@ public static class ObjectFile
                     if (typeName == null) throw Error(here, $"components[{i}] has no \"type\"");
                     var type = ComponentRegistry.Find(typeName) ?? throw Error(here, $"unknown component \"{typeName}\"");
                     if (typeof(Transform).IsAssignableFrom(type)) throw Error(here, $"{typeName} is set with \"rect\"/\"rectTransform\", not as a component");
-                    var comp = (Component)Activator.CreateInstance(type)!;
-                    comp.gameObject = go;
-                    comp.hooks = HookTable.For(type);
+                    var comp = go.Attach((Component)Activator.CreateInstance(type)!);
                     comp.enabled = Get(c, "enabled", here + ": " + typeName, true);
-                    go.components.Add(comp);
                     _pending.Add((comp, c, here + ": " + typeName));
                 }
             }
