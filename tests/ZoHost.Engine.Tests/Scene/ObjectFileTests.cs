@@ -113,6 +113,35 @@ public sealed class ObjectFileTests : IDisposable
         Assert.Equal(first, Write(Parse(first)));
     }
 
+    public static TheoryData<string, string, string> BadValues => new()
+    {
+        { "count", "\"three\"", "field AuthoredSample.count: " },
+        { "v3", "[1,2]", "field AuthoredSample.v3: expected 3 numbers, found 2" },
+        { "area", "5", "field AuthoredSample.area: expected an array of 4 numbers" },
+        { "mood", "\"Sleepy\"", "field AuthoredSample.mood: \"Sleepy\" is not one of Calm, Angry" },
+        { "tint", "\"pink\"", "field AuthoredSample.tint: \"pink\" is not a colour (#RRGGBB or #RRGGBBAA)" },
+        { "tint", "[1,1]", "field AuthoredSample.tint: a colour needs 3 or 4 numbers" },
+        { "v2", "null", "field AuthoredSample.v2: null is not a Vector2" },
+        { "source", "\"art/hero\"", "field AuthoredSample.source: expected {\"bundle\": ..., \"asset\": ...}" },
+        { "target", "{\"ref\":\"Root/Nobody\"}", "field AuthoredSample.target: no object at \"Root/Nobody\" in this file" },
+        { "probe", "{\"ref\":\"Root\"}", "field AuthoredSample.probe: \"Root\" has no Probe" },
+        { "notes", "{\"bundle\":\"texts\",\"asset\":\"gone\"}", "field AuthoredSample.notes: bundle \"texts\" has no TextAsset \"gone\"" },
+        { "numbers", "[1,\"x\"]", "field AuthoredSample.numbers: " },
+        { "names", "{}", "field AuthoredSample.names: expected an array" },
+        { "spawn", "{\"speed\":1}", "field AuthoredSample.spawn: unknown field \"speed\" of Spawn" },
+        { "wave", "[1]", "field AuthoredSample.wave: values of type Wave cannot be authored" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void BadValueNamesTheFileTheObjectAndTheField(string field, string authored, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => Parse(FileWith(field, authored)));
+        Assert.Equal("sample.json", e.File);
+        Assert.Equal("Root", e.Where);
+        Assert.StartsWith(problem, e.Problem, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WrittenFileKeepsItsExactForm()
     {
