@@ -88,21 +88,9 @@ public static class ObjectCopier
         return dst;
     }
 
-    /// <summary>The fields a copy carries: those declared below Transform/Component.</summary>
+    /// <summary>The fields a copy carries: private ones too, and read-only ones holding a reference.</summary>
     internal static FieldInfo[] CopiedFields(Type t) => FieldCache.GetOrAdd(t, static type =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = type; x != null && x != typeof(Component) && x != typeof(Transform) && x != typeof(RectTransform); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
+        ComponentRegistry.DataFields(type).Where(f => !(f.IsInitOnly && f.FieldType.IsValueType)).ToArray());
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {

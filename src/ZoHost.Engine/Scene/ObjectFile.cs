@@ -104,31 +104,27 @@ public static class ObjectFile
             if (o["scale"] is JsonNode s) t.localScale = (Vector3)ReadValue(s, typeof(Vector3), here + ": scale");
             if (o["rectTransform"] is JsonObject rt) ReadRect((RectTransform)t, rt, here);
 
-            if (o["components"] is JsonNode compsNode)
+            foreach (var (i, c) in Items(o, "components", here))
             {
-                if (compsNode is not JsonArray comps) throw Error(here, "\"components\" must be an array");
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is not JsonObject c) throw Error(here, $"components[{i}] is not an object");
-                    var typeName = c["type"]?.GetValueKind() == JsonValueKind.String ? c["type"]!.GetValue<string>() : null;
-                    if (typeName == null) throw Error(here, $"components[{i}] has no \"type\"");
-                    var type = ComponentRegistry.Find(typeName) ?? throw Error(here, $"unknown component \"{typeName}\"");
-                    if (typeof(Transform).IsAssignableFrom(type)) throw Error(here, $"{typeName} is set with \"rect\"/\"rectTransform\", not as a component");
-                    var comp = go.Attach((Component)Activator.CreateInstance(type)!);
-                    comp.enabled = Get(c, "enabled", here + ": " + typeName, true);
-                    _pending.Add((comp, c, here + ": " + typeName));
-                }
+                var typeName = c["type"]?.GetValueKind() == JsonValueKind.String ? c["type"]!.GetValue<string>() : null;
+                if (typeName == null) throw Error(here, $"components[{i}] has no \"type\"");
+                var type = ComponentRegistry.Find(typeName) ?? throw Error(here, $"unknown component \"{typeName}\"");
+                if (typeof(Transform).IsAssignableFrom(type)) throw Error(here, $"{typeName} is set with \"rect\"/\"rectTransform\", not as a component");
+                var comp = go.Attach((Component)Activator.CreateInstance(type)!);
+                comp.enabled = Get(c, "enabled", here + ": " + typeName, true);
+                _pending.Add((comp, c, here + ": " + typeName));
             }
-            if (o["children"] is JsonNode childrenNode)
-            {
-                if (childrenNode is not JsonArray children) throw Error(here, "\"children\" must be an array");
-                for (int i = 0; i < children.Count; i++)
-                {
-                    if (children[i] is not JsonObject co) throw Error(here, $"children[{i}] is not an object");
-                    ReadObject(co, go.transform, here);
-                }
-            }
+            foreach (var (_, child) in Items(o, "children", here)) ReadObject(child, go.transform, here);
             return go;
+        }
+
+        /// <summary>The objects of the array under <paramref name="key"/>, if there is one.</summary>
+        private IEnumerable<(int index, JsonObject item)> Items(JsonObject o, string key, string here)
+        {
+            if (o[key] is not JsonNode node) yield break;
+            if (node is not JsonArray arr) throw Error(here, $"\"{key}\" must be an array");
+            for (int i = 0; i < arr.Count; i++)
+                yield return (i, arr[i] as JsonObject ?? throw Error(here, $"{key}[{i}] is not an object"));
         }
 
         private void ReadRect(RectTransform t, JsonObject o, string here)
