@@ -376,16 +376,18 @@ public sealed class World : IDisposable
     public void Adopt(GameObject root)
     {
         if (root.InScene) return;
-        root.MarkTreeInScene();
-        AddRoot(root);
-        ActivateTree(root);
+        EnterScene(root, asRoot: true);
     }
 
-    /// <summary>Activates a freshly built subtree: Awake and OnEnable, parents first.</summary>
-    internal void ActivateTree(GameObject go)
+    /// <summary>
+    /// Takes a tree built outside the scene in (as a root, or under the scene object it was
+    /// placed under) and, when it is active, runs Awake and OnEnable, parents first.
+    /// </summary>
+    internal void EnterScene(GameObject go, bool asRoot)
     {
-        if (!go.activeInHierarchy) return;
-        RefreshActive(go);
+        go.MarkTreeInScene();
+        if (asRoot) AddRoot(go);
+        if (go.activeInHierarchy) RefreshActive(go);
     }
 
     internal void DestroyTree(GameObject go)

@@ -52,12 +52,7 @@ public static class ObjectCopier
         }
         foreach (var (from, to) in pairs) to.OnCloned(from);
         // A copy placed under a template is part of that template: no scene, no hooks.
-        if (parent == null || parent.gameObject.InScene)
-        {
-            copy.MarkTreeInScene();
-            if (parent == null) world.AddRoot(copy);
-            world.ActivateTree(copy);
-        }
+        if (parent == null || parent.gameObject.InScene) world.EnterScene(copy, asRoot: parent == null);
         return (copy, map);
     }
 
