@@ -376,22 +376,18 @@ public sealed class World : IDisposable
     public void Adopt(GameObject root)
     {
         if (root.InScene) return;
-        MarkInScene(root);
-        AddRoot(root);
-        ActivateTree(root);
-
-        static void MarkInScene(GameObject g)
-        {
-            g.InScene = true;
-            foreach (var c in g.transform.children) MarkInScene(c.gameObject);
-        }
+        EnterScene(root, asRoot: true);
     }
 
-    /// <summary>Activates a freshly built subtree: Awake and OnEnable, parents first.</summary>
-    internal void ActivateTree(GameObject go)
+    /// <summary>
+    /// Takes a tree built outside the scene in (as a root, or under the scene object it was
+    /// placed under) and, when it is active, runs Awake and OnEnable, parents first.
+    /// </summary>
+    internal void EnterScene(GameObject go, bool asRoot)
     {
-        if (!go.activeInHierarchy) return;
-        RefreshActive(go);
+        go.MarkTreeInScene();
+        if (asRoot) AddRoot(go);
+        if (go.activeInHierarchy) RefreshActive(go);
     }
 
     internal void DestroyTree(GameObject go)

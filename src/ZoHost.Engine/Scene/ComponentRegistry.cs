@@ -48,22 +48,21 @@ public static class ComponentRegistry
 
     /// <summary>The authored fields of a component type, base class fields first.</summary>
     public static FieldInfo[] SerializedFields(Type type) => Fields.GetOrAdd(type, static t =>
+        DataFields(t).Where(f => !f.IsInitOnly && !f.IsLiteral && (f.IsPublic || f.GetCustomAttribute<SerializeField>() != null)).ToArray());
+
+    /// <summary>
+    /// The instance fields a component type adds to the engine's own classes, base class first,
+    /// without those marked [NonSerialized] and without delegates: what files and copies may carry.
+    /// </summary>
+    internal static IEnumerable<FieldInfo> DataFields(Type type)
     {
         var chain = new List<Type>();
-        for (var x = t; x != null && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType) chain.Add(x);
+        for (var x = type; x != null && x != typeof(Component) && x != typeof(Transform) && x != typeof(RectTransform); x = x.BaseType)
+            chain.Add(x);
         chain.Reverse();
-        var list = new List<FieldInfo>();
         foreach (var x in chain)
-        {
-            if (x == typeof(Transform) || x == typeof(RectTransform)) continue;
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly || f.IsLiteral) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<SerializeField>() == null) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    yield return f;
+    }
 }

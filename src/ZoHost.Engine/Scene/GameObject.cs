@@ -35,7 +35,7 @@ public sealed class GameObject : EngineObject
     internal World? World { get; }
 
     /// <summary>True for objects of a scene; false for templates.</summary>
-    public bool InScene { get; internal set; }
+    public bool InScene { get; private set; }
 
     public Transform transform => _transform;
 
@@ -65,18 +65,29 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
+    /// <summary>Marks this template tree as part of the scene; the caller runs its hooks.</summary>
+    internal void MarkTreeInScene()
+    {
+        InScene = true;
+        foreach (var c in _transform.children) c.gameObject.MarkTreeInScene();
+    }
+
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
-        return AddComponent((Component)Activator.CreateInstance(type)!);
+        return Attach((Component)Activator.CreateInstance(type)!);
     }
 
-    internal Component AddComponent(Component c)
+    /// <summary>
+    /// Puts a new component on this object: at run time, while reading an object file and while
+    /// copying a template. Its hooks run at once when the object is active in a scene.
+    /// </summary>
+    internal Component Attach(Component c)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name}: '{name}' is destroyed");
         if (c is Transform t)

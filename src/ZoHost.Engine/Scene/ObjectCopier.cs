@@ -52,12 +52,7 @@ public static class ObjectCopier
         }
         foreach (var (from, to) in pairs) to.OnCloned(from);
         // A copy placed under a template is part of that template: no scene, no hooks.
-        if (parent == null || parent.gameObject.InScene)
-        {
-            MarkInScene(copy);
-            if (parent == null) world.AddRoot(copy);
-            world.ActivateTree(copy);
-        }
+        if (parent == null || parent.gameObject.InScene) world.EnterScene(copy, asRoot: parent == null);
         return (copy, map);
     }
 
@@ -69,7 +64,7 @@ public static class ObjectCopier
         dst.tag = src.tag;
         dst.SetActiveSilently(src.activeSelf);
         if (dst.transform.GetType() != src.transform.GetType())
-            Transform.Replace(dst, (Transform)Activator.CreateInstance(src.transform.GetType())!);
+            dst.Attach((Transform)Activator.CreateInstance(src.transform.GetType())!);
         dst.transform.CopyLocalFrom(src.transform);
         map[src] = dst;
         map[src.transform] = dst.transform;
@@ -78,44 +73,19 @@ public static class ObjectCopier
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var n = (Component)Activator.CreateInstance(c.GetType())!;
-            n.gameObject = dst;
-            n.hooks = HookTable.For(n.GetType());
+            var n = dst.Attach((Component)Activator.CreateInstance(c.GetType())!);
             n.enabled = c.enabled;
-            dst.components.Add(n);
             map[c] = n;
             pairs.Add((c, n));
         }
         foreach (var child in src.transform.children)
-        {
-            var cc = CloneTree(child.gameObject, world, map, pairs);
-            cc.transform._parent = dst.transform;
-            dst.transform.children.Add(cc.transform);
-        }
+            CloneTree(child.gameObject, world, map, pairs).transform.SetParentSilently(dst.transform);
         return dst;
     }
 
-    private static void MarkInScene(GameObject go)
-    {
-        go.InScene = true;
-        foreach (var c in go.transform.children) MarkInScene(c.gameObject);
-    }
-
-    /// <summary>The fields a copy carries: those declared below Transform/Component.</summary>
+    /// <summary>The fields a copy carries: private ones too, and read-only ones holding a reference.</summary>
     internal static FieldInfo[] CopiedFields(Type t) => FieldCache.GetOrAdd(t, static type =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = type; x != null && x != typeof(Component) && x != typeof(Transform) && x != typeof(RectTransform); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
+        ComponentRegistry.DataFields(type).Where(f => !(f.IsInitOnly && f.FieldType.IsValueType)).ToArray());
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -70,7 +67,8 @@ public static class ObjectFile
         return list;
     }
 
-    private sealed class Reader
+    /// <summary>Builds template trees from a file; authored values go through <see cref="AuthoredType"/>.</summary>
+    internal sealed class Reader
     {
         private readonly string _file;
         private readonly AssetResolver? _assets;
@@ -95,11 +93,7 @@ public static class ObjectFile
 
             bool rect = o["rect"] is JsonValue rv && rv.GetValue<bool>() || o.ContainsKey("rectTransform");
             var go = new GameObject(name, World.Current, inScene: false, rect);
-            if (parent != null)
-            {
-                go.transform._parent = parent;
-                parent.children.Add(go.transform);
-            }
+            if (parent != null) go.transform.SetParentSilently(parent);
             go.SetActiveSilently(Get(o, "active", here, true));
             go.layer = Get(o, "layer", here, 0);
             if (o["tag"] != null) go.tag = Get(o, "tag", here, "Untagged");
@@ -110,50 +104,36 @@ public static class ObjectFile
             if (o["scale"] is JsonNode s) t.localScale = (Vector3)ReadValue(s, typeof(Vector3), here + ": scale");
             if (o["rectTransform"] is JsonObject rt) ReadRect((RectTransform)t, rt, here);
 
-            if (o["components"] is JsonNode compsNode)
+            foreach (var (i, c) in Items(o, "components", here))
             {
-                if (compsNode is not JsonArray comps) throw Error(here, "\"components\" must be an array");
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is not JsonObject c) throw Error(here, $"components[{i}] is not an object");
-                    var typeName = c["type"]?.GetValueKind() == JsonValueKind.String ? c["type"]!.GetValue<string>() : null;
-                    if (typeName == null) throw Error(here, $"components[{i}] has no \"type\"");
-                    var type = ComponentRegistry.Find(typeName) ?? throw Error(here, $"unknown component \"{typeName}\"");
-                    if (typeof(Transform).IsAssignableFrom(type)) throw Error(here, $"{typeName} is set with \"rect\"/\"rectTransform\", not as a component");
-                    var comp = (Component)Activator.CreateInstance(type)!;
-                    comp.gameObject = go;
-                    comp.hooks = HookTable.For(type);
-                    comp.enabled = Get(c, "enabled", here + ": " + typeName, true);
-                    go.components.Add(comp);
-                    _pending.Add((comp, c, here + ": " + typeName));
-                }
+                var typeName = c["type"]?.GetValueKind() == JsonValueKind.String ? c["type"]!.GetValue<string>() : null;
+                if (typeName == null) throw Error(here, $"components[{i}] has no \"type\"");
+                var type = ComponentRegistry.Find(typeName) ?? throw Error(here, $"unknown component \"{typeName}\"");
+                if (typeof(Transform).IsAssignableFrom(type)) throw Error(here, $"{typeName} is set with \"rect\"/\"rectTransform\", not as a component");
+                var comp = go.Attach((Component)Activator.CreateInstance(type)!);
+                comp.enabled = Get(c, "enabled", here + ": " + typeName, true);
+                _pending.Add((comp, c, here + ": " + typeName));
             }
-            if (o["children"] is JsonNode childrenNode)
-            {
-                if (childrenNode is not JsonArray children) throw Error(here, "\"children\" must be an array");
-                for (int i = 0; i < children.Count; i++)
-                {
-                    if (children[i] is not JsonObject co) throw Error(here, $"children[{i}] is not an object");
-                    ReadObject(co, go.transform, here);
-                }
-            }
+            foreach (var (_, child) in Items(o, "children", here)) ReadObject(child, go.transform, here);
             return go;
+        }
+
+        /// <summary>The objects of the array under <paramref name="key"/>, if there is one.</summary>
+        private IEnumerable<(int index, JsonObject item)> Items(JsonObject o, string key, string here)
+        {
+            if (o[key] is not JsonNode node) yield break;
+            if (node is not JsonArray arr) throw Error(here, $"\"{key}\" must be an array");
+            for (int i = 0; i < arr.Count; i++)
+                yield return (i, arr[i] as JsonObject ?? throw Error(here, $"{key}[{i}] is not an object"));
         }
 
         private void ReadRect(RectTransform t, JsonObject o, string here)
         {
             foreach (var (key, v) in o)
             {
-                var where = here + ": rectTransform." + key;
-                switch (key)
-                {
-                    case "anchorMin": t.anchorMin = (Vector2)ReadValue(v!, typeof(Vector2), where); break;
-                    case "anchorMax": t.anchorMax = (Vector2)ReadValue(v!, typeof(Vector2), where); break;
-                    case "pivot": t.pivot = (Vector2)ReadValue(v!, typeof(Vector2), where); break;
-                    case "sizeDelta": t.sizeDelta = (Vector2)ReadValue(v!, typeof(Vector2), where); break;
-                    case "anchoredPosition": t.anchoredPosition = (Vector2)ReadValue(v!, typeof(Vector2), where); break;
-                    default: throw Error(here, $"unknown layout rectangle key \"{key}\"");
-                }
+                var (_, _, set) = Array.Find(RectKeys, k => k.key == key);
+                if (set == null) throw Error(here, $"unknown layout rectangle key \"{key}\"");
+                set(t, (Vector2)ReadValue(v!, typeof(Vector2), here + ": rectTransform." + key));
             }
         }
 
@@ -189,102 +169,26 @@ public static class ObjectFile
             catch (ContentException) { throw; }
             catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or JsonException or ArgumentException)
             {
-                var at = where.LastIndexOf(": ", StringComparison.Ordinal);
-                throw at < 0 ? Error(where, e.Message) : Error(where[..at], $"field {where[(at + 2)..]}: {e.Message}");
+                throw FieldError(where, e.Message);
             }
         }
 
-        private ContentException FieldError(string where, string problem)
+        /// <summary>An error in the field named after the last ": " of <paramref name="where"/>.</summary>
+        public ContentException FieldError(string where, string problem)
         {
             var at = where.LastIndexOf(": ", StringComparison.Ordinal);
             return at < 0 ? Error(where, problem) : Error(where[..at], $"field {where[(at + 2)..]}: {problem}");
         }
 
-        private object Convert(JsonNode? n, Type type, string where)
+        /// <summary>A value of the declared <paramref name="type"/>; nested values come back through here.</summary>
+        public object Convert(JsonNode? n, Type type, string where)
         {
-            if (n == null)
-            {
-                if (!type.IsValueType) return null!;
-                throw FieldError(where, $"null is not a {type.Name}");
-            }
-            if (type == typeof(string)) return n.GetValue<string>();
-            if (type == typeof(bool)) return n.GetValue<bool>();
-            if (type == typeof(int)) return n.GetValue<int>();
-            if (type == typeof(long)) return n.GetValue<long>();
-            if (type == typeof(float)) return n.GetValue<float>();
-            if (type == typeof(double)) return n.GetValue<double>();
-            if (type == typeof(byte)) return n.GetValue<byte>();
-            if (type.IsEnum)
-            {
-                if (n.GetValueKind() == JsonValueKind.Number) return Enum.ToObject(type, n.GetValue<int>());
-                var s = n.GetValue<string>();
-                if (Enum.TryParse(type, s, ignoreCase: false, out var e)) return e!;
-                throw FieldError(where, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
-            }
-            if (type == typeof(Vector2)) { var a = Floats(n, 2, where); return new Vector2(a[0], a[1]); }
-            if (type == typeof(Vector3)) { var a = Floats(n, 3, where); return new Vector3(a[0], a[1], a[2]); }
-            if (type == typeof(Vector4)) { var a = Floats(n, 4, where); return new Vector4(a[0], a[1], a[2], a[3]); }
-            if (type == typeof(Quaternion)) { var a = Floats(n, 3, where); return MathUtil.Euler(a[0], a[1], a[2]); }
-            if (type == typeof(Rect)) { var a = Floats(n, 4, where); return new Rect(a[0], a[1], a[2], a[3]); }
-            if (type == typeof(Color))
-            {
-                if (n.GetValueKind() == JsonValueKind.String)
-                {
-                    var s = n.GetValue<string>();
-                    if (Color.TryParseHtml(s, out var c)) return c;
-                    throw FieldError(where, $"\"{s}\" is not a colour (#RRGGBB or #RRGGBBAA)");
-                }
-                var a = Floats(n, -1, where);
-                if (a.Length is not (3 or 4)) throw FieldError(where, "a colour needs 3 or 4 numbers");
-                return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
-            }
-            if (type == typeof(AssetReference))
-            {
-                var o = n as JsonObject ?? throw FieldError(where, "expected {\"bundle\": ..., \"asset\": ...}");
-                return new AssetReference(o["bundle"]?.GetValue<string>() ?? "", o["asset"]?.GetValue<string>() ?? "");
-            }
-            if (typeof(GameObject) == type || typeof(Component).IsAssignableFrom(type))
-                return ReadReference(n, type, where);
-            if (typeof(EngineObject).IsAssignableFrom(type))
-                return ReadAsset(n, type, where);
-            if (type.IsArray)
-            {
-                var arr = n as JsonArray ?? throw FieldError(where, "expected an array");
-                var et = type.GetElementType()!;
-                var result = Array.CreateInstance(et, arr.Count);
-                for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(arr[i], et, $"{where}[{i}]"), i);
-                return result;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var arr = n as JsonArray ?? throw FieldError(where, "expected an array");
-                var et = type.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(type)!;
-                for (int i = 0; i < arr.Count; i++) list.Add(Convert(arr[i], et, $"{where}[{i}]"));
-                return list;
-            }
-            if (n is JsonObject data && (type.IsClass || type.IsValueType) && type.GetConstructor(Type.EmptyTypes) != null || type.IsValueType && n is JsonObject)
-            {
-                var target = Activator.CreateInstance(type)!;
-                var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
-                foreach (var (key, v) in (JsonObject)n)
-                {
-                    var f = Array.Find(fields, x => x.Name == key) ?? throw FieldError(where, $"unknown field \"{key}\" of {type.Name}");
-                    f.SetValue(target, Convert(v, f.FieldType, where + "." + key));
-                }
-                return target;
-            }
-            throw FieldError(where, $"values of type {type.Name} cannot be authored");
+            if (n != null) return AuthoredType.For(type).Read(this, n, type, where);
+            if (!type.IsValueType) return null!;
+            throw FieldError(where, $"null is not a {type.Name}");
         }
 
-        private float[] Floats(JsonNode n, int count, string where)
-        {
-            var arr = n as JsonArray ?? throw FieldError(where, count > 0 ? $"expected an array of {count} numbers" : "expected an array of numbers");
-            if (count > 0 && arr.Count != count) throw FieldError(where, $"expected {count} numbers, found {arr.Count}");
-            return arr.Select(x => x!.GetValue<float>()).ToArray();
-        }
-
-        private object ReadReference(JsonNode n, Type type, string where)
+        public object Reference(JsonNode n, Type type, string where)
         {
             var o = n as JsonObject ?? throw FieldError(where, "expected {\"ref\": \"Root/Child\"}");
             var path = o["ref"]?.GetValue<string>() ?? throw FieldError(where, "a reference needs \"ref\"");
@@ -312,9 +216,8 @@ public static class ObjectFile
             return root.transform.Find(parts[1])?.gameObject;
         }
 
-        private object ReadAsset(JsonNode n, Type type, string where)
+        public object Asset(AssetReference r, Type type, string where)
         {
-            var r = (AssetReference)Convert(n, typeof(AssetReference), where);
             if (_assets == null) throw FieldError(where, $"asset {r.bundle}/{r.asset} cannot be resolved here (no bundle loader)");
             try
             {
@@ -331,110 +234,73 @@ public static class ObjectFile
         "dontDestroyOnLoad", "components", "children",
     };
 
+    /// <summary>The layout rectangle's authored keys, in the order they are written.</summary>
+    private static readonly (string key, Func<RectTransform, Vector2> get, Action<RectTransform, Vector2> set)[] RectKeys =
+    {
+        ("anchorMin", t => t.anchorMin, (t, v) => t.anchorMin = v),
+        ("anchorMax", t => t.anchorMax, (t, v) => t.anchorMax = v),
+        ("pivot", t => t.pivot, (t, v) => t.pivot = v),
+        ("sizeDelta", t => t.sizeDelta, (t, v) => t.sizeDelta = v),
+        ("anchoredPosition", t => t.anchoredPosition, (t, v) => t.anchoredPosition = v),
+    };
+
     // ---- writing ----------------------------------------------------------------------
 
     /// <summary>Writes objects back in the same form (used for round trips and tools).</summary>
     public static string Write(IEnumerable<GameObject> roots, Func<EngineObject, AssetReference?>? assetName = null)
     {
-        var list = roots.ToList();
+        var writer = new Writer(assetName);
         var arr = new JsonArray();
-        foreach (var r in list) arr.Add(WriteObject(r, r, assetName));
+        foreach (var r in roots) arr.Add(writer.Object(r));
         return new JsonObject { ["objects"] = arr }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static JsonObject WriteObject(GameObject go, GameObject root, Func<EngineObject, AssetReference?>? assetName)
+    /// <summary>Writes object trees; authored values go through <see cref="AuthoredType"/>.</summary>
+    internal sealed class Writer
     {
-        var o = new JsonObject { ["name"] = go.name };
-        if (!go.activeSelf) o["active"] = false;
-        if (go.layer != 0) o["layer"] = go.layer;
-        if (go.tag != "Untagged") o["tag"] = go.tag;
-        if (go.dontDestroyOnLoad) o["dontDestroyOnLoad"] = true;
-        var t = go.transform;
-        if (t is RectTransform rt)
-        {
-            o["rectTransform"] = new JsonObject
-            {
-                ["anchorMin"] = Vec(rt.anchorMin.X, rt.anchorMin.Y),
-                ["anchorMax"] = Vec(rt.anchorMax.X, rt.anchorMax.Y),
-                ["pivot"] = Vec(rt.pivot.X, rt.pivot.Y),
-                ["sizeDelta"] = Vec(rt.sizeDelta.X, rt.sizeDelta.Y),
-                ["anchoredPosition"] = Vec(rt.anchoredPosition.X, rt.anchoredPosition.Y),
-            };
-        }
-        else if (t.localPosition != Vector3.Zero) o["position"] = Vec(t.localPosition.X, t.localPosition.Y, t.localPosition.Z);
-        if (t.localRotation != Quaternion.Identity) { var e = t.localEulerAngles; o["rotation"] = Vec(e.X, e.Y, e.Z); }
-        if (t.localScale != Vector3.One) o["scale"] = Vec(t.localScale.X, t.localScale.Y, t.localScale.Z);
-        var comps = new JsonArray();
-        foreach (var c in go.components)
-        {
-            if (c is Transform || c.destroyed) continue;
-            var co = new JsonObject { ["type"] = ComponentRegistry.NameOf(c.GetType()) };
-            if (!c.enabled) co["enabled"] = false;
-            foreach (var f in ComponentRegistry.SerializedFields(c.GetType()))
-                co[f.Name] = WriteValue(f.GetValue(c), root, assetName);
-            comps.Add(co);
-        }
-        if (comps.Count > 0) o["components"] = comps;
-        if (t.childCount > 0)
-        {
-            var children = new JsonArray();
-            foreach (var ch in t.children) children.Add(WriteObject(ch.gameObject, root, assetName));
-            o["children"] = children;
-        }
-        return o;
-    }
+        private readonly Func<EngineObject, AssetReference?>? _assetName;
 
-    private static JsonArray Vec(params float[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
+        public Writer(Func<EngineObject, AssetReference?>? assetName) => _assetName = assetName;
 
-    private static JsonNode? WriteValue(object? v, GameObject root, Func<EngineObject, AssetReference?>? assetName)
-    {
-        switch (v)
+        public JsonObject Object(GameObject go)
         {
-            case null: return null;
-            case string s: return s;
-            case bool b: return b;
-            case int i: return i;
-            case long l: return l;
-            case float f: return f;
-            case double d: return d;
-            case byte by: return by;
-            case Enum e: return e.ToString();
-            case Vector2 a: return Vec(a.X, a.Y);
-            case Vector3 a: return Vec(a.X, a.Y, a.Z);
-            case Vector4 a: return Vec(a.X, a.Y, a.Z, a.W);
-            case Quaternion q: { var e = MathUtil.ToEuler(q); return Vec(e.X, e.Y, e.Z); }
-            case Rect r: return Vec(r.x, r.y, r.width, r.height);
-            case Color c: return Vec(c.r, c.g, c.b, c.a);
-            case AssetReference ar: return new JsonObject { ["bundle"] = ar.bundle, ["asset"] = ar.asset };
-            case GameObject g: return new JsonObject { ["ref"] = PathOf(g.transform) };
-            case Component c:
-                return new JsonObject { ["ref"] = PathOf(c.transform), ["component"] = ComponentRegistry.NameOf(c.GetType()) };
-            case EngineObject asset:
+            var o = new JsonObject { ["name"] = go.name };
+            if (!go.activeSelf) o["active"] = false;
+            if (go.layer != 0) o["layer"] = go.layer;
+            if (go.tag != "Untagged") o["tag"] = go.tag;
+            if (go.dontDestroyOnLoad) o["dontDestroyOnLoad"] = true;
+            var t = go.transform;
+            if (t is RectTransform rt)
             {
-                var r = assetName?.Invoke(asset) ?? throw new InvalidOperationException($"asset {asset} has no bundle name to write");
-                return new JsonObject { ["bundle"] = r.bundle, ["asset"] = r.asset };
+                var rect = new JsonObject();
+                foreach (var (key, get, _) in RectKeys) rect[key] = Value(get(rt));
+                o["rectTransform"] = rect;
             }
-            case IEnumerable list:
+            else if (t.localPosition != Vector3.Zero) o["position"] = Value(t.localPosition);
+            if (t.localRotation != Quaternion.Identity) o["rotation"] = Value(t.localRotation);
+            if (t.localScale != Vector3.One) o["scale"] = Value(t.localScale);
+            var comps = new JsonArray();
+            foreach (var c in go.components)
             {
-                var arr = new JsonArray();
-                foreach (var item in list) arr.Add(WriteValue(item, root, assetName));
-                return arr;
+                if (c is Transform || c.destroyed) continue;
+                var co = new JsonObject { ["type"] = ComponentRegistry.NameOf(c.GetType()) };
+                if (!c.enabled) co["enabled"] = false;
+                foreach (var f in ComponentRegistry.SerializedFields(c.GetType())) co[f.Name] = Value(f.GetValue(c));
+                comps.Add(co);
             }
-            default:
+            if (comps.Count > 0) o["components"] = comps;
+            if (t.childCount > 0)
             {
-                var o = new JsonObject();
-                foreach (var f in v.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
-                    o[f.Name] = WriteValue(f.GetValue(v), root, assetName);
-                return o;
+                var children = new JsonArray();
+                foreach (var ch in t.children) children.Add(Object(ch.gameObject));
+                o["children"] = children;
             }
+            return o;
         }
-    }
 
-    private static string PathOf(Transform t)
-    {
-        var parts = new List<string>();
-        for (var x = t; x != null; x = x.parent) parts.Add(x.gameObject.name);
-        parts.Reverse();
-        return string.Join("/", parts);
+        public JsonNode? Value(object? v) => v == null ? null : AuthoredType.For(v.GetType()).Write(this, v);
+
+        public AssetReference AssetName(EngineObject asset) =>
+            _assetName?.Invoke(asset) ?? throw new InvalidOperationException($"asset {asset} has no bundle name to write");
     }
 }

@@ -117,11 +117,7 @@ public class Transform : Component
         var go = gameObject;
         bool wasActive = go.activeInHierarchy;
 
-        if (_parent != null) _parent.children.Remove(this);
-        else if (go.InScene) go.World!.RemoveRoot(go);
-        _parent = newParent;
-        if (newParent != null) newParent.children.Add(this);
-        else if (go.InScene) go.World!.AddRoot(go);
+        SetParentSilently(newParent);
 
         if (worldPositionStays)
         {
@@ -187,6 +183,20 @@ public class Transform : Component
     protected virtual void OnTransformChanged() { }
 
     protected virtual void OnParentChanged() { }
+
+    /// <summary>
+    /// Moves under <paramref name="newParent"/> (or to the scene's roots) and nothing else: local
+    /// values stay, no notification, no hooks. Trees being built use it directly.
+    /// </summary>
+    internal void SetParentSilently(Transform? newParent)
+    {
+        var go = gameObject;
+        if (_parent != null) _parent.children.Remove(this);
+        else if (go.InScene) go.World!.RemoveRoot(go);
+        _parent = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else if (go.InScene) go.World!.AddRoot(go);
+    }
 
     internal void DetachForDestroy()
     {

@@ -196,6 +196,46 @@ public sealed class ObjectCopyTests : IDisposable
         Assert.Equal(new[] { "T(Clone):Awake" }, HookLog.Take());
     }
 
+    public class RulesBase : Component
+    {
+        public int inherited;
+    }
+
+    public sealed class Rules : RulesBase
+    {
+        public int shown;
+        [SerializeField] private int _kept;
+        private int _hidden;
+        public readonly List<int> fixedList = new();
+        [NonSerialized] public int skipped;
+        public Action? callback;
+
+        public (int kept, int hidden) Private { get => (_kept, _hidden); set => (_kept, _hidden) = value; }
+    }
+
+    [Fact]
+    public void CopiesCarryPrivateAndReadOnlyFieldsWhileFilesCarryPublicAndMarkedOnes()
+    {
+        Assert.Equal(new[] { "inherited", "shown", "_kept" },
+            ComponentRegistry.SerializedFields(typeof(Rules)).Select(f => f.Name));
+
+        var template = GameObject.CreateTemplate("T");
+        var rules = template.AddComponent<Rules>();
+        rules.inherited = 1;
+        rules.shown = 2;
+        rules.Private = (3, 4);
+        rules.fixedList.Add(5);
+        rules.skipped = 6;
+        rules.callback = () => { };
+
+        var copy = GameObject.Instantiate(template).GetComponent<Rules>()!;
+        Assert.Equal((1, 2, (3, 4)), (copy.inherited, copy.shown, copy.Private));
+        Assert.Equal(new[] { 5 }, copy.fixedList);
+        Assert.NotSame(rules.fixedList, copy.fixedList);
+        Assert.Equal(0, copy.skipped);
+        Assert.Null(copy.callback);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
