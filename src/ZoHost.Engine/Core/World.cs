@@ -39,6 +39,7 @@ public sealed class World : IDisposable
         Prefs = new PreferenceStore(App);
         Scenes = new SceneManagerState(this);
         Current = this;
+        Tweens = new TweenRunner(this);
     }
 
     /// <summary>The world that static engine calls (Time, GameObject.Find…) refer to.</summary>
@@ -49,6 +50,9 @@ public sealed class World : IDisposable
     public PreferenceStore Prefs { get; }
 
     public SceneManagerState Scenes { get; }
+
+    /// <summary>The world's playing tweens.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>Pointer and keyboard, fed by the player before each frame.</summary>
     public InputState Input { get; } = new();
@@ -98,6 +102,7 @@ public sealed class World : IDisposable
             ResumeTasks(Coroutine.Wait.Frame);
             RunSystems(FrameSlot.Tweens);
             RunHooks<LateUpdateHook>(_lateUpdaters);
+            RunSystems(FrameSlot.LateTweens);
             RunSystems(FrameSlot.Layout);
             RunSystems(FrameSlot.Draw);
             InEndOfFrame = true;
@@ -114,10 +119,12 @@ public sealed class World : IDisposable
         Scenes.RunPendingLoad();
     }
 
-    private void RunSystems(FrameSlot slot)
+    private void RunSystems(FrameSlot slot) => RunSystems(slot, deltaTime);
+
+    private void RunSystems(FrameSlot slot, float dt)
     {
         var list = _frameSystems[(int)slot];
-        for (int i = 0; i < list.Count; i++) Safe(list[i], deltaTime);
+        for (int i = 0; i < list.Count; i++) Safe(list[i], dt);
     }
 
     private static void Safe(Action<float> step, float dt)
@@ -148,6 +155,7 @@ public sealed class World : IDisposable
             _fixedAccumulator -= FixedStep;
             fixedStepCount++;
             RunHooks<FixedUpdateHook>(_fixedUpdaters);
+            RunSystems(FrameSlot.FixedStep, FixedStep * timeScale);
             ResumeTasks(Coroutine.Wait.Fixed);
         }
     }

@@ -93,12 +93,13 @@ public sealed class ClockTests : IDisposable
     [Fact]
     public void EachFrameSlotRunsAtItsPlaceInTheFrame()
     {
-        new GameObject("A").AddComponent<Probe>();
+        new GameObject("A").AddComponent<FixedProbe>();
         _world.Tick(0.01f);
         HookLog.Take();
         foreach (var slot in Enum.GetValues<FrameSlot>())
             _world.AddFrameSystem(slot, _ => HookLog.Add(slot.ToString()));
-        _world.Tick(0.01f);
-        Assert.Equal(new[] { "Events", "A:Update", "Tweens", "A:LateUpdate", "Layout", "Draw" }, HookLog.Take());
+        _world.Tick(World.FixedStep);
+        Assert.Equal(new[] { "Events", "A:FixedUpdate", "FixedStep", "A:Update", "Tweens", "A:LateUpdate", "LateTweens", "Layout", "Draw" },
+            HookLog.Take());
     }
 }

@@ -1,0 +1,444 @@
+namespace ZoHost.Engine;
+
+/// <summary>
+/// Something that changes over time: a tweener of one value or a sequence of tweens. A tween
+/// has a duration, a delay and loops, plays by itself once made, and is killed when complete
+/// unless auto-kill is off. Its time advances in the frame's tween slot (or after the late
+/// updates, or per fixed step); a tween made before the slot advances in that same frame.
+/// Settings are methods returning the tween, so they chain: <c>t.SetEase(Ease.OutBack).SetLoops(2)</c>.
+/// </summary>
+public abstract class Tween
+{
+    // Settings
+    public object? target { get; internal set; }
+    public object? id { get; set; }
+    public float duration { get; protected internal set; }
+    public float delay { get; private set; }
+    public int loops { get; private set; } = 1;
+    public LoopType loopType { get; private set; }
+    public Ease easeType { get; private set; }
+    public AnimationCurve? easeCurve { get; private set; }
+    public float easeOvershootOrAmplitude { get; private set; }
+    public float easePeriod { get; private set; }
+    public bool isRelative { get; private set; }
+    public bool isSpeedBased { get; private set; }
+    public bool autoKill { get; private set; }
+    public float timeScale { get; set; } = 1;
+    public UpdateType updateType { get; private set; }
+    public bool isIndependentUpdate { get; private set; }
+    public bool isRecyclable { get; private set; }
+
+    // Callbacks
+    public TweenCallback? onStart, onPlay, onPause, onRewind, onUpdate, onStepComplete, onComplete, onKill;
+    public TweenCallback<int>? onWaypointChange;
+
+    // State
+    public bool isActive { get; internal set; }
+    public bool isPlaying { get; internal set; }
+    public bool isComplete { get; private set; }
+    public bool isBackwards { get; private set; }
+    public int completedLoops { get; private set; }
+    /// <summary>Seconds into the current loop.</summary>
+    public float position { get; private set; }
+    /// <summary>Seconds into the whole tween, loops included (delay not included).</summary>
+    public float fullPosition { get; private set; }
+
+    internal TweenRunner? runner;
+    internal int listIndex = -1;
+    internal Sequence? sequenceParent;
+    internal bool startupDone;
+    private bool _started;
+    private bool _playPending;
+    private float _elapsedDelay;
+    private bool _delayComplete;
+    // The loop last shown, so a move into another loop is seen even from a loop boundary.
+    private int _shownLoop;
+
+    protected Tween() => ResetSettings();
+
+    /// <summary>Captures start values and works out the duration; false when the tween cannot run.</summary>
+    internal abstract bool Startup();
+
+    /// <summary>Shows the tween at <paramref name="p"/> seconds into one loop (already mirrored for yoyo).</summary>
+    internal abstract void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed);
+
+    /// <summary>Back to the state of a new tween, for reuse from the pool.</summary>
+    internal virtual void ResetSettings()
+    {
+        target = null;
+        id = null;
+        duration = 0;
+        delay = 0;
+        loops = 1;
+        loopType = Tweens.defaultLoopType;
+        easeType = Tweens.defaultEase;
+        easeCurve = null;
+        easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude;
+        easePeriod = Tweens.defaultEasePeriod;
+        isRelative = false;
+        isSpeedBased = false;
+        autoKill = Tweens.defaultAutoKill;
+        timeScale = 1;
+        updateType = Tweens.defaultUpdateType;
+        isIndependentUpdate = Tweens.defaultTimeScaleIndependent;
+        isRecyclable = Tweens.defaultRecyclable;
+        onStart = onPlay = onPause = onRewind = onUpdate = onStepComplete = onComplete = onKill = null;
+        onWaypointChange = null;
+        isActive = true;
+        isPlaying = true;
+        isComplete = false;
+        isBackwards = false;
+        completedLoops = 0;
+        position = 0;
+        fullPosition = 0;
+        sequenceParent = null;
+        startupDone = false;
+        _started = false;
+        _playPending = true;
+        _elapsedDelay = 0;
+        _delayComplete = true;
+        _shownLoop = 0;
+    }
+
+    /// <summary>The duration with every loop (infinite for endless loops).</summary>
+    public float fullDuration => loops < 0 ? float.PositiveInfinity : duration * loops;
+
+    /// <summary>How long the tween takes inside a sequence: its delay and its loops (endless counts once).</summary>
+    internal float SpanInSequence => delay + duration * Math.Max(loops, 1);
+
+    internal float Eased(float p) => easeType == Ease.Custom && easeCurve != null
+        ? easeCurve.Evaluate(duration <= 0 ? 1 : p / duration)
+        : EaseFunction.Evaluate(easeType == Ease.Unset ? Tweens.defaultEase : easeType, p, duration, easeOvershootOrAmplitude, easePeriod);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds (already scaled) for a tween the runner drives.</summary>
+    internal void Advance(float dt)
+    {
+        if (!isPlaying) return;
+        if (!_delayComplete)
+        {
+            _elapsedDelay += dt;
+            if (_elapsedDelay < delay) return;
+            dt = _elapsedDelay - delay;
+            _elapsedDelay = delay;
+            _delayComplete = true;
+        }
+        if (!EnsureStartup()) return;
+        FireStartAndPlay();
+        float to = fullPosition + (isBackwards ? -dt : dt);
+        Show(to);
+        if (isBackwards && fullPosition <= 0 && isActive)
+        {
+            isPlaying = false;
+            onRewind?.Invoke();
+        }
+    }
+
+    /// <summary>Moves a tween that a sequence drives to <paramref name="local"/> seconds of its own time.</summary>
+    internal void GotoFromSequence(float local, bool silent)
+    {
+        if (!EnsureStartup()) return;
+        if (!silent) FireStartAndPlay();
+        Show(local, silent);
+    }
+
+    internal bool EnsureStartup()
+    {
+        if (startupDone) return true;
+        startupDone = true;
+        if (Startup()) return true;
+        Kill();
+        return false;
+    }
+
+    private void FireStartAndPlay()
+    {
+        if (!_started)
+        {
+            _started = true;
+            onStart?.Invoke();
+        }
+        if (_playPending)
+        {
+            _playPending = false;
+            onPlay?.Invoke();
+        }
+    }
+
+    /// <summary>Shows the tween at <paramref name="to"/> seconds of its whole time and fires the callbacks it passes.</summary>
+    private void Show(float to, bool silent = false)
+    {
+        int count = loops < 0 ? int.MaxValue : Math.Max(loops, 1);
+        if (sequenceParent != null && loops < 0) count = 1;
+        float total = count == int.MaxValue ? float.PositiveInfinity : duration * count;
+        to = Math.Clamp(to, 0, total);
+        int prevLoop = _shownLoop;
+        bool prevReversed = loopType == LoopType.Yoyo && prevLoop % 2 == 1;
+        int prevCompleted = completedLoops;
+
+        bool complete = !float.IsInfinity(total) && to >= total;
+        int done;
+        float pos;
+        if (duration <= 0) { done = count; pos = 0; complete = true; }
+        else if (complete) { done = count; pos = duration; }
+        else
+        {
+            done = (int)MathF.Floor(to / duration);
+            pos = to - done * duration;
+        }
+        // Exactly on a loop boundary while moving on, the loop just finished shows its end.
+        bool atBoundary = !complete && pos == 0 && done > 0 && to > fullPosition;
+        fullPosition = to;
+        completedLoops = done;
+        position = pos;
+        int loopIndex = atBoundary ? done - 1 : LoopIndex(done, count);
+        if (atBoundary) pos = duration;
+        _shownLoop = loopIndex;
+        bool reversed = loopType == LoopType.Yoyo && loopIndex % 2 == 1;
+        float p = reversed ? duration - pos : pos;
+        Apply(p, loopIndex, loopIndex != prevLoop, prevReversed);
+        if (!isActive || silent) return;
+
+        onUpdate?.Invoke();
+        for (int i = prevCompleted; i < done && isActive; i++) onStepComplete?.Invoke();
+        if (complete && !isComplete)
+        {
+            isComplete = true;
+            onComplete?.Invoke();
+            if (autoKill && sequenceParent == null) Kill();
+        }
+        else if (!complete)
+        {
+            isComplete = false;
+        }
+    }
+
+    private static int LoopIndex(int completed, int count) => Math.Min(completed, count - 1);
+
+    // Control
+
+    public Tween Play()
+    {
+        if (!isActive || isPlaying) return this;
+        isPlaying = true;
+        _playPending = true;
+        return this;
+    }
+
+    public Tween Pause()
+    {
+        if (!isActive || !isPlaying) return this;
+        isPlaying = false;
+        onPause?.Invoke();
+        return this;
+    }
+
+    public Tween TogglePause() => isPlaying ? Pause() : Play();
+
+    public Tween PlayForward()
+    {
+        isBackwards = false;
+        return Play();
+    }
+
+    public Tween PlayBackwards()
+    {
+        isBackwards = true;
+        return Play();
+    }
+
+    /// <summary>Back to the start (values included) and paused; the delay is waited again when <paramref name="includeDelay"/>.</summary>
+    public Tween Rewind(bool includeDelay = true)
+    {
+        if (!isActive) return this;
+        if (startupDone) Show(0, silent: true);
+        OnRewound();
+        _shownLoop = 0;
+        fullPosition = position = 0;
+        completedLoops = 0;
+        isComplete = false;
+        isPlaying = false;
+        if (includeDelay) { _elapsedDelay = 0; _delayComplete = delay <= 0; }
+        onRewind?.Invoke();
+        return this;
+    }
+
+    public Tween Restart(bool includeDelay = true)
+    {
+        Rewind(includeDelay);
+        isBackwards = false;
+        return Play();
+    }
+
+    /// <summary>Jumps to the end (endless tweens cannot complete) and fires the complete callbacks.</summary>
+    public Tween Complete()
+    {
+        if (!isActive || loops < 0) return this;
+        _delayComplete = true;
+        if (!EnsureStartup()) return this;
+        FireStartAndPlay();
+        Show(fullDuration);
+        return this;
+    }
+
+    /// <summary>Moves to <paramref name="to"/> seconds (loops included) and plays or pauses there.</summary>
+    public Tween Goto(float to, bool andPlay)
+    {
+        if (!isActive) return this;
+        _delayComplete = true;
+        if (!EnsureStartup()) return this;
+        Show(to);
+        if (isActive) isPlaying = andPlay;
+        return this;
+    }
+
+    /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!isActive) return;
+        if (complete && loops >= 0 && !isComplete)
+        {
+            bool keep = autoKill;
+            autoKill = false;
+            Complete();
+            autoKill = keep;
+        }
+        if (!isActive) return;
+        isActive = false;
+        isPlaying = false;
+        onKill?.Invoke();
+        OnKilled();
+        runner?.Remove(this);
+    }
+
+    internal virtual void OnKilled() { }
+
+    internal virtual void OnRewound() { }
+
+    public bool IsActive() => isActive;
+    public bool IsPlaying() => isActive && isPlaying;
+    public bool IsComplete() => isComplete;
+    public float Elapsed(bool includeLoops = true) => includeLoops ? fullPosition : position;
+    public float Duration(bool includeLoops = true) => includeLoops ? fullDuration : duration;
+    public float ElapsedPercentage(bool includeLoops = true) =>
+        includeLoops ? (float.IsInfinity(fullDuration) || fullDuration <= 0 ? 0 : fullPosition / fullDuration) : (duration <= 0 ? 1 : position / duration);
+    public int CompletedLoops() => completedLoops;
+
+    // Settings
+
+    private bool Locked(string what)
+    {
+        if (!startupDone && sequenceParent == null) return false;
+        EngineLog.Warning($"{what} is ignored: the tween has already started or is inside a sequence");
+        return true;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        if (Locked("SetDelay")) return this;
+        delay = Math.Max(0, seconds);
+        _elapsedDelay = 0;
+        _delayComplete = delay <= 0;
+        return this;
+    }
+
+    public Tween SetLoops(int count) => SetLoops(count, loopType);
+
+    public Tween SetLoops(int count, LoopType type)
+    {
+        if (Locked("SetLoops")) return this;
+        loops = count < 0 ? -1 : Math.Max(count, 1);
+        loopType = type;
+        if (sequenceParent == null) Changed();
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        easeType = ease;
+        easeCurve = null;
+        return this;
+    }
+
+    public Tween SetEase(Ease ease, float overshootOrAmplitude)
+    {
+        easeOvershootOrAmplitude = overshootOrAmplitude;
+        return SetEase(ease);
+    }
+
+    public Tween SetEase(Ease ease, float amplitude, float period)
+    {
+        easePeriod = period;
+        return SetEase(ease, amplitude);
+    }
+
+    public Tween SetEase(AnimationCurve curve)
+    {
+        easeCurve = curve;
+        easeType = Ease.Custom;
+        return this;
+    }
+
+    /// <summary>The end value is taken as an offset from the start value.</summary>
+    public Tween SetRelative(bool relative = true)
+    {
+        if (!Locked("SetRelative")) isRelative = relative;
+        return this;
+    }
+
+    /// <summary>The duration given is a speed (units per second); the duration follows from the distance.</summary>
+    public Tween SetSpeedBased(bool speedBased = true)
+    {
+        if (!Locked("SetSpeedBased")) isSpeedBased = speedBased;
+        return this;
+    }
+
+    public Tween SetAutoKill(bool kill = true)
+    {
+        autoKill = kill;
+        return this;
+    }
+
+    public Tween SetId(object? tweenId)
+    {
+        id = tweenId;
+        return this;
+    }
+
+    public Tween SetTarget(object? tweenTarget)
+    {
+        target = tweenTarget;
+        return this;
+    }
+
+    public Tween SetRecyclable(bool recyclable = true)
+    {
+        isRecyclable = recyclable;
+        return this;
+    }
+
+    public Tween SetUpdate(bool ignoreTimeScale) => SetUpdate(updateType, ignoreTimeScale);
+
+    public Tween SetUpdate(UpdateType type, bool ignoreTimeScale = false)
+    {
+        isIndependentUpdate = ignoreTimeScale;
+        if (type != updateType)
+        {
+            updateType = type;
+            runner?.Moved(this);
+        }
+        return this;
+    }
+
+    public Tween OnStart(TweenCallback? action) { onStart = action; return this; }
+    public Tween OnPlay(TweenCallback? action) { onPlay = action; return this; }
+    public Tween OnPause(TweenCallback? action) { onPause = action; return this; }
+    public Tween OnRewind(TweenCallback? action) { onRewind = action; return this; }
+    public Tween OnUpdate(TweenCallback? action) { onUpdate = action; return this; }
+    public Tween OnStepComplete(TweenCallback? action) { onStepComplete = action; return this; }
+    public Tween OnComplete(TweenCallback? action) { onComplete = action; return this; }
+    public Tween OnKill(TweenCallback? action) { onKill = action; return this; }
+    public Tween OnWaypointChange(TweenCallback<int>? action) { onWaypointChange = action; return this; }
+
+    /// <summary>Called when loops or the duration changed, so an enclosing sequence can re-measure.</summary>
+    internal virtual void Changed() { }
+}
