@@ -17,6 +17,9 @@ public class HttpUtil : Component
 
     public static HttpUtil? Instance;
 
+    /// <summary>Where the callbacks go; set by the script host while its VM lives.</summary>
+    internal ScriptCalls? Scripts { get; set; }
+
     protected override void Awake()
     {
         Instance = this;
@@ -64,7 +67,7 @@ public class HttpUtil : Component
             yield break;
         }
         var text = exchange.BodyText();
-        var calls = ScriptCalls.Current;
+        var calls = Scripts;
         if (calls != null && calls.IsSet(callback))
         {
             calls.Call(callback!, text);
@@ -84,7 +87,7 @@ public class HttpUtil : Component
             Fail(request.error, errorCallback);
             yield break;
         }
-        var calls = ScriptCalls.Current;
+        var calls = Scripts;
         if (calls != null && calls.IsSet(callback))
         {
             calls.Call(callback!, request.bytes);
@@ -92,10 +95,10 @@ public class HttpUtil : Component
         }
     }
 
-    private static void Fail(string error, object? errorCallback)
+    private void Fail(string error, object? errorCallback)
     {
         DebugUtil.Log(ErrorLog + error);
-        var calls = ScriptCalls.Current;
+        var calls = Scripts;
         if (calls == null || !calls.IsSet(errorCallback)) return;
         calls.Call(errorCallback!, error);
         calls.Release(errorCallback!);

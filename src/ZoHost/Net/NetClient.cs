@@ -19,13 +19,28 @@ public class NetClient : Singleton<NetClient>
     private NetManager? mNetManager;
     private string? mAccount;
     private bool disConnect;
+    private ScriptCalls? _scripts;
 
     /// <summary>Failed connects counted toward the retry budget, shared by every connect of the process.</summary>
     internal static int m_iTryCnt;
 
-    public NetClient()
+    public NetClient() : this(null) { }
+
+    public NetClient(ScriptCalls? scripts)
     {
+        _scripts = scripts;
         init();
+    }
+
+    /// <summary>
+    /// Where the scripts' callbacks, server messages and the disconnect report go. The script host
+    /// sets it on the process-wide client when its VM starts and clears it when the VM closes;
+    /// without one those calls are skipped.
+    /// </summary>
+    internal ScriptCalls? Scripts
+    {
+        get => _scripts;
+        set => _scripts = value;
     }
 
     internal NetManager? Manager => mNetManager;
@@ -69,11 +84,11 @@ public class NetClient : Singleton<NetClient>
     }
 
     /// <summary>Stores a new callback and releases the one it replaces.</summary>
-    private static void Replace(ref object? slot, object? function)
+    private void Replace(ref object? slot, object? function)
     {
         var old = slot;
         slot = function;
-        if (old != null && !ReferenceEquals(old, function)) ScriptCalls.Current?.Release(old);
+        if (old != null && !ReferenceEquals(old, function)) _scripts?.Release(old);
     }
 
     public void Disconnect()
@@ -85,13 +100,13 @@ public class NetClient : Singleton<NetClient>
     public void Update(float deltaTime)
     {
         if (mNetManager == null) return;
-        mNetManager.Update();
+        mNetManager.Update(_scripts);
         if (mNetManager.ConnectionLost()) Disconnect();
         if (disConnect)
         {
             // Cleared first: a failing handler must not be called again on every later tick.
             disConnect = false;
-            ScriptCalls.Current?.CallLuaFunc(DisconnectFunction);
+            _scripts?.CallLuaFunc(DisconnectFunction);
         }
     }
 
@@ -122,9 +137,9 @@ public class NetClient : Singleton<NetClient>
         CallOnce(ref OnFailedCallBack);
     }
 
-    private static void CallOnce(ref object? slot)
+    private void CallOnce(ref object? slot)
     {
-        var calls = ScriptCalls.Current;
+        var calls = _scripts;
         var function = slot;
         if (calls == null || function == null || !calls.IsSet(function)) return;
         calls.Call(function);

@@ -1,15 +1,13 @@
 namespace ZoClient;
 
 /// <summary>
-/// How the networking code reaches the scripts. The script host installs its implementation in
-/// <see cref="Current"/> while its VM lives; with none installed every call is skipped, as calls
-/// into a missing VM are. Script function references arrive from the binding layer as opaque
-/// objects and are only ever handed back here. All members are called on the main thread.
+/// How the networking code reaches the scripts. The script host makes one and hands it to the
+/// network client and the HTTP component when its VM starts; without one every call is skipped,
+/// as calls into a missing VM are. Script function references arrive from the binding layer as
+/// opaque objects and are only ever handed back here. All members are called on the main thread.
 /// </summary>
 public abstract class ScriptCalls
 {
-    public static ScriptCalls? Current { get; set; }
-
     /// <summary>Calls the global function <paramref name="funcName"/> with no arguments.</summary>
     public abstract void CallLuaFunc(string funcName);
 

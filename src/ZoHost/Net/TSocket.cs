@@ -196,10 +196,13 @@ public class TSocket
         if (IsConnected()) Close();
     }
 
-    /// <summary>Posts one receive into the pooled receive buffer unless one is still pending.</summary>
-    public bool RecvFromSocketBuf(LogicRecvHandler? recvHandler)
+    /// <summary>
+    /// Posts one receive into the pooled receive buffer unless one is still pending; its chunk
+    /// goes to <paramref name="queue"/>, where the main thread takes it.
+    /// </summary>
+    public bool RecvFromSocketBuf(LogicRecvBufQueue? queue)
     {
-        if (recvHandler == null) return false;
+        if (queue == null) return false;
         var socket = m_Socket;
         var record = m_RecvArgs;
         if (socket == null || record == null || !IsConnected() || IsLost()) return true;
@@ -213,25 +216,27 @@ public class TSocket
         if (stream.Capacity < size) stream.Capacity = size;
         record.SetBuffer(stream.GetBuffer(), 0, size);
         buf.SetUsedFlag(true);
-        m_RecvData = new OnRecvObj(buf, recvHandler, this);
+        m_RecvData = new OnRecvObj(buf, queue, this);
         record.UserToken = m_RecvData;
         record.RemoteEndPoint = m_IPAndPoint;
         if (!socket.ReceiveAsync(record)) OnReceive(socket, record);
         return true;
     }
 
-    /// <summary>Moves the tick's outgoing bytes into a socket send buffer and sends them as one send.</summary>
-    public bool SendToSocketBuf(LogicSendHandler? logicSendHandler)
+    /// <summary>
+    /// Copies the tick's outgoing bytes into a socket send buffer and sends them as one send.
+    /// True when the bytes were taken and the caller may drop them; false when they must wait
+    /// (not connected, nothing to send, or the copy failed).
+    /// </summary>
+    public bool SendToSocketBuf(ReadOnlySpan<byte> bytes)
     {
-        if (logicSendHandler == null) return false;
-        var logic = logicSendHandler.GetLogicSendBuf();
-        if (!IsConnected() || logic.Length == 0) return true;
+        if (!IsConnected() || bytes.Length == 0) return false;
         var sendBuff = m_SocketSendBufQueue.GetBuf();
         var stream = sendBuff?.GetMemoryStream();
         if (sendBuff == null || stream == null) return false;
         try
         {
-            stream.Write(logic.GetBuffer(), 0, (int)logic.Length);
+            stream.Write(bytes);
         }
         catch (Exception e)
         {
@@ -239,8 +244,8 @@ public class TSocket
             return false;
         }
         sendBuff.SetEmptyFlag(false);
-        logicSendHandler.ClearUp();
-        return Send(sendBuff);
+        Send(sendBuff);
+        return true;
     }
 
     /// <summary>Sends the bytes of <paramref name="sendBuff"/> not yet sent, from a copy.</summary>
@@ -312,7 +317,7 @@ public class TSocket
     public static void OnReceive(object? sender, SocketAsyncEventArgs e)
     {
         if (e.LastOperation != SocketAsyncOperation.Receive) return;
-        if (e.UserToken is not OnRecvObj { m_RecvBuffer: { } recvBuf, m_LogicRecvHandler: not null, m_TSocket: { } ts } token) return;
+        if (e.UserToken is not OnRecvObj { m_RecvBuffer: { } recvBuf, m_LogicRecvBufQueue: { } queue, m_TSocket: { } ts }) return;
         try
         {
             int count = e.BytesTransferred;
@@ -327,8 +332,7 @@ public class TSocket
                 }
                 return;
             }
-            var queue = token.m_LogicRecvBufQueue;
-            if (queue == null || e.Buffer == null) return;
+            if (e.Buffer == null) return;
             queue.PutChunk(new ReadOnlySpan<byte>(e.Buffer, 0, count));
             // Leave the storage zeroed for the next receive: only the bytes that arrived need it.
             Array.Clear(e.Buffer, 0, count);

@@ -12,10 +12,11 @@ public class ConnectionLossTests : IDisposable
 
     private readonly RecordingScriptCalls _calls = new();
     private readonly LogCapture _log = EngineLog.Capture();
-    private readonly NetClient _client = new();
+    private readonly NetClient _client;
 
     public ConnectionLossTests()
     {
+        _client = new NetClient(_calls);
         NetClient.m_iTryCnt = 0;
     }
 
@@ -104,7 +105,6 @@ public class ConnectionLossTests : IDisposable
     public void Dispose()
     {
         _client.Disconnect();
-        _calls.Dispose();
         _log.Dispose();
     }
 }

@@ -19,6 +19,7 @@ public class HttpUtilTests : IDisposable
     {
         _boot = new GameObject("boot");
         _http = _boot.AddComponent<HttpUtil>();
+        _http.Scripts = _calls;
     }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
@@ -171,7 +172,6 @@ public class HttpUtilTests : IDisposable
 
     public void Dispose()
     {
-        _calls.Dispose();
         _log.Dispose();
         _world.Dispose();
     }

@@ -9,10 +9,11 @@ public class NetClientTests : IDisposable
 {
     private readonly RecordingScriptCalls _calls = new();
     private readonly LogCapture _log = EngineLog.Capture();
-    private readonly NetClient _client = new();
+    private readonly NetClient _client;
 
     public NetClientTests()
     {
+        _client = new NetClient(_calls);
         NetClient.m_iTryCnt = 0;
     }
 
@@ -193,7 +194,7 @@ public class NetClientTests : IDisposable
     {
         using var server = new TestTcpServer();
         var socket = new TSocket();
-        Assert.True(socket.RecvFromSocketBuf(new LogicRecvHandler(socket))); // not connected: nothing posted
+        Assert.True(socket.RecvFromSocketBuf(new LogicRecvBufQueue(1))); // not connected: nothing posted
         Assert.True(socket.Connect("127.0.0.1", server.Port, retryCnt, 0));
         server.Accept();
         var wait = System.Diagnostics.Stopwatch.StartNew();
@@ -214,7 +215,6 @@ public class NetClientTests : IDisposable
     public void Dispose()
     {
         _client.Disconnect();
-        _calls.Dispose();
         _log.Dispose();
     }
 }
