@@ -230,7 +230,15 @@ public class TSocket
     /// </summary>
     public bool SendToSocketBuf(ReadOnlySpan<byte> bytes)
     {
-        if (!IsConnected() || bytes.Length == 0) return false;
+        var socket = m_Socket;
+        if (socket == null || !IsConnected() || IsLost() || bytes.Length == 0) return false;
+        long waiting = m_SocketSendBufQueue.WaitingBytes() + bytes.Length;
+        if (waiting > TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES)
+        {
+            // The server takes nothing: more sends would only pile up memory.
+            MarkLost(socket, $"send error: {waiting} bytes waiting to be sent, more than {TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES}");
+            return false;
+        }
         var sendBuff = m_SocketSendBufQueue.GetBuf();
         var stream = sendBuff?.GetMemoryStream();
         if (sendBuff == null || stream == null) return false;
@@ -324,12 +332,7 @@ public class TSocket
             if (e.SocketError != SocketError.Success || count <= 0)
             {
                 // After our own close the pending receive ends too; that is no news to anyone.
-                if (sender is Socket socket && ReferenceEquals(socket, ts.m_Socket))
-                {
-                    DebugUtil.LogWarning("recive error byte =" + count);
-                    DebugUtil.Log("Server DisConnect!!!");
-                    ts.m_LostSocket = socket;
-                }
+                if (sender is Socket socket && ReferenceEquals(socket, ts.m_Socket)) ts.MarkLost(socket, "recive error byte =" + count);
                 return;
             }
             if (e.Buffer == null) return;
@@ -345,6 +348,17 @@ public class TSocket
         {
             recvBuf.SetUsedFlag(false);
         }
+    }
+
+    /// <summary>
+    /// Records that the connection on <paramref name="socket"/> is gone; the main thread disconnects
+    /// at its next tick and the scripts hear of it once.
+    /// </summary>
+    private void MarkLost(Socket socket, string reason)
+    {
+        DebugUtil.LogWarning(reason);
+        DebugUtil.Log("Server DisConnect!!!");
+        m_LostSocket = socket;
     }
 
     /// <summary>Send completion: counts the bytes sent and frees the buffer when all have gone.</summary>

@@ -102,6 +102,32 @@ public class ConnectionLossTests : IDisposable
         Assert.Equal("disconnectFromServer", _calls.Calls[^1].Name);
     }
 
+    [Fact]
+    public void A_server_that_never_reads_is_lost_once_the_bytes_waiting_to_be_sent_pass_the_limit()
+    {
+        using var server = new TestTcpServer();
+        using var peer = Connect(_client, server, _calls);
+        var transport = _client.Manager!.getTSocket()!;
+        const int perTick = 64 * 1024;
+        var block = new byte[perTick];
+        int ticks = 0;
+        for (; ticks < 600 && _calls.Count("disconnectFromServer") == 0; ticks++)
+        {
+            _client.SendMessage(Message(block));
+            _client.Update(0.016f);
+            Thread.Sleep(1);
+        }
+        Ticks(_client, 5);
+
+        Assert.Equal(1, _calls.Count("disconnectFromServer"));
+        Assert.False(_client.IsConnected());
+        Assert.Equal(NetStatus.SOCKET_TYEP_INIT, transport.netStatus);
+        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.StartsWith("send error", StringComparison.Ordinal));
+        Assert.Contains("Server DisConnect!!!", _log.Messages(LogLevel.Info));
+        // Memory stayed bounded: no more send buffers than the limit's worth of ticks, and a few.
+        Assert.InRange((int)transport.SendQueue.GetBuffNum(), 1, TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES / perTick + 3);
+    }
+
     public void Dispose()
     {
         _client.Disconnect();
