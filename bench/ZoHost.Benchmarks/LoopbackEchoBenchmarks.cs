@@ -107,6 +107,8 @@ public class LoopbackEchoBenchmarks
 
         public override void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes) => Messages++;
 
+        public override bool IsFunction(object? value) => false;
+
         public override bool IsSet(object? function) => false;
 
         public override void Call(object function) { }

@@ -120,6 +120,8 @@ public class ProcessPacketBenchmarks
             lua_settop(L, top);
         }
 
+        public override bool IsFunction(object? value) => false;
+
         public override bool IsSet(object? function) => false;
 
         public override void Call(object function) { }

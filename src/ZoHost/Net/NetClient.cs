@@ -67,6 +67,9 @@ public class NetClient : Singleton<NetClient>
     /// </summary>
     public bool ConnectService(string hostName, int port, object? successed, object? failed)
     {
+        // Refused here, where the script can see its mistake; stored, it would break a later connect.
+        RequireCallback(successed, nameof(successed));
+        RequireCallback(failed, nameof(failed));
         try
         {
             DebugUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "开始链接服务器 {0} and port is {1}", hostName, port));
@@ -81,6 +84,12 @@ public class NetClient : Singleton<NetClient>
             DebugUtil.LogWarning("[Connect 127.0.0.1:10000 is failed!] Reason:=[" + e + "]");
             return false;
         }
+    }
+
+    private void RequireCallback(object? callback, string name)
+    {
+        if (callback == null || _scripts == null || _scripts.IsFunction(callback)) return;
+        throw new ArgumentException($"ConnectService: the {name} callback must be a function or nil, not a {callback.GetType().Name} ({callback})", name);
     }
 
     /// <summary>Stores a new callback and releases the one it replaces.</summary>
@@ -106,7 +115,14 @@ public class NetClient : Singleton<NetClient>
         {
             // Cleared first: a failing handler must not be called again on every later tick.
             disConnect = false;
-            _scripts?.CallLuaFunc(DisconnectFunction);
+            try
+            {
+                _scripts?.CallLuaFunc(DisconnectFunction);
+            }
+            catch (Exception e)
+            {
+                NetLog.ScriptFailure(DisconnectFunction, e);
+            }
         }
     }
 
@@ -137,13 +153,27 @@ public class NetClient : Singleton<NetClient>
         CallOnce(ref OnFailedCallBack);
     }
 
+    /// <summary>
+    /// Calls a stored callback once and releases it. The slot is emptied first, so a callback that
+    /// connects again stores its new callbacks safely; a failing one is logged and the tick goes on.
+    /// </summary>
     private void CallOnce(ref object? slot)
     {
         var calls = _scripts;
         var function = slot;
         if (calls == null || function == null || !calls.IsSet(function)) return;
-        calls.Call(function);
         slot = null;
-        calls.Release(function);
+        try
+        {
+            calls.Call(function);
+        }
+        catch (Exception e)
+        {
+            NetLog.ScriptFailure("connect callback", e);
+        }
+        finally
+        {
+            calls.Release(function);
+        }
     }
 }

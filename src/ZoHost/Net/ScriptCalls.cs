@@ -17,6 +17,9 @@ public abstract class ScriptCalls
     /// <summary>Calls the global function with (<paramref name="number"/>, the bytes as a Lua string).</summary>
     public abstract void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes);
 
+    /// <summary>Whether a value the scripts passed is a script function reference, valid or not.</summary>
+    public abstract bool IsFunction(object? value);
+
     /// <summary>Whether a script function reference is present and still valid.</summary>
     public abstract bool IsSet(object? function);
 

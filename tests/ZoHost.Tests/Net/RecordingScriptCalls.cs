@@ -60,6 +60,8 @@ internal sealed class RecordingScriptCalls : ScriptCalls
         if (funcName == "onServerMessage") OnServerMessage?.Invoke(number, copy);
     }
 
+    public override bool IsFunction(object? value) => value is TestFunction;
+
     public override bool IsSet(object? function) => function is TestFunction { Released: false };
 
     public override void Call(object function) => Add(new ScriptCall(Name(function), null, null, null));

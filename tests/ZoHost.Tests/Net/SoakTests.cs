@@ -113,6 +113,8 @@ public class SoakTests
             Received++;
         }
 
+        public override bool IsFunction(object? value) => value is TestFunction;
+
         public override bool IsSet(object? function) => function is TestFunction { Released: false };
 
         public override void Call(object function) { }
