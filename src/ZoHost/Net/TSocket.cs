@@ -173,6 +173,9 @@ public class TSocket
         var s = m_Socket;
         if (s != null && m_bConnectedFlag)
         {
+            // Forgotten before the shutdown: the receive it aborts then finds the socket no longer
+            // current and stays quiet, as a disconnect of our own is no news.
+            m_Socket = null;
             try
             {
                 s.Shutdown(SocketShutdown.Both);
@@ -182,7 +185,6 @@ public class TSocket
                 // already broken: nothing to shut down
             }
             s.Close();
-            m_Socket = null;
         }
         m_LostSocket = null;
         mSocketType = NetStatus.SOCKET_TYEP_INIT;
@@ -331,7 +333,8 @@ public class TSocket
             int count = e.BytesTransferred;
             if (e.SocketError != SocketError.Success || count <= 0)
             {
-                // After our own close the pending receive ends too; that is no news to anyone.
+                // After our own close the pending receive ends too; Close has already forgotten
+                // that socket, so only a loss we did not cause is reported.
                 if (sender is Socket socket && ReferenceEquals(socket, ts.m_Socket)) ts.MarkLost(socket, "recive error byte =" + count);
                 return;
             }

@@ -103,6 +103,30 @@ public class ConnectionLossTests : IDisposable
     }
 
     [Fact]
+    public void A_disconnect_of_our_own_is_quiet_even_with_a_receive_pending()
+    {
+        using var server = new TestTcpServer();
+        const int rounds = 20;
+        for (int round = 0; round < rounds; round++)
+        {
+            using var peer = Connect(_client, server, _calls, "ok" + round);
+            Ticks(_client, 2);
+            var pending = _client.Manager!.getTSocket()!.RecvQueue.m_RecvList[0];
+            Assert.True(pending.GetUsedFlag(), "a receive is pending");
+            _client.Disconnect();
+            // The aborted receive completes on an I/O thread; wait for it before looking at the log.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (pending.GetUsedFlag() && wait.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+            Assert.False(pending.GetUsedFlag(), "the aborted receive completed");
+            Ticks(_client, 3);
+        }
+
+        Assert.Equal(rounds, _calls.Count("disconnectFromServer"));
+        Assert.DoesNotContain(_log.Messages(LogLevel.Warning), m => m.StartsWith("recive error", StringComparison.Ordinal));
+        Assert.DoesNotContain("Server DisConnect!!!", _log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
     public void A_server_that_never_reads_is_lost_once_the_bytes_waiting_to_be_sent_pass_the_limit()
     {
         using var server = new TestTcpServer();
