@@ -46,6 +46,23 @@ public sealed class ScriptedNetTests
 public sealed class ScriptedConnectCallbackTests
 {
     [Fact]
+    public void The_script_host_hands_its_script_side_to_the_network_and_takes_it_back_with_its_VM()
+    {
+        ZoClient.NetClient net;
+        ZoClient.HttpUtil http;
+        using (var game = new BootedGame())
+        {
+            game.Boot();
+            net = Singleton<ZoClient.NetClient>.Instance;
+            http = ZoClient.HttpUtil.Instance!;
+            Assert.NotNull(net.Scripts);
+            Assert.Same(net.Scripts, http.Scripts);
+        }
+        Assert.Null(net.Scripts);
+        Assert.Null(http.Scripts);
+    }
+
+    [Fact]
     public void A_callback_that_is_not_a_function_is_refused_and_later_connects_still_work()
     {
         using var server = new TestTcpServer();
