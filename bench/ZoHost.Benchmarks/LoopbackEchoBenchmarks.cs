@@ -34,8 +34,7 @@ public class LoopbackEchoBenchmarks
     {
         _server = new EchoServer();
         _calls = new CountingCalls();
-        ScriptCalls.Current = _calls;
-        _client = new NetClient();
+        _client = new NetClient(_calls);
         if (!_client.ConnectService("127.0.0.1", _server.Port, null, null)) throw new InvalidOperationException("connect did not start");
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!_client.IsConnected())
@@ -95,7 +94,6 @@ public class LoopbackEchoBenchmarks
         _client.Update(0);
         _plain.Dispose();
         _server.Dispose();
-        ScriptCalls.Current = null;
     }
 
     /// <summary>The script side of the benchmark: counts the messages it is handed.</summary>
@@ -108,6 +106,8 @@ public class LoopbackEchoBenchmarks
         public override void CallLuaFunc(string funcName, int number) => throw new InvalidDataException("length error in the echo");
 
         public override void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes) => Messages++;
+
+        public override bool IsFunction(object? value) => false;
 
         public override bool IsSet(object? function) => false;
 

@@ -34,8 +34,7 @@ public class ProcessPacketBenchmarks
         _lua.DoString("received = 0\nfunction onServerMessage(id, body) received = received + #body end", "bench");
         _calls = new LuaScriptCalls(_lua);
         _shipped = new ZoHost.LuaScriptCalls(new LuaClient { luaState = _lua });
-        ScriptCalls.Current = _calls;
-        _handler = new LogicRecvHandler(new TSocket());
+        _handler = new LogicRecvHandler();
         _body = new byte[BodySize];
         new Random(1).NextBytes(_body);
         var chunk = new MemoryStream();
@@ -62,7 +61,7 @@ public class ProcessPacketBenchmarks
     public bool ProcessPacket()
     {
         _handler.GetLogicRecvBufQueue().PutChunk(_chunk);
-        return _handler.ProcessPacket(0);
+        return _handler.ProcessPacket(0, _calls);
     }
 
     /// <summary>The bare call through the script host's own adapter, as the host ships it.</summary>
@@ -76,16 +75,8 @@ public class ProcessPacketBenchmarks
     [Benchmark(OperationsPerInvoke = Packets)]
     public bool ProcessPacketShippedAdapter()
     {
-        ScriptCalls.Current = _shipped;
-        try
-        {
-            _handler.GetLogicRecvBufQueue().PutChunk(_chunk);
-            return _handler.ProcessPacket(0);
-        }
-        finally
-        {
-            ScriptCalls.Current = _calls;
-        }
+        _handler.GetLogicRecvBufQueue().PutChunk(_chunk);
+        return _handler.ProcessPacket(0, _shipped);
     }
 
     /// <summary>The hand-over alone (what a receive completion does, then taking the chunk), to tell its share.</summary>
@@ -100,7 +91,6 @@ public class ProcessPacketBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        ScriptCalls.Current = null;
         _lua.Dispose();
     }
 
@@ -129,6 +119,8 @@ public class ProcessPacketBenchmarks
             _lua.EndCall(top, 2, 0);
             lua_settop(L, top);
         }
+
+        public override bool IsFunction(object? value) => false;
 
         public override bool IsSet(object? function) => false;
 

@@ -1,30 +1,55 @@
 using System.Net;
+using ZoHost.Engine;
+using WebRequest = ZoHost.Engine.WebRequest;
 
 namespace ZoClient;
 
 /// <summary>
-/// One HTTP request in flight on the thread pool; a task yields it and reads the outcome once
-/// <see cref="isDone"/>. Unlike the engine's web request, an answer of any status counts as an
-/// answer and keeps its body; only a request that got none (name, refusal, broken connection,
-/// timeout) has a <see cref="ConnectionError"/>.
+/// One request of the scripts' HTTP calls in flight; a task yields it and reads the outcome once
+/// <see cref="isDone"/>. http(s) URLs go over HTTP on the thread pool; every other URL the
+/// engine's web request handles (file:// URLs, plain paths) is read by it, an upload body
+/// having nowhere to go there. Unlike the engine's web request, an HTTP answer of any status
+/// counts as an answer and keeps its body; only a request that got none (name, refusal, broken
+/// connection, timeout, a missing file) has a <see cref="ConnectionError"/>.
 /// </summary>
-internal sealed class HttpExchange : ZoHost.Engine.IWaitable
+internal sealed class HttpExchange : IWaitable
 {
     /// <summary>One client for every request of the host; it is safe to share between threads.</summary>
     internal static readonly HttpClient Http = new();
 
-    private readonly Task _work;
+    private readonly Task? _work;
+    private readonly WebRequest? _file;
+    private string? _connectionError;
+    private byte[] _body = Array.Empty<byte>();
 
-    public HttpExchange(HttpRequestMessage request)
+    private HttpExchange(string url, HttpMethod method, byte[]? body, string? contentType)
     {
+        if (!IsHttp(url))
+        {
+            _file = WebRequest.Get(url).SendWebRequest();
+            return;
+        }
+        var request = new HttpRequestMessage(method, url);
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (contentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
         _work = Task.Run(() => RunAsync(request));
     }
 
-    public bool isDone => _work.IsCompleted;
+    public static HttpExchange Get(string url) => new(url, HttpMethod.Get, null, null);
 
-    public string? ConnectionError { get; private set; }
+    public static HttpExchange Post(string url, byte[] body, string contentType) => new(url, HttpMethod.Post, body, contentType);
 
-    public byte[] Body { get; private set; } = Array.Empty<byte>();
+    public bool isDone => _file?.isDone ?? _work!.IsCompleted;
+
+    public string? ConnectionError => _file != null ? _file.error : _connectionError;
+
+    /// <summary>The HTTP status of the answer; 0 for files and for requests that got none.</summary>
+    public int StatusCode { get; private set; }
+
+    public byte[] Body => _file != null ? _file.bytes : _body;
 
     /// <summary>The status code and its standard reason phrase, whatever phrase the server sent.</summary>
     public static string StatusText(int code)
@@ -42,6 +67,9 @@ internal sealed class HttpExchange : ZoHost.Engine.IWaitable
         return System.Text.Encoding.UTF8.GetString(b, skip, b.Length - skip);
     }
 
+    private static bool IsHttp(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
     private async Task RunAsync(HttpRequestMessage request)
     {
         try
@@ -49,13 +77,14 @@ internal sealed class HttpExchange : ZoHost.Engine.IWaitable
             using (request)
             using (var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {
-                Body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                StatusCode = (int)response.StatusCode;
+                _body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             }
         }
         catch (Exception e)
         {
-            ConnectionError = e.Message;
-            Body = Array.Empty<byte>();
+            _connectionError = e.Message;
+            _body = Array.Empty<byte>();
         }
     }
 }

@@ -8,14 +8,19 @@ namespace ZoClient;
 
 /// <summary>
 /// HTTP for the scripts: a blocking JSON POST, an asynchronous JSON POST and an asynchronous
-/// GET of raw bytes (the engine's web request, so an answer of 400 or above is an error). The asynchronous ones run as tasks of this component and answer through
-/// script callbacks on the main thread; each callback is called at most once and then released.
+/// GET of raw bytes (for which an answer of 400 or above is an error). The asynchronous ones go
+/// through one request path, which also reads the file URLs the engine's web request reads; they
+/// run as tasks of this component and answer through script callbacks on the main thread; each
+/// callback is called at most once and then released.
 /// </summary>
 public class HttpUtil : Component
 {
     private const string ErrorLog = "http 请求错误:";
 
     public static HttpUtil? Instance;
+
+    /// <summary>Where the callbacks go; set by the script host while its VM lives.</summary>
+    internal ScriptCalls? Scripts { get; set; }
 
     protected override void Awake()
     {
@@ -44,32 +49,15 @@ public class HttpUtil : Component
 
     public IEnumerator SendRequest(string url, string message, object? callback, object? errorCallback)
     {
-        HttpExchange exchange;
-        try
-        {
-            var request = new HttpRequestMessage(HttpMethod.Post, url);
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(message ?? ""));
-            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=utf-8");
-            exchange = new HttpExchange(request);
-        }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
-        {
-            Fail(e.Message, errorCallback);
+        if (!Start(() => HttpExchange.Post(url, Encoding.UTF8.GetBytes(message ?? ""), "application/json;charset=utf-8"), errorCallback, out var exchange))
             yield break;
-        }
         yield return exchange;
         if (exchange.ConnectionError != null)
         {
             Fail(exchange.ConnectionError, errorCallback);
             yield break;
         }
-        var text = exchange.BodyText();
-        var calls = ScriptCalls.Current;
-        if (calls != null && calls.IsSet(callback))
-        {
-            calls.Call(callback!, text);
-            calls.Release(callback!);
-        }
+        CallOnce(callback, (calls, f) => calls.Call(f, exchange.BodyText()));
     }
 
     public void sendGet(string url, object? callback, object? errorCallback) =>
@@ -77,27 +65,45 @@ public class HttpUtil : Component
 
     public IEnumerator SendGetRequset(string url, object? callback, object? errorCallback)
     {
-        using var request = WebRequest.Get(url);
-        yield return request.SendWebRequest();
-        if (request.error != null)
+        if (!Start(() => HttpExchange.Get(url), errorCallback, out var exchange)) yield break;
+        yield return exchange;
+        var error = exchange.ConnectionError ?? (exchange.StatusCode >= 400 ? HttpExchange.StatusText(exchange.StatusCode) : null);
+        if (error != null)
         {
-            Fail(request.error, errorCallback);
+            Fail(error, errorCallback);
             yield break;
         }
-        var calls = ScriptCalls.Current;
-        if (calls != null && calls.IsSet(callback))
+        CallOnce(callback, (calls, f) => calls.Call(f, exchange.Body));
+    }
+
+    /// <summary>Starts a request; a URL that cannot be requested at all goes to the error callback.</summary>
+    private bool Start(Func<HttpExchange> start, object? errorCallback, out HttpExchange exchange)
+    {
+        try
         {
-            calls.Call(callback!, request.bytes);
-            calls.Release(callback!);
+            exchange = start();
+            return true;
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            Fail(e.Message, errorCallback);
+            exchange = null!;
+            return false;
         }
     }
 
-    private static void Fail(string error, object? errorCallback)
+    /// <summary>Calls a callback that is set, once, then releases it.</summary>
+    private void CallOnce(object? function, Action<ScriptCalls, object> call)
+    {
+        var calls = Scripts;
+        if (calls == null || !calls.IsSet(function)) return;
+        call(calls, function!);
+        calls.Release(function!);
+    }
+
+    private void Fail(string error, object? errorCallback)
     {
         DebugUtil.Log(ErrorLog + error);
-        var calls = ScriptCalls.Current;
-        if (calls == null || !calls.IsSet(errorCallback)) return;
-        calls.Call(errorCallback!, error);
-        calls.Release(errorCallback!);
+        CallOnce(errorCallback, (calls, f) => calls.Call(f, error));
     }
 }

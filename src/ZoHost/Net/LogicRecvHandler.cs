@@ -12,14 +12,12 @@ public class LogicRecvHandler
     public const int LengthErrorId = -9999;
     private const string ServerMessageFunction = "onServerMessage";
 
-    private readonly TSocket m_Socket;
     private LogicRecvBufQueue m_LogicRecvBufQueue;
     private MemoryStream m_LogicRemainingBuf = new();
     private BinaryReader? m_BinaryReader;
 
-    public LogicRecvHandler(TSocket socket)
+    public LogicRecvHandler()
     {
-        m_Socket = socket;
         m_LogicRecvBufQueue = new LogicRecvBufQueue(TNetConfig.DEFAULT_LOGIC_RECV_QUEUE_SIZE);
     }
 
@@ -28,10 +26,11 @@ public class LogicRecvHandler
     /// <summary>Bytes carried over from the previous chunk.</summary>
     internal long RemainingLength => m_LogicRemainingBuf.Length;
 
-    public bool Fill() => m_Socket.RecvFromSocketBuf(this);
-
-    /// <summary>Cuts the next chunk and delivers its complete packets in order; <paramref name="serverMsgIndex"/> is unused.</summary>
-    public bool ProcessPacket(byte serverMsgIndex)
+    /// <summary>
+    /// Cuts the next chunk and delivers its complete packets in order to <paramref name="scripts"/>
+    /// (skipped when there is none); <paramref name="serverMsgIndex"/> is unused.
+    /// </summary>
+    public bool ProcessPacket(byte serverMsgIndex, ScriptCalls? scripts)
     {
         var queue = m_LogicRecvBufQueue;
         if (queue == null) return false;
@@ -74,11 +73,11 @@ public class LogicRecvHandler
             {
                 // The stream has lost its framing; nothing after this point can be trusted.
                 chunk.SetUsedFlag(false);
-                Deliver(LengthErrorId, null, 0, 0);
+                Deliver(scripts, LengthErrorId, null, 0, 0);
                 return true;
             }
             int id = reader.ReadInt16();
-            Deliver(id, data, offset + 4, length - 2);
+            Deliver(scripts, id, data, offset + 4, length - 2);
             if (m_LogicRecvBufQueue != queue) return true; // the scripts disconnected
             offset += length + 2;
         }
@@ -87,9 +86,8 @@ public class LogicRecvHandler
         return true;
     }
 
-    private static void Deliver(int id, byte[]? data, int start, int count)
+    private static void Deliver(ScriptCalls? calls, int id, byte[]? data, int start, int count)
     {
-        var calls = ScriptCalls.Current;
         if (calls == null) return;
         try
         {
@@ -98,8 +96,10 @@ public class LogicRecvHandler
         }
         catch (Exception e)
         {
-            // A failing message handler must not hold up the packets behind it.
+            // A failing message handler must not hold up the packets behind it. The game's tools
+            // read this failure from the standard output as well as from the log.
             Console.WriteLine(e.ToString());
+            NetLog.ScriptFailure(ServerMessageFunction, e);
         }
     }
 

@@ -1,15 +1,16 @@
 namespace ZoClient;
 
-/// <summary>Collects the scripts' outgoing messages of one tick; the tick sends them as one send.</summary>
+/// <summary>
+/// Collects the scripts' outgoing messages of one tick; the net manager hands them to the
+/// transport as one send and empties this once the transport has taken them.
+/// </summary>
 public class LogicSendHandler
 {
-    private readonly TSocket m_Socket;
     private readonly MemoryStream m_LogicSendBuf = new(TNetConfig.DEFAULT_SOCKET_OUTPUT_BUFFERSIZE);
     private readonly BinaryWriter m_BinaryWriter;
 
-    public LogicSendHandler(TSocket socket)
+    public LogicSendHandler()
     {
-        m_Socket = socket;
         m_BinaryWriter = new BinaryWriter(m_LogicSendBuf);
     }
 
@@ -25,7 +26,8 @@ public class LogicSendHandler
         return buffer.WriteTo(m_LogicSendBuf);
     }
 
-    public bool Flush() => m_Socket.SendToSocketBuf(this);
+    /// <summary>The bytes waiting to be sent, valid until the next write or <see cref="ClearUp"/>.</summary>
+    internal ReadOnlySpan<byte> PendingBytes() => new(m_LogicSendBuf.GetBuffer(), 0, (int)m_LogicSendBuf.Length);
 
     public void ClearUp()
     {

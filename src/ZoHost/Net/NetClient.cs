@@ -19,13 +19,28 @@ public class NetClient : Singleton<NetClient>
     private NetManager? mNetManager;
     private string? mAccount;
     private bool disConnect;
+    private ScriptCalls? _scripts;
 
     /// <summary>Failed connects counted toward the retry budget, shared by every connect of the process.</summary>
     internal static int m_iTryCnt;
 
-    public NetClient()
+    public NetClient() : this(null) { }
+
+    public NetClient(ScriptCalls? scripts)
     {
+        _scripts = scripts;
         init();
+    }
+
+    /// <summary>
+    /// Where the scripts' callbacks, server messages and the disconnect report go. The script host
+    /// sets it on the process-wide client when its VM starts and clears it when the VM closes;
+    /// without one those calls are skipped.
+    /// </summary>
+    internal ScriptCalls? Scripts
+    {
+        get => _scripts;
+        set => _scripts = value;
     }
 
     internal NetManager? Manager => mNetManager;
@@ -52,6 +67,9 @@ public class NetClient : Singleton<NetClient>
     /// </summary>
     public bool ConnectService(string hostName, int port, object? successed, object? failed)
     {
+        // Refused here, where the script can see its mistake; stored, it would break a later connect.
+        RequireCallback(successed, nameof(successed));
+        RequireCallback(failed, nameof(failed));
         try
         {
             DebugUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "开始链接服务器 {0} and port is {1}", hostName, port));
@@ -68,12 +86,18 @@ public class NetClient : Singleton<NetClient>
         }
     }
 
+    private void RequireCallback(object? callback, string name)
+    {
+        if (callback == null || _scripts == null || _scripts.IsFunction(callback)) return;
+        throw new ArgumentException($"ConnectService: the {name} callback must be a function or nil, not a {callback.GetType().Name} ({callback})", name);
+    }
+
     /// <summary>Stores a new callback and releases the one it replaces.</summary>
-    private static void Replace(ref object? slot, object? function)
+    private void Replace(ref object? slot, object? function)
     {
         var old = slot;
         slot = function;
-        if (old != null && !ReferenceEquals(old, function)) ScriptCalls.Current?.Release(old);
+        if (old != null && !ReferenceEquals(old, function)) _scripts?.Release(old);
     }
 
     public void Disconnect()
@@ -85,13 +109,20 @@ public class NetClient : Singleton<NetClient>
     public void Update(float deltaTime)
     {
         if (mNetManager == null) return;
-        mNetManager.Update();
+        mNetManager.Update(_scripts);
         if (mNetManager.ConnectionLost()) Disconnect();
         if (disConnect)
         {
             // Cleared first: a failing handler must not be called again on every later tick.
             disConnect = false;
-            ScriptCalls.Current?.CallLuaFunc(DisconnectFunction);
+            try
+            {
+                _scripts?.CallLuaFunc(DisconnectFunction);
+            }
+            catch (Exception e)
+            {
+                NetLog.ScriptFailure(DisconnectFunction, e);
+            }
         }
     }
 
@@ -122,13 +153,27 @@ public class NetClient : Singleton<NetClient>
         CallOnce(ref OnFailedCallBack);
     }
 
-    private static void CallOnce(ref object? slot)
+    /// <summary>
+    /// Calls a stored callback once and releases it. The slot is emptied first, so a callback that
+    /// connects again stores its new callbacks safely; a failing one is logged and the tick goes on.
+    /// </summary>
+    private void CallOnce(ref object? slot)
     {
-        var calls = ScriptCalls.Current;
+        var calls = _scripts;
         var function = slot;
         if (calls == null || function == null || !calls.IsSet(function)) return;
-        calls.Call(function);
         slot = null;
-        calls.Release(function);
+        try
+        {
+            calls.Call(function);
+        }
+        catch (Exception e)
+        {
+            NetLog.ScriptFailure("connect callback", e);
+        }
+        finally
+        {
+            calls.Release(function);
+        }
     }
 }

@@ -2,7 +2,11 @@ using System.Net.Sockets;
 
 namespace ZoClient;
 
-/// <summary>Ties the transport to its receive and send handlers and pumps them once per tick.</summary>
+/// <summary>
+/// Ties the transport to its receive and send handlers and pumps them once per tick: received
+/// chunks go from the transport to the receive handler and on to the scripts, the scripts'
+/// outgoing bytes from the send handler to the transport. Neither handler knows the transport.
+/// </summary>
 public class NetManager
 {
     private TSocket? m_Socket;
@@ -15,8 +19,8 @@ public class NetManager
     public NetManager()
     {
         m_Socket = new TSocket();
-        m_LogicRecvHandler = new LogicRecvHandler(m_Socket);
-        m_LogicSendHandler = new LogicSendHandler(m_Socket);
+        m_LogicRecvHandler = new LogicRecvHandler();
+        m_LogicSendHandler = new LogicSendHandler();
     }
 
     internal LogicRecvHandler? RecvHandler => m_LogicRecvHandler;
@@ -55,11 +59,22 @@ public class NetManager
         m_LogicSendHandler?.ClearUp();
     }
 
-    public bool ProcessInput() => m_LogicRecvHandler != null && m_LogicRecvHandler.Fill();
+    /// <summary>Posts the next receive if possible; its chunk lands in the receive handler's queue.</summary>
+    public bool ProcessInput() =>
+        m_Socket != null && m_LogicRecvHandler != null && m_Socket.RecvFromSocketBuf(m_LogicRecvHandler.GetLogicRecvBufQueue());
 
-    public bool ProcessOutput() => m_LogicSendHandler != null && m_LogicSendHandler.Flush();
+    /// <summary>Hands the bytes written since the last tick to the transport; they stay until it takes them.</summary>
+    public bool ProcessOutput()
+    {
+        var send = m_LogicSendHandler;
+        if (m_Socket == null || send == null) return false;
+        if (send.SendBufSize() > 0 && m_Socket.SendToSocketBuf(send.PendingBytes())) send.ClearUp();
+        return true;
+    }
 
-    public bool ProcessCommand() => m_LogicRecvHandler != null && m_LogicRecvHandler.ProcessPacket(m_serverMsgIndex);
+    /// <summary>Cuts the next received chunk and hands its packets to <paramref name="scripts"/>.</summary>
+    public bool ProcessCommand(ScriptCalls? scripts) =>
+        m_LogicRecvHandler != null && m_LogicRecvHandler.ProcessPacket(m_serverMsgIndex, scripts);
 
     /// <summary>Reports a finished connect; the status moves on before the callback runs.</summary>
     public void CheckConnect()
@@ -78,12 +93,13 @@ public class NetManager
         }
     }
 
-    public void Update()
+    /// <summary>The per-tick pump; <paramref name="scripts"/> receives this tick's server messages.</summary>
+    public void Update(ScriptCalls? scripts)
     {
         CheckConnect();
         ProcessInput();
         ProcessOutput();
-        ProcessCommand();
+        ProcessCommand(scripts);
     }
 
     /// <summary>

@@ -1,15 +1,13 @@
 namespace ZoClient;
 
 /// <summary>
-/// How the networking code reaches the scripts. The script host installs its implementation in
-/// <see cref="Current"/> while its VM lives; with none installed every call is skipped, as calls
-/// into a missing VM are. Script function references arrive from the binding layer as opaque
-/// objects and are only ever handed back here. All members are called on the main thread.
+/// How the networking code reaches the scripts. The script host makes one and hands it to the
+/// network client and the HTTP component when its VM starts; without one every call is skipped,
+/// as calls into a missing VM are. Script function references arrive from the binding layer as
+/// opaque objects and are only ever handed back here. All members are called on the main thread.
 /// </summary>
 public abstract class ScriptCalls
 {
-    public static ScriptCalls? Current { get; set; }
-
     /// <summary>Calls the global function <paramref name="funcName"/> with no arguments.</summary>
     public abstract void CallLuaFunc(string funcName);
 
@@ -18,6 +16,9 @@ public abstract class ScriptCalls
 
     /// <summary>Calls the global function with (<paramref name="number"/>, the bytes as a Lua string).</summary>
     public abstract void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Whether a value the scripts passed is a script function reference, valid or not.</summary>
+    public abstract bool IsFunction(object? value);
 
     /// <summary>Whether a script function reference is present and still valid.</summary>
     public abstract bool IsSet(object? function);

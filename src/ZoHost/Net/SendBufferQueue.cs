@@ -67,4 +67,13 @@ public class SendBufferQueue
     }
 
     public uint GetBuffNum() => (uint)m_SendList.Count;
+
+    /// <summary>Bytes of the buffers still sending that the platform has not yet confirmed sent.</summary>
+    internal long WaitingBytes()
+    {
+        long waiting = 0;
+        foreach (var buf in m_SendList)
+            if (!buf.GetEmptyFlag()) waiting += buf.GetMemoryStream().Length - buf.GetTransferByteNum();
+        return waiting;
+    }
 }

@@ -15,6 +15,13 @@ internal static class TNetConfig
     public const int DEFAULT_LOGIC_RECV_QUEUE_SIZE = 10;
     public const int DEFAULT_SOCKET_SEND_BUFFERSIZE = 8192;
     public const int DEFAULT_SOCKET_RECV_BUFFERSIZE = 65536;
+
+    /// <summary>
+    /// Bytes handed to the platform and not yet sent, beyond which the server counts as gone: a
+    /// server that accepts but never reads would otherwise make the send buffers grow without end.
+    /// Far above what a reading server ever leaves waiting, also under a flood of messages.
+    /// </summary>
+    public const int MAX_SOCKET_SEND_WAITING_BYTES = 16 * 1024 * 1024;
     public const int MAX_LENGTH_ACCOUNT_NAME = 30;
     public const int MAX_LENGTH_PASSWORD = 30;
     public const int MAX_LENGTH_ENTERWORLD_REASON = 100;

@@ -173,6 +173,9 @@ public class TSocket
         var s = m_Socket;
         if (s != null && m_bConnectedFlag)
         {
+            // Forgotten before the shutdown: the receive it aborts then finds the socket no longer
+            // current and stays quiet, as a disconnect of our own is no news.
+            m_Socket = null;
             try
             {
                 s.Shutdown(SocketShutdown.Both);
@@ -182,7 +185,6 @@ public class TSocket
                 // already broken: nothing to shut down
             }
             s.Close();
-            m_Socket = null;
         }
         m_LostSocket = null;
         mSocketType = NetStatus.SOCKET_TYEP_INIT;
@@ -196,10 +198,13 @@ public class TSocket
         if (IsConnected()) Close();
     }
 
-    /// <summary>Posts one receive into the pooled receive buffer unless one is still pending.</summary>
-    public bool RecvFromSocketBuf(LogicRecvHandler? recvHandler)
+    /// <summary>
+    /// Posts one receive into the pooled receive buffer unless one is still pending; its chunk
+    /// goes to <paramref name="queue"/>, where the main thread takes it.
+    /// </summary>
+    public bool RecvFromSocketBuf(LogicRecvBufQueue? queue)
     {
-        if (recvHandler == null) return false;
+        if (queue == null) return false;
         var socket = m_Socket;
         var record = m_RecvArgs;
         if (socket == null || record == null || !IsConnected() || IsLost()) return true;
@@ -213,25 +218,35 @@ public class TSocket
         if (stream.Capacity < size) stream.Capacity = size;
         record.SetBuffer(stream.GetBuffer(), 0, size);
         buf.SetUsedFlag(true);
-        m_RecvData = new OnRecvObj(buf, recvHandler, this);
+        m_RecvData = new OnRecvObj(buf, queue, this);
         record.UserToken = m_RecvData;
         record.RemoteEndPoint = m_IPAndPoint;
         if (!socket.ReceiveAsync(record)) OnReceive(socket, record);
         return true;
     }
 
-    /// <summary>Moves the tick's outgoing bytes into a socket send buffer and sends them as one send.</summary>
-    public bool SendToSocketBuf(LogicSendHandler? logicSendHandler)
+    /// <summary>
+    /// Copies the tick's outgoing bytes into a socket send buffer and sends them as one send.
+    /// True when the bytes were taken and the caller may drop them; false when they must wait
+    /// (not connected, nothing to send, or the copy failed).
+    /// </summary>
+    public bool SendToSocketBuf(ReadOnlySpan<byte> bytes)
     {
-        if (logicSendHandler == null) return false;
-        var logic = logicSendHandler.GetLogicSendBuf();
-        if (!IsConnected() || logic.Length == 0) return true;
+        var socket = m_Socket;
+        if (socket == null || !IsConnected() || IsLost() || bytes.Length == 0) return false;
+        long waiting = m_SocketSendBufQueue.WaitingBytes() + bytes.Length;
+        if (waiting > TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES)
+        {
+            // The server takes nothing: more sends would only pile up memory.
+            MarkLost(socket, $"send error: {waiting} bytes waiting to be sent, more than {TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES}");
+            return false;
+        }
         var sendBuff = m_SocketSendBufQueue.GetBuf();
         var stream = sendBuff?.GetMemoryStream();
         if (sendBuff == null || stream == null) return false;
         try
         {
-            stream.Write(logic.GetBuffer(), 0, (int)logic.Length);
+            stream.Write(bytes);
         }
         catch (Exception e)
         {
@@ -239,8 +254,8 @@ public class TSocket
             return false;
         }
         sendBuff.SetEmptyFlag(false);
-        logicSendHandler.ClearUp();
-        return Send(sendBuff);
+        Send(sendBuff);
+        return true;
     }
 
     /// <summary>Sends the bytes of <paramref name="sendBuff"/> not yet sent, from a copy.</summary>
@@ -312,23 +327,18 @@ public class TSocket
     public static void OnReceive(object? sender, SocketAsyncEventArgs e)
     {
         if (e.LastOperation != SocketAsyncOperation.Receive) return;
-        if (e.UserToken is not OnRecvObj { m_RecvBuffer: { } recvBuf, m_LogicRecvHandler: not null, m_TSocket: { } ts } token) return;
+        if (e.UserToken is not OnRecvObj { m_RecvBuffer: { } recvBuf, m_LogicRecvBufQueue: { } queue, m_TSocket: { } ts }) return;
         try
         {
             int count = e.BytesTransferred;
             if (e.SocketError != SocketError.Success || count <= 0)
             {
-                // After our own close the pending receive ends too; that is no news to anyone.
-                if (sender is Socket socket && ReferenceEquals(socket, ts.m_Socket))
-                {
-                    DebugUtil.LogWarning("recive error byte =" + count);
-                    DebugUtil.Log("Server DisConnect!!!");
-                    ts.m_LostSocket = socket;
-                }
+                // After our own close the pending receive ends too; Close has already forgotten
+                // that socket, so only a loss we did not cause is reported.
+                if (sender is Socket socket && ReferenceEquals(socket, ts.m_Socket)) ts.MarkLost(socket, "recive error byte =" + count);
                 return;
             }
-            var queue = token.m_LogicRecvBufQueue;
-            if (queue == null || e.Buffer == null) return;
+            if (e.Buffer == null) return;
             queue.PutChunk(new ReadOnlySpan<byte>(e.Buffer, 0, count));
             // Leave the storage zeroed for the next receive: only the bytes that arrived need it.
             Array.Clear(e.Buffer, 0, count);
@@ -341,6 +351,17 @@ public class TSocket
         {
             recvBuf.SetUsedFlag(false);
         }
+    }
+
+    /// <summary>
+    /// Records that the connection on <paramref name="socket"/> is gone; the main thread disconnects
+    /// at its next tick and the scripts hear of it once.
+    /// </summary>
+    private void MarkLost(Socket socket, string reason)
+    {
+        DebugUtil.LogWarning(reason);
+        DebugUtil.Log("Server DisConnect!!!");
+        m_LostSocket = socket;
     }
 
     /// <summary>Send completion: counts the bytes sent and frees the buffer when all have gone.</summary>

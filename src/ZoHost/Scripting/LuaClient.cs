@@ -25,6 +25,7 @@ public class LuaClient : Component
     private LuaScriptLoader? _loader;
     private AssetBundle? _manifestBundle;
     private bool _subscribed;
+    private LuaScriptCalls? _scriptCalls;
 
     protected override void Awake()
     {
@@ -41,7 +42,11 @@ public class LuaClient : Component
         luaState = new LuaState { Loader = _loader };
         OpenScriptBundles();
         luaState.ScriptError += ReportClientError;
-        ScriptCalls.Current = new LuaScriptCalls(this);
+        // The network client and the HTTP component call into this host's VM; one object per
+        // host, handed to both, taken back when the VM closes.
+        _scriptCalls ??= new LuaScriptCalls(this);
+        Singleton<NetClient>.Instance.Scripts = _scriptCalls;
+        if (HttpUtil.Instance != null) HttpUtil.Instance.Scripts = _scriptCalls;
         OpenLibs();
         Bind();
         LoadLuaFiles();
@@ -183,7 +188,9 @@ public class LuaClient : Component
         if (loop != null) EngineObject.Destroy(loop);
         loop = null;
         if (state == null) return;
-        if (ScriptCalls.Current is LuaScriptCalls calls && calls.Owner == this) ScriptCalls.Current = null;
+        var net = Singleton<NetClient>.Instance;
+        if (net.Scripts == _scriptCalls) net.Scripts = null;
+        if (HttpUtil.Instance is { } http && http.Scripts == _scriptCalls) http.Scripts = null;
         state.ScriptError -= ReportClientError;
         state.Dispose();
         _manifestBundle?.Unload(true);

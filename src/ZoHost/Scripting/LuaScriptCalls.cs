@@ -24,6 +24,8 @@ internal sealed class LuaScriptCalls : ScriptCalls
         if (state != null && !state.IsDisposed) state.TryCall(funcName, number, bytes);
     }
 
+    public override bool IsFunction(object? value) => value is LuaFunction;
+
     public override bool IsSet(object? function) => function is LuaFunction { IsValid: true };
 
     public override void Call(object function) => ((LuaFunction)function).Call();

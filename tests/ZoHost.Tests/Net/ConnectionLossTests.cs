@@ -12,10 +12,11 @@ public class ConnectionLossTests : IDisposable
 
     private readonly RecordingScriptCalls _calls = new();
     private readonly LogCapture _log = EngineLog.Capture();
-    private readonly NetClient _client = new();
+    private readonly NetClient _client;
 
     public ConnectionLossTests()
     {
+        _client = new NetClient(_calls);
         NetClient.m_iTryCnt = 0;
     }
 
@@ -101,10 +102,59 @@ public class ConnectionLossTests : IDisposable
         Assert.Equal("disconnectFromServer", _calls.Calls[^1].Name);
     }
 
+    [Fact]
+    public void A_disconnect_of_our_own_is_quiet_even_with_a_receive_pending()
+    {
+        using var server = new TestTcpServer();
+        const int rounds = 20;
+        for (int round = 0; round < rounds; round++)
+        {
+            using var peer = Connect(_client, server, _calls, "ok" + round);
+            Ticks(_client, 2);
+            var pending = _client.Manager!.getTSocket()!.RecvQueue.m_RecvList[0];
+            Assert.True(pending.GetUsedFlag(), "a receive is pending");
+            _client.Disconnect();
+            // The aborted receive completes on an I/O thread; wait for it before looking at the log.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (pending.GetUsedFlag() && wait.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+            Assert.False(pending.GetUsedFlag(), "the aborted receive completed");
+            Ticks(_client, 3);
+        }
+
+        Assert.Equal(rounds, _calls.Count("disconnectFromServer"));
+        Assert.DoesNotContain(_log.Messages(LogLevel.Warning), m => m.StartsWith("recive error", StringComparison.Ordinal));
+        Assert.DoesNotContain("Server DisConnect!!!", _log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_server_that_never_reads_is_lost_once_the_bytes_waiting_to_be_sent_pass_the_limit()
+    {
+        using var server = new TestTcpServer();
+        using var peer = Connect(_client, server, _calls);
+        var transport = _client.Manager!.getTSocket()!;
+        const int perTick = 64 * 1024;
+        var block = new byte[perTick];
+        int ticks = 0;
+        for (; ticks < 600 && _calls.Count("disconnectFromServer") == 0; ticks++)
+        {
+            _client.SendMessage(Message(block));
+            _client.Update(0.016f);
+            Thread.Sleep(1);
+        }
+        Ticks(_client, 5);
+
+        Assert.Equal(1, _calls.Count("disconnectFromServer"));
+        Assert.False(_client.IsConnected());
+        Assert.Equal(NetStatus.SOCKET_TYEP_INIT, transport.netStatus);
+        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.StartsWith("send error", StringComparison.Ordinal));
+        Assert.Contains("Server DisConnect!!!", _log.Messages(LogLevel.Info));
+        // Memory stayed bounded: no more send buffers than the limit's worth of ticks, and a few.
+        Assert.InRange((int)transport.SendQueue.GetBuffNum(), 1, TNetConfig.MAX_SOCKET_SEND_WAITING_BYTES / perTick + 3);
+    }
+
     public void Dispose()
     {
         _client.Disconnect();
-        _calls.Dispose();
         _log.Dispose();
     }
 }

@@ -16,8 +16,8 @@ public class FramingPropertyTests
     public void Random_streams_are_delivered_exactly_with_each_length_error_reported_once(int seed)
     {
         var rng = new Random(seed);
-        using var calls = new RecordingScriptCalls();
-        var handler = new LogicRecvHandler(new TSocket());
+        var calls = new RecordingScriptCalls();
+        var handler = new LogicRecvHandler();
         var queue = handler.GetLogicRecvBufQueue();
         var expected = new List<(int Id, byte[]? Body)>();
         var chunks = new List<byte[]>();
@@ -53,7 +53,7 @@ public class FramingPropertyTests
         while (cut < chunks.Count)
         {
             for (int i = rng.Next(0, 4); i > 0 && put < chunks.Count; i--) queue.PutChunk(chunks[put++]);
-            for (int i = rng.Next(0, 3); i > 0 && cut < put; i--, cut++) Assert.True(handler.ProcessPacket(0));
+            for (int i = rng.Next(0, 3); i > 0 && cut < put; i--, cut++) Assert.True(handler.ProcessPacket(0, calls));
         }
 
         var got = calls.Messages();

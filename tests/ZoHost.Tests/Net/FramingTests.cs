@@ -41,7 +41,12 @@ public class FramingTests : IDisposable
 
     private readonly RecordingScriptCalls _calls = new();
     private readonly TestTcpServer _server = new();
-    private readonly NetClient _client = new();
+    private readonly NetClient _client;
+
+    public FramingTests()
+    {
+        _client = new NetClient(_calls);
+    }
 
     [Theory]
     [InlineData("one packet with L = 2")]
@@ -80,6 +85,7 @@ public class FramingTests : IDisposable
         {
             if (id == 1) throw new InvalidOperationException("script error in onServerMessage");
         };
+        using var log = ZoHost.Engine.EngineLog.Capture();
         var peer = Connect(_client, _server, _calls);
         var stdout = Console.Out;
         var captured = new StringWriter();
@@ -95,18 +101,19 @@ public class FramingTests : IDisposable
         }
         Assert.Equal(new[] { 1, 2 }, _calls.Messages().Select(m => m.Id));
         Assert.Contains("script error in onServerMessage", captured.ToString());
+        Assert.Contains(log.Messages(ZoHost.Engine.LogLevel.Error), m => m.Contains("onServerMessage failed") && m.Contains("script error in onServerMessage"));
     }
 
     [Fact]
     public void Two_waiting_chunks_are_cut_on_consecutive_ticks_earlier_first()
     {
-        var handler = new LogicRecvHandler(new TSocket());
+        var handler = new LogicRecvHandler();
         var queue = handler.GetLogicRecvBufQueue();
         queue.PutChunk(Packet(1, "first"));
         queue.PutChunk(Packet(2, "second"));
-        handler.ProcessPacket(0);
+        handler.ProcessPacket(0, _calls);
         Assert.Equal(new[] { 1 }, _calls.Messages().Select(m => m.Id));
-        handler.ProcessPacket(0);
+        handler.ProcessPacket(0, _calls);
         Assert.Equal(new[] { 1, 2 }, _calls.Messages().Select(m => m.Id));
         Assert.False(queue.HasWaitingBuf());
     }
@@ -115,6 +122,5 @@ public class FramingTests : IDisposable
     {
         _client.Disconnect();
         _server.Dispose();
-        _calls.Dispose();
     }
 }

@@ -19,6 +19,7 @@ public class HttpUtilTests : IDisposable
     {
         _boot = new GameObject("boot");
         _http = _boot.AddComponent<HttpUtil>();
+        _http.Scripts = _calls;
     }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
@@ -126,6 +127,33 @@ public class HttpUtilTests : IDisposable
         Assert.Contains("http 请求错误:" + call.Text, _log.Messages(LogLevel.Info));
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("http")]
+    public void sendRequest_and_sendGet_reach_the_same_urls(string scheme)
+    {
+        const string text = "{\"from\":\"文件\"}";
+        var folder = Directory.CreateTempSubdirectory("zohost-http");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "answer.json");
+            File.WriteAllText(path, text);
+            using var server = new TestHttpServer(_ => (200, "OK", Utf8(text)));
+            var url = scheme == "file" ? new Uri(path).AbsoluteUri : server.Url("/answer.json");
+            var got = new TestFunction("got");
+            _http.sendRequest(url, "{}", _ok, _error);
+            _http.sendGet(url, got, new TestFunction("getError"));
+            TickUntil(() => _calls.Calls.Count == 2, "both answers");
+
+            Assert.Equal(text, Assert.Single(_calls.Named("callback")).Text);
+            Assert.Equal(Utf8(text), Assert.Single(_calls.Named("got")).Bytes);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void SendPost_counts_the_content_length_in_utf8_bytes_and_returns_the_answer()
     {
@@ -171,7 +199,6 @@ public class HttpUtilTests : IDisposable
 
     public void Dispose()
     {
-        _calls.Dispose();
         _log.Dispose();
         _world.Dispose();
     }

@@ -9,10 +9,11 @@ public class NetClientTests : IDisposable
 {
     private readonly RecordingScriptCalls _calls = new();
     private readonly LogCapture _log = EngineLog.Capture();
-    private readonly NetClient _client = new();
+    private readonly NetClient _client;
 
     public NetClientTests()
     {
+        _client = new NetClient(_calls);
         NetClient.m_iTryCnt = 0;
     }
 
@@ -193,7 +194,7 @@ public class NetClientTests : IDisposable
     {
         using var server = new TestTcpServer();
         var socket = new TSocket();
-        Assert.True(socket.RecvFromSocketBuf(new LogicRecvHandler(socket))); // not connected: nothing posted
+        Assert.True(socket.RecvFromSocketBuf(new LogicRecvBufQueue(1))); // not connected: nothing posted
         Assert.True(socket.Connect("127.0.0.1", server.Port, retryCnt, 0));
         server.Accept();
         var wait = System.Diagnostics.Stopwatch.StartNew();
@@ -211,10 +212,37 @@ public class NetClientTests : IDisposable
         Assert.Equal(NetStatus.SOCKET_TYEP_INIT, socket.netStatus);
     }
 
+    [Fact]
+    public async Task The_rest_of_a_send_the_platform_took_in_part_follows_in_order()
+    {
+        using var server = new TestTcpServer();
+        using var peer = Connect(_client, server, _calls);
+        var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 131 + i / 256)).ToArray();
+        var arrived = Task.Run(() => TestTcpServer.ReadExactly(peer, bytes.Length));
+
+        var buf = Transport.SendQueue.GetBuf();
+        buf.GetMemoryStream().Write(bytes);
+        buf.SetEmptyFlag(false);
+        // This platform completes a send only once every byte has gone, so the first part is sent
+        // here with the buffer's own context, completing as a send the kernel took in part does;
+        // the completion must send the rest.
+        const int firstPart = 16384;
+        var part = System.Buffers.ArrayPool<byte>.Shared.Rent(firstPart);
+        bytes.AsSpan(0, firstPart).CopyTo(part);
+        var record = new SocketAsyncEventArgs { UserToken = new OnSendObj(buf, Transport) };
+        record.SetBuffer(part, 0, firstPart);
+        record.Completed += TSocket.OnSend;
+        var socket = Transport.GetSocket()!;
+        if (!socket.SendAsync(record)) TSocket.OnSend(socket, record);
+
+        Assert.Equal(bytes, await arrived.WaitAsync(TimeSpan.FromSeconds(10)));
+        TickUntil(_client, buf.GetEmptyFlag, "the send buffer to come back");
+        Assert.Equal(bytes.Length, buf.GetTransferByteNum());
+    }
+
     public void Dispose()
     {
         _client.Disconnect();
-        _calls.Dispose();
         _log.Dispose();
     }
 }

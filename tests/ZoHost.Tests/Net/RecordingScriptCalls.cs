@@ -18,14 +18,12 @@ internal sealed class TestFunction
 internal sealed record ScriptCall(string Name, int? Number, byte[]? Bytes, string? Text);
 
 /// <summary>
-/// The tests' observer of script calls: installs itself as the current script side and records
-/// every call in order. <see cref="OnServerMessage"/> runs inside "onServerMessage" calls.
+/// The tests' observer of script calls: the script side a test hands to the network code; it
+/// records every call in order. <see cref="OnServerMessage"/> runs inside "onServerMessage" calls.
 /// </summary>
-internal sealed class RecordingScriptCalls : ScriptCalls, IDisposable
+internal sealed class RecordingScriptCalls : ScriptCalls
 {
     private readonly List<ScriptCall> _calls = new();
-
-    public RecordingScriptCalls() => Current = this;
 
     public Action<int, byte[]?>? OnServerMessage { get; set; }
 
@@ -62,6 +60,8 @@ internal sealed class RecordingScriptCalls : ScriptCalls, IDisposable
         if (funcName == "onServerMessage") OnServerMessage?.Invoke(number, copy);
     }
 
+    public override bool IsFunction(object? value) => value is TestFunction;
+
     public override bool IsSet(object? function) => function is TestFunction { Released: false };
 
     public override void Call(object function) => Add(new ScriptCall(Name(function), null, null, null));
@@ -82,10 +82,5 @@ internal sealed class RecordingScriptCalls : ScriptCalls, IDisposable
         var f = Assert.IsType<TestFunction>(function);
         Assert.False(f.Released, $"{f.Name} called after its release");
         return f.Name;
-    }
-
-    public void Dispose()
-    {
-        if (ReferenceEquals(Current, this)) Current = null;
     }
 }

@@ -1,3 +1,4 @@
+using ZoHost.Engine;
 using System.Net.Sockets;
 using ZoHost.Tests.Boot;
 
@@ -39,6 +40,80 @@ public sealed class ScriptedNetTests
         game.TickUntil(() => game.Notes.Contains("disconnected"), "the loss");
         for (int i = 0; i < 10; i++) game.World.Tick(1f / 60);
         Assert.Single(game.Notes, n => n == "disconnected");
+    }
+}
+
+public sealed class ScriptedConnectCallbackTests
+{
+    [Fact]
+    public void The_script_host_hands_its_script_side_to_the_network_and_takes_it_back_with_its_VM()
+    {
+        ZoClient.NetClient net;
+        ZoClient.HttpUtil http;
+        using (var game = new BootedGame())
+        {
+            game.Boot();
+            net = Singleton<ZoClient.NetClient>.Instance;
+            http = ZoClient.HttpUtil.Instance!;
+            Assert.NotNull(net.Scripts);
+            Assert.Same(net.Scripts, http.Scripts);
+        }
+        Assert.Null(net.Scripts);
+        Assert.Null(http.Scripts);
+    }
+
+    [Fact]
+    public void A_callback_that_is_not_a_function_is_refused_and_later_connects_still_work()
+    {
+        using var server = new TestTcpServer();
+        using var game = new BootedGame();
+        game.Boot();
+        LuaClient.Instance!.luaState!.DoString("""
+            function ConnectOops(port)
+              local ok, err = pcall(function()
+                return Singleton_ZoClient_NetClient.Instance:ConnectService("127.0.0.1", port, "oops", nil)
+              end)
+              Note("oops " .. tostring(ok) .. " " .. tostring(err))
+            end
+            """, "test");
+
+        LuaClient.Instance.CallLuaFunc("ConnectOops", TestTcpServer.RefusingPort());
+        var refusal = Assert.Single(game.Notes, n => n.StartsWith("oops "));
+        Assert.StartsWith("oops false", refusal);
+        Assert.Contains("ConnectService", refusal);
+        Assert.Contains("function", refusal);
+
+        LuaClient.Instance.CallLuaFunc("Connect", server.Port);
+        using var peer = server.Accept();
+        game.TickUntil(() => game.Notes.Contains("connected"), "the connection");
+        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("InvalidCastException"));
+    }
+
+    [Fact]
+    public void A_failing_connect_callback_is_reported_and_the_rest_of_the_tick_still_runs()
+    {
+        using var server = new TestTcpServer();
+        using var game = new BootedGame();
+        game.Boot();
+        LuaClient.Instance!.luaState!.DoString("""
+            function ConnectFailing(port)
+              local net = Singleton_ZoClient_NetClient.Instance
+              net:ConnectService("127.0.0.1", port, function() Note("connected"); error("boom in the connect callback") end, nil)
+              local early = ByteBuffer.New()
+              early:WriteBytes("early")
+              net:SendMessage(early)
+            end
+            """, "test");
+
+        LuaClient.Instance.CallLuaFunc("ConnectFailing", server.Port);
+        using var peer = server.Accept();
+        game.TickUntil(() => game.Notes.Contains("connected"), "the success callback");
+
+        // The tick that ran the failing callback still flushed the bytes written before the connect.
+        peer.ReceiveTimeout = 3000;
+        Assert.Equal("early"u8.ToArray(), TestTcpServer.ReadExactly(peer, 5));
+        Assert.Contains(game.Log.Messages(LogLevel.Error), m => m.Contains("boom in the connect callback"));
+        Assert.True(Singleton<ZoClient.NetClient>.Instance.IsConnected());
     }
 }
 

@@ -22,9 +22,9 @@ public class SoakTests
     [Fact]
     public async Task A_hundred_thousand_messages_each_way_arrive_once_in_order_and_every_buffer_returns()
     {
-        using var calls = new RecordingOnlyCounts();
+        var calls = new RecordingOnlyCounts();
         using var server = new TestTcpServer();
-        var client = new NetClient();
+        var client = new NetClient(calls);
         var ok = new TestFunction("ok");
         Assert.True(client.ConnectService("127.0.0.1", server.Port, ok, new TestFunction("fail")));
         var peer = server.Accept();
@@ -90,10 +90,8 @@ public class SoakTests
     }
 
     /// <summary>Checks each server message on arrival instead of keeping 100,000 copies.</summary>
-    private sealed class RecordingOnlyCounts : ScriptCalls, IDisposable
+    private sealed class RecordingOnlyCounts : ScriptCalls
     {
-        public RecordingOnlyCounts() => Current = this;
-
         public int Received { get; private set; }
 
         public int Disconnects { get; private set; }
@@ -115,6 +113,8 @@ public class SoakTests
             Received++;
         }
 
+        public override bool IsFunction(object? value) => value is TestFunction;
+
         public override bool IsSet(object? function) => function is TestFunction { Released: false };
 
         public override void Call(object function) { }
@@ -124,10 +124,5 @@ public class SoakTests
         public override void Call(object function, ReadOnlySpan<byte> bytes) { }
 
         public override void Release(object function) => ((TestFunction)function).Released = true;
-
-        public void Dispose()
-        {
-            if (ReferenceEquals(Current, this)) Current = null;
-        }
     }
 }
