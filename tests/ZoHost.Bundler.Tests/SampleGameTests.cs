@@ -107,7 +107,7 @@ public sealed class SampleGameTests : IDisposable
         var window = GameObject.Instantiate(login.LoadAsset<GameObject>("Login")!);
         var image = window.transform.Find("Panel")!.GetComponent<Image>()!;
         Assert.Same(AssetBundle.FindLoaded("common")!.LoadAsset<Sprite>("panel"), image.sprite);
-        Assert.Equal(new System.Numerics.Vector4(3, 3, 3, 3), image.sprite!.border);  // from panel.sprite.json
+        Assert.Equal(new System.Numerics.Vector4(20, 20, 20, 20), image.sprite!.border);  // from panel.sprite.json
         Assert.Equal(new[] { "DejaVuSans", "DroidSansFallbackFull" }, AssetBundle.FindLoaded("fonts")!.GetAllAssetNames());
         Assert.True(Font.IsFontFile(AssetBundle.FindLoaded("fonts")!.LoadAsset<Font>("DroidSansFallbackFull")!.bytes));
         Assert.NotEmpty(AssetBundle.FindLoaded("common")!.LoadAsset<AudioClip>("click")!.bytes);

@@ -49,6 +49,6 @@ public sealed class BuiltContentTests : IDisposable
         var copy = GameObject.Instantiate(window);
         var image = copy.transform.Find("Panel")!.GetComponent<Image>()!;
         Assert.Equal("panel", image.sprite!.name);
-        Assert.Equal(new System.Numerics.Vector4(3, 3, 3, 3), image.sprite.border);
+        Assert.Equal(new System.Numerics.Vector4(20, 20, 20, 20), image.sprite.border);
     }
 }
