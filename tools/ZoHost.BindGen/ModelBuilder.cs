@@ -56,24 +56,28 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
             if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
             bool withNew = !a.NamedArguments.Any(n => n.Key == "New" && n.Value.Value is false);
-            requests.Add((t, name, withNew, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            var listed = a.NamedArguments.Where(n => n.Key == "Members").Select(n => n.Value).FirstOrDefault();
+            var members = listed.Kind == TypedConstantKind.Array && !listed.IsNull
+                ? new HashSet<string>(listed.Values.Select(v => v.Value as string ?? ""))
+                : null;
+            requests.Add((t, name, withNew, members, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
             if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, withNew, at) in requests)
+        foreach (var (type, name, withNew, members, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -102,7 +106,8 @@ internal sealed class ModelBuilder
         return t.ContainingType != null ? DefaultLuaName(t.ContainingType) + "." + name : name;
     }
 
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew)
+    /// <param name="members">the C# names to bind, or null for every public member</param>
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -139,6 +144,7 @@ internal sealed class ModelBuilder
             {
                 if (member.DeclaredAccessibility != Microsoft.CodeAnalysis.Accessibility.Public || member.IsImplicitlyDeclared) continue;
                 if (IsObsolete(member)) continue;
+                if (members != null && !members.Contains(member.Name)) continue;
                 string where = display + "." + member.Name;
                 switch (member)
                 {
@@ -173,6 +179,11 @@ internal sealed class ModelBuilder
                 }
             }
         }
+
+        // A listed member that is not bound would silently narrow the surface scripts rely on.
+        if (members != null)
+            foreach (var name in members.Where(n => !groups.ContainsKey(n) && !properties.Any(p => p.Name == n)).OrderBy(n => n, System.StringComparer.Ordinal))
+                Report("ZHB005", $"{display} lists the member '{name}', which is not a public member that can be bound");
 
         var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable())).ToEquatable();
         string unit = "Lua_" + new string(luaName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());

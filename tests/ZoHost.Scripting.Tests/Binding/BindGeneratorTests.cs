@@ -203,6 +203,47 @@ public class BindGeneratorTests
         Assert.True(entry.IndexOf("Lua_Game_Holder.Register", StringComparison.Ordinal) < entry.IndexOf("Lua_Game_Holder_Mode.Register", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_member_list_binds_only_the_listed_members()
+    {
+        var source = """
+            using ZoHost.Scripting;
+            namespace Listed
+            {
+                public class Base { public int inherited; public void Shared() { } }
+                public class Keeper : Base
+                {
+                    public static Keeper instance { get; } = new Keeper();
+                    public int secret;
+                    public string label = "";
+                    public void Open() { }
+                    public void Forge() { }
+                }
+                public class Handle { public string url = ""; public void Load() { } }
+                [LuaBind(typeof(Keeper), Members = new[] { "instance", "label", "Open", "Shared" })]
+                [LuaBind(typeof(Handle), New = false, Members = new string[0])]
+                [LuaBind(typeof(Base), "Base2", Members = new[] { "inherited", "Missing" })]
+                public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            }
+            """;
+        var (run, output, _, _) = Run(source);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        var keeper = Unit(run, "Binder.Lua_Keeper.g.cs");
+        foreach (var bound in new[] { "c.StaticGetter(\"instance\"", "c.Getter(\"label\"", "c.Setter(\"label\"", "c.Method(\"Open\"", "c.Method(\"Shared\"", "c.StaticMethod(\"New\"" })
+            Assert.Contains(bound, keeper);
+        foreach (var hidden in new[] { "\"secret\"", "\"Forge\"", "\"inherited\"" })
+            Assert.DoesNotContain(hidden, keeper);
+
+        var handle = Unit(run, "Binder.Lua_Handle.g.cs");
+        Assert.Contains("L.RegisterClass(typeof(global::Listed.Handle), \"Handle\")", handle);
+        Assert.DoesNotContain("\"url\"", handle);
+        Assert.DoesNotContain("\"Load\"", handle);
+
+        var unknown = Assert.Single(run.Diagnostics, d => d.Id == "ZHB005");
+        Assert.Equal(DiagnosticSeverity.Error, unknown.Severity);
+        Assert.Contains("'Missing'", unknown.GetMessage());
+    }
+
     [Theory]
     [InlineData("public static partial class Binder { }", "ZHB002")]
     [InlineData("public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }", null)]
