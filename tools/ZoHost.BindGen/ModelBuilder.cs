@@ -228,13 +228,13 @@ internal sealed class ModelBuilder
         if (t is IArrayTypeSymbol arr)
         {
             if (arr.Rank != 1) return null;
-            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new TypeRef(ValueKind.Bytes, cs, 2);
-            return Element(arr.ElementType) is { } e ? new TypeRef(ValueKind.Array, cs, 20, e) : null;
+            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return Ref(ValueKind.Bytes, cs);
+            return Element(arr.ElementType) is { } e ? Ref(ValueKind.Array, cs, e) : null;
         }
         switch (t.SpecialType)
         {
-            case SpecialType.System_Void: return new TypeRef(ValueKind.Void, "void", 0);
-            case SpecialType.System_Boolean: return new TypeRef(ValueKind.Bool, cs, 0);
+            case SpecialType.System_Void: return Ref(ValueKind.Void, "void");
+            case SpecialType.System_Boolean: return Ref(ValueKind.Bool, cs);
             case SpecialType.System_SByte:
             case SpecialType.System_Byte:
             case SpecialType.System_Int16:
@@ -243,44 +243,47 @@ internal sealed class ModelBuilder
             case SpecialType.System_UInt32:
             case SpecialType.System_Single:
             case SpecialType.System_Double:
-                return new TypeRef(ValueKind.Number, cs, 0);
+                return Ref(ValueKind.Number, cs);
             case SpecialType.System_Int64:
             case SpecialType.System_UInt64:
-                return new TypeRef(ValueKind.Long, cs, 1);
-            case SpecialType.System_String: return new TypeRef(ValueKind.String, cs, 1);
-            case SpecialType.System_Object: return new TypeRef(ValueKind.Any, cs, 100);
+                return Ref(ValueKind.Long, cs);
+            case SpecialType.System_String: return Ref(ValueKind.String, cs);
+            case SpecialType.System_Object: return Ref(ValueKind.Any, cs);
             case SpecialType.System_Char:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
             case SpecialType.System_UIntPtr:
                 return null;
         }
-        if (t.TypeKind == TypeKind.Enum) return new TypeRef(ValueKind.Enum, cs, 0);
+        if (t.TypeKind == TypeKind.Enum) return Ref(ValueKind.Enum, cs);
         if (t is not INamedTypeSymbol named || t.IsRefLikeType) return null;
         if (t.TypeKind == TypeKind.Delegate) return Delegate(named, cs);
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
         {
-            case "System.Numerics.Vector2": return new TypeRef(ValueKind.Vector2, cs, 3);
-            case "System.Numerics.Vector3": return new TypeRef(ValueKind.Vector3, cs, 3);
-            case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3);
-            case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3);
-            case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3);
-            case "System.Type": return new TypeRef(ValueKind.Type, cs, 5);
-            case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5);
+            case "System.Numerics.Vector2": return Ref(ValueKind.Vector2, cs);
+            case "System.Numerics.Vector3": return Ref(ValueKind.Vector3, cs);
+            case "System.Numerics.Vector4": return Ref(ValueKind.Vector4, cs);
+            case "System.Numerics.Quaternion": return Ref(ValueKind.Quaternion, cs);
+            case "ZoHost.Engine.Color": return Ref(ValueKind.Color, cs);
+            case "System.Type": return Ref(ValueKind.Type, cs);
+            case FunctionTypeName: return Ref(ValueKind.Function, cs);
         }
         if (named.IsGenericType && named.TypeArguments.Length == 1 &&
             named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
-            return Element(named.TypeArguments[0]) is { } e ? new TypeRef(ValueKind.List, cs, 20, e) : null;
-        if (named.IsValueType) return new TypeRef(ValueKind.Boxed, cs, 10);
+            return Element(named.TypeArguments[0]) is { } e ? Ref(ValueKind.List, cs, e) : null;
+        if (named.IsValueType) return Ref(ValueKind.Boxed, cs);
         if (named.TypeKind is TypeKind.Class or TypeKind.Interface)
         {
             int depth = 0;
             for (var b = named.BaseType; b != null; b = b.BaseType) depth++;
-            return new TypeRef(ValueKind.Object, cs, 60 - System.Math.Min(depth, 40));
+            // Derived classes are tried before their bases.
+            return new TypeRef(ValueKind.Object, cs, ValueKinds.Row(ValueKind.Object).Rank - System.Math.Min(depth, 40));
         }
         return null;
     }
+
+    private static TypeRef Ref(ValueKind kind, string cs, string? element = null) => new(kind, cs, ValueKinds.Row(kind).Rank, element);
 
     /// <summary>The element type of a sequence, when its values can cross one by one.</summary>
     private string? Element(ITypeSymbol t)
@@ -305,7 +308,7 @@ internal sealed class ModelBuilder
         var ret = Classify(invoke.ReturnType);
         if (ret == null || (ret.Kind != ValueKind.Void && parts.Count > 3)) return null;
         parts.Add(ret.Kind == ValueKind.Void ? "void" : ret.CsType);
-        return new TypeRef(ValueKind.Delegate, cs, 5, Invoke: parts.ToEquatable());
+        return new TypeRef(ValueKind.Delegate, cs, ValueKinds.Row(ValueKind.Delegate).Rank, Invoke: parts.ToEquatable());
     }
 
     private static bool DerivesFrom(INamedTypeSymbol t, string fullName)

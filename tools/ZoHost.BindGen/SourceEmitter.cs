@@ -8,7 +8,7 @@ namespace ZoHost.BindGen;
 /// binding layer's trampoline: it reads its arguments, calls the member directly (no reflection)
 /// and pushes the result. It may throw; the trampoline's dispatcher turns the exception into a
 /// Lua error raised from C, never a managed unwind through Lua. Values cross through the
-/// runtime's one conversion per kind (<see cref="ValueKinds.Runtime"/>).
+/// runtime's one conversion per kind (<see cref="ValueKinds.Row"/>).
 /// </summary>
 internal static class SourceEmitter
 {
@@ -42,7 +42,7 @@ internal static class SourceEmitter
             string name = Literal(p.Name);
             if (p.IsConst)
             {
-                registrations.Add($"c.Constant({name}, {ConstantValue(p)});");
+                registrations.Add($"c.Constant({name}, {p.Owner}.{ModelBuilder.Escape(p.Name)});");
                 continue;
             }
             string prefix = p.IsStatic ? "Static" : "";
@@ -258,7 +258,7 @@ internal static class SourceEmitter
 
     private static string Conversion(TypeRef t, string op)
     {
-        var (cls, argument) = ValueKinds.Runtime(t.Kind);
+        var (cls, argument, _) = ValueKinds.Row(t.Kind);
         string typeArgument = argument switch
         {
             KindArgument.Type => "<" + t.CsType + ">",
@@ -282,18 +282,6 @@ internal static class SourceEmitter
         else
             call = $"f.Invoke<{(ps.Count == 0 ? "" : types + ", ")}{ret}>({names})";
         return $"static f => new {t.CsType}(({names}) => {call})";
-    }
-
-    /// <summary>A constant as the value the class table holds: numbers for enum members.</summary>
-    private static string ConstantValue(PropertyModel p)
-    {
-        string v = p.Owner + "." + ModelBuilder.Escape(p.Name);
-        return p.Type.Kind switch
-        {
-            ValueKind.Enum => "(double)(long)" + v,
-            ValueKind.Number => "(double)" + v,
-            _ => v,
-        };
     }
 
     // ---- text ------------------------------------------------------------------------------

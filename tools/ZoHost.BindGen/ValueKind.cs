@@ -36,29 +36,32 @@ internal enum KindArgument
 internal static class ValueKinds
 {
     /// <summary>
-    /// The runtime class (in ZoHost.Scripting.Values) that holds a kind's Is, Check and Push;
-    /// the emitter calls these by name and decides nothing per kind itself.
+    /// One row per kind: the runtime class (in ZoHost.Scripting.Values) holding its Is, Check and
+    /// Push, which the emitter calls by name, and its overload rank (lower is tried first, so a
+    /// number overload is tested before a string one and <c>object</c> comes last; class handles
+    /// rank by depth instead, see the model builder).
     /// </summary>
-    public static (string Class, KindArgument Argument) Runtime(ValueKind kind) => kind switch
+    public static (string Class, KindArgument Argument, int Rank) Row(ValueKind kind) => kind switch
     {
-        ValueKind.Bool => ("BoolValue", KindArgument.None),
-        ValueKind.Number => ("NumberValue", KindArgument.Type),
-        ValueKind.Long => ("Int64Value", KindArgument.Type),
-        ValueKind.String => ("StringValue", KindArgument.None),
-        ValueKind.Bytes => ("BytesValue", KindArgument.None),
-        ValueKind.Enum => ("EnumValue", KindArgument.Type),
-        ValueKind.Vector2 => ("Vector2Value", KindArgument.None),
-        ValueKind.Vector3 => ("Vector3Value", KindArgument.None),
-        ValueKind.Vector4 => ("Vector4Value", KindArgument.None),
-        ValueKind.Quaternion => ("QuaternionValue", KindArgument.None),
-        ValueKind.Color => ("ColorValue", KindArgument.None),
-        ValueKind.Type => ("TypeValue", KindArgument.None),
-        ValueKind.Function => ("FunctionValue", KindArgument.None),
-        ValueKind.Delegate => ("DelegateValue", KindArgument.Type),
-        ValueKind.Array => ("ArrayValue", KindArgument.Element),
-        ValueKind.List => ("ListValue", KindArgument.Element),
-        ValueKind.Object => ("ObjectValue", KindArgument.Type),
-        ValueKind.Boxed => ("BoxedValue", KindArgument.Type),
-        _ => ("AnyValue", KindArgument.None),
+        ValueKind.Void => ("", KindArgument.None, 0),
+        ValueKind.Bool => ("BoolValue", KindArgument.None, 0),
+        ValueKind.Number => ("NumberValue", KindArgument.Type, 0),
+        ValueKind.Long => ("Int64Value", KindArgument.Type, 1),
+        ValueKind.String => ("StringValue", KindArgument.None, 1),
+        ValueKind.Bytes => ("BytesValue", KindArgument.None, 2),
+        ValueKind.Enum => ("EnumValue", KindArgument.Type, 0),
+        ValueKind.Vector2 => ("Vector2Value", KindArgument.None, 3),
+        ValueKind.Vector3 => ("Vector3Value", KindArgument.None, 3),
+        ValueKind.Vector4 => ("Vector4Value", KindArgument.None, 3),
+        ValueKind.Quaternion => ("QuaternionValue", KindArgument.None, 3),
+        ValueKind.Color => ("ColorValue", KindArgument.None, 3),
+        ValueKind.Type => ("TypeValue", KindArgument.None, 5),
+        ValueKind.Function => ("FunctionValue", KindArgument.None, 5),
+        ValueKind.Delegate => ("DelegateValue", KindArgument.Type, 5),
+        ValueKind.Array => ("ArrayValue", KindArgument.Element, 20),
+        ValueKind.List => ("ListValue", KindArgument.Element, 20),
+        ValueKind.Object => ("ObjectValue", KindArgument.Type, 60),
+        ValueKind.Boxed => ("BoxedValue", KindArgument.Type, 10),
+        _ => ("AnyValue", KindArgument.None, 100),
     };
 }

@@ -95,7 +95,7 @@ public class BindGeneratorTests
         Assert.DoesNotContain("c.Setter(\"Count\"", widget);          // private setter
         Assert.Contains("c.Setter(\"speed\", &set_speed);", widget);
         Assert.DoesNotContain("c.Setter(\"id\"", widget);             // readonly field
-        Assert.Contains("c.Constant(\"Max\", (double)global::Sample.Widget.Max);", widget);
+        Assert.Contains("c.Constant(\"Max\", global::Sample.Widget.Max);", widget);
         Assert.DoesNotContain("get_Max", widget);
         Assert.Contains("c.StaticSetter(\"Made\", &set_Made);", widget);
         Assert.Contains("c.StaticMethod(\"New\", &m_New);", widget);

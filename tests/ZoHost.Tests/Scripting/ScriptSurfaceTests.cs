@@ -91,6 +91,19 @@ public sealed class ScriptSurfaceTests : IDisposable
             $"{luaName}: missing [{string.Join(", ", missing)}], not in the table [{string.Join(", ", extra)}]");
     }
 
+    [Fact]
+    public void Members_of_a_bound_base_are_reached_through_it()
+    {
+        var go = new GameObject("audio");
+        var audio = go.AddComponent<AudioManager>();
+        _lua["a"] = audio;
+        Assert.Equal(new object?[] { true, true, true }, _lua.DoString("""
+            return a.gameObject.name == 'audio',
+              ZoClient.NetClient.GetInstance() == ZoClient.NetClient.Instance,
+              AssetPath.Instance == Singleton_AssetPath.Instance
+            """, "Host.lua"));
+    }
+
     [Theory]
     [InlineData("Util.exorKeys = ''")]
     [InlineData("Util.exorKeys = 'abc'")]
