@@ -57,17 +57,9 @@ public static unsafe class Lua
     // ---- readers ----------------------------------------------------------------------
 
     /// <summary>A number, numeric string or int64; anything else is an argument error.</summary>
-    public static double CheckNumber(IntPtr L, int idx)
-    {
-        int isnum;
-        double d = lua_tonumberx(L, idx, &isnum);
-        if (isnum != 0) return d;
-        long v;
-        if (zh_toint64(L, idx, &v) != 0) return v;
-        throw TypeError(L, idx, "number");
-    }
+    public static double CheckNumber(IntPtr L, int idx) => NumberValue.Check<double>(L, idx);
 
-    public static float CheckSingle(IntPtr L, int idx) => (float)CheckNumber(L, idx);
+    public static float CheckSingle(IntPtr L, int idx) => NumberValue.Check<float>(L, idx);
 
     /// <summary>A number truncated to int (as <c>luaL_checkinteger</c> does).</summary>
     public static int CheckInteger(IntPtr L, int idx) => NumberValue.Check<int>(L, idx);
@@ -196,7 +188,7 @@ public static unsafe class Lua
         if (typeof(T) == typeof(int)) { var v = NumberValue.Check<int>(L, idx); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = BoolValue.Check(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(long)) { var v = Int64Value.Check<long>(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = Int64Value.Check<uint>(L, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = NumberValue.Check<uint>(L, idx); return Unsafe.As<uint, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { var v = Int64Value.Check<ulong>(L, idx); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(short)) { var v = NumberValue.Check<short>(L, idx); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(ushort)) { var v = NumberValue.Check<ushort>(L, idx); return Unsafe.As<ushort, T>(ref v); }
@@ -228,10 +220,6 @@ public static unsafe class Lua
     public static bool OptBoolean(IntPtr L, int idx, bool fallback) => IsNoneOrNil(L, idx) ? fallback : CheckBoolean(L, idx);
 
     public static string? OptString(IntPtr L, int idx, string? fallback) => IsNoneOrNil(L, idx) ? fallback : CheckString(L, idx);
-
-    public static T? OptObject<T>(IntPtr L, int idx) where T : class => IsNoneOrNil(L, idx) ? null : CheckObject<T>(L, idx);
-
-    public static LuaFunction? OptFunction(IntPtr L, int idx) => IsNoneOrNil(L, idx) ? null : CheckFunction(L, idx);
 
     // ---- pushers ----------------------------------------------------------------------
 
@@ -311,7 +299,7 @@ public static unsafe class Lua
             case ushort us: lua_pushnumber(L, us); break;
             case byte by: lua_pushnumber(L, by); break;
             case sbyte sb: lua_pushnumber(L, sb); break;
-            case ulong ul: lua_pushnumber(L, ul); break;
+            case ulong ul: Int64Value.Push(L, ul); break;
             case byte[] bytes: PushBytes(L, bytes); break;
             case Enum e: EnumValue.Push(L, e); break;
             case Vector2 v2: Vector2Value.Push(L, v2); break;
@@ -333,6 +321,7 @@ public static unsafe class Lua
         else if (typeof(T) == typeof(int)) NumberValue.Push(L, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(bool)) BoolValue.Push(L, Unsafe.As<T, bool>(ref value));
         else if (typeof(T) == typeof(long)) Int64Value.Push(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(ulong)) Int64Value.Push(L, Unsafe.As<T, ulong>(ref value));
         else if (typeof(T) == typeof(uint)) NumberValue.Push(L, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(short)) NumberValue.Push(L, Unsafe.As<T, short>(ref value));
         else if (typeof(T) == typeof(ushort)) NumberValue.Push(L, Unsafe.As<T, ushort>(ref value));

@@ -38,4 +38,23 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.Equal(2.0, Run("b.fruits = { x, y }; return b.count"));
         Assert.Equal(true, Run("b.fruits = { y }; return #b.fruits == 1 and b:Get(0) == y"));
     }
+
+    [Theory]
+    [InlineData("g.level = -1", "level", (ushort)65535)]
+    [InlineData("g.level = 3.9", "level", (ushort)3)]
+    [InlineData("g.total = 4294967297", "total", 1u)]
+    [InlineData("g.id = -1", "id", ulong.MaxValue)]
+    [InlineData("g.ratio = '0.5'", "ratio", 0.5f)]
+    [InlineData("g.shade = Shade.Bright", "shade", Shade.Bright)]
+    [InlineData("g.shade = 0", "shade", Shade.Dim)]
+    public void Numbers_truncate_and_wrap_to_the_field_type(string assignment, string field, object expected)
+    {
+        var gauge = new Gauge { shade = Shade.Bright };
+        _lua["g"] = gauge;
+        Run(assignment);
+        Assert.Equal(expected, typeof(Gauge).GetField(field)!.GetValue(gauge));
+        // Read back, the value compares equal to what C# holds.
+        _lua["expected"] = expected;
+        Assert.Equal(true, Run($"return g.{field} == expected"));
+    }
 }
