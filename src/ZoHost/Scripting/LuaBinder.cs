@@ -6,10 +6,10 @@ namespace ZoHost;
 /// <summary>
 /// Registers the whole script binding surface into a VM: the engine types, then the host's own
 /// classes listed here. The registration units are generated from the attributes; a class that
-/// becomes visible to the scripts is one more line. A class whose public members are not all
-/// meant for scripts lists the ones that are: the others (internal lists, the scrambling key,
-/// host-side callbacks) stay out of reach. Members of the engine's Component and of the
-/// Singleton bases come through those bases' own registration. Scripts construct only the plain
+/// becomes visible to the scripts is one more line. Each class lists the members scripts reach
+/// (a new public member stays hidden until it is listed): the others (internal lists, the
+/// scrambling key, host-side callbacks) stay out of reach. Members of the engine's Component and
+/// of the Singleton bases come through those bases' own registration. Scripts construct only the plain
 /// objects meant for them (New = false elsewhere); asset handles and batches come from the asset
 /// manager and are opaque to scripts.
 /// Call before <see cref="LuaState.Start"/>.
@@ -18,11 +18,12 @@ namespace ZoHost;
     "streamingAssetsPath", "streamingAssetsBundlePath", "localPath", "localBundlePath", "serverPath", "localNoWWWPath",
     "GetBasePath", "getVersionAndFileListPath", "LocalFileExist", "LocalFileExistEx"])]
 [LuaBind(typeof(AssetPathType))]
-[LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath")]
+[LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath", Members = ["GetInstance", "Instance", "CreateInstance", "DestroyInstance"])]
 [LuaBind(typeof(Util), Members = [
     "Log", "LogWarning", "LogError", "LogVirtualCoin", "LogPlayerLogin", "IsDevelopModle", "ReStart", "md5file",
     "Encrypt", "Decrypt", "EncryptBytes", "DecryptBytes", "EncryptAndDecryptBytes", "luaInfo"])]
-[LuaBind(typeof(LuaConst))]
+[LuaBind(typeof(LuaConst), Members = [
+    "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [
     "instance", "LoadAsset", "LoadBatchAsset", "GetResourceDependencies", "DestroyLoadedAndUsedAsset", "CleanSystemGC", "Init",
     "WaitLoad", "versionStr", "fileListStr", "configStr", "checkLocalPath", "WriteFile", "FileCopy", "ReadConfig"])]
@@ -30,10 +31,13 @@ namespace ZoHost;
 [LuaBind(typeof(BatchAsset), New = false, Members = [])]
 [LuaBind(typeof(AssetType))]
 [LuaBind(typeof(AssetResult))]
-[LuaBind(typeof(ByteBuffer))]
+[LuaBind(typeof(ByteBuffer), Members = [
+    "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer",
+    "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer",
+    "ToBytes", "Flush", "Close"])]
 [LuaBind(typeof(NetClient), "ZoClient.NetClient", Members = [
     "ConnectService", "Disconnect", "IsConnected", "GetSocketError", "SendMessage", "OnReadMessage", "Update", "account"])]
-[LuaBind(typeof(Singleton<NetClient>), "Singleton_ZoClient_NetClient")]
+[LuaBind(typeof(Singleton<NetClient>), "Singleton_ZoClient_NetClient", Members = ["GetInstance", "Instance", "CreateInstance", "DestroyInstance"])]
 [LuaBind(typeof(NetStatus))]
 [LuaBind(typeof(HttpUtil), Members = ["Instance", "SendPost", "sendGet", "sendRequest"])]
 [LuaBind(typeof(AudioManager), Members = [
