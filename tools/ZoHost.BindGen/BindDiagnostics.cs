@@ -18,11 +18,15 @@ internal static class BindDiagnostics
     public static readonly DiagnosticDescriptor BadBinder = new(
         "ZHB004", "Binder class must be a top-level partial class", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor UnknownMember = new(
+        "ZHB005", "Listed member not bound", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "ZHB001" => MemberSkipped,
         "ZHB002" => NoEntryMethod,
         "ZHB003" => DuplicateName,
+        "ZHB005" => UnknownMember,
         _ => BadBinder,
     };
 }

@@ -56,24 +56,28 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
             if (a.ConstructorArguments.Length == 0 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             string? name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
             bool withNew = !a.NamedArguments.Any(n => n.Key == "New" && n.Value.Value is false);
-            requests.Add((t, name, withNew, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            var listed = a.NamedArguments.Where(n => n.Key == "Members").Select(n => n.Value).FirstOrDefault();
+            var members = listed.Kind == TypedConstantKind.Array && !listed.IsNull
+                ? new HashSet<string>(listed.Values.Select(v => v.Value as string ?? ""))
+                : null;
+            requests.Add((t, name, withNew, members, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
             if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, withNew, at) in requests)
+        foreach (var (type, name, withNew, members, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -102,7 +106,8 @@ internal sealed class ModelBuilder
         return t.ContainingType != null ? DefaultLuaName(t.ContainingType) + "." + name : name;
     }
 
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew)
+    /// <param name="members">the C# names to bind, or null for every public member</param>
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -139,6 +144,7 @@ internal sealed class ModelBuilder
             {
                 if (member.DeclaredAccessibility != Microsoft.CodeAnalysis.Accessibility.Public || member.IsImplicitlyDeclared) continue;
                 if (IsObsolete(member)) continue;
+                if (members != null && !members.Contains(member.Name)) continue;
                 string where = display + "." + member.Name;
                 switch (member)
                 {
@@ -173,6 +179,11 @@ internal sealed class ModelBuilder
                 }
             }
         }
+
+        // A listed member that is not bound would silently narrow the surface scripts rely on.
+        if (members != null)
+            foreach (var name in members.Where(n => !groups.ContainsKey(n) && !properties.Any(p => p.Name == n)).OrderBy(n => n, System.StringComparer.Ordinal))
+                Report("ZHB005", $"{display} lists the member '{name}', which is not a public member that can be bound");
 
         var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable())).ToEquatable();
         string unit = "Lua_" + new string(luaName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
@@ -217,13 +228,13 @@ internal sealed class ModelBuilder
         if (t is IArrayTypeSymbol arr)
         {
             if (arr.Rank != 1) return null;
-            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new TypeRef(ValueKind.Bytes, cs, 2, true);
-            return Element(arr.ElementType) is { } e ? new TypeRef(ValueKind.Array, cs, 20, true, e) : null;
+            if (arr.ElementType.SpecialType == SpecialType.System_Byte) return Ref(ValueKind.Bytes, cs);
+            return Element(arr.ElementType) is { } e ? Ref(ValueKind.Array, cs, e) : null;
         }
         switch (t.SpecialType)
         {
-            case SpecialType.System_Void: return new TypeRef(ValueKind.Void, "void", 0, false);
-            case SpecialType.System_Boolean: return new TypeRef(ValueKind.Bool, cs, 0, false);
+            case SpecialType.System_Void: return Ref(ValueKind.Void, "void");
+            case SpecialType.System_Boolean: return Ref(ValueKind.Bool, cs);
             case SpecialType.System_SByte:
             case SpecialType.System_Byte:
             case SpecialType.System_Int16:
@@ -232,44 +243,47 @@ internal sealed class ModelBuilder
             case SpecialType.System_UInt32:
             case SpecialType.System_Single:
             case SpecialType.System_Double:
-                return new TypeRef(ValueKind.Number, cs, 0, false);
+                return Ref(ValueKind.Number, cs);
             case SpecialType.System_Int64:
             case SpecialType.System_UInt64:
-                return new TypeRef(ValueKind.Long, cs, 1, false);
-            case SpecialType.System_String: return new TypeRef(ValueKind.String, cs, 1, true);
-            case SpecialType.System_Object: return new TypeRef(ValueKind.Any, cs, 100, true);
+                return Ref(ValueKind.Long, cs);
+            case SpecialType.System_String: return Ref(ValueKind.String, cs);
+            case SpecialType.System_Object: return Ref(ValueKind.Any, cs);
             case SpecialType.System_Char:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
             case SpecialType.System_UIntPtr:
                 return null;
         }
-        if (t.TypeKind == TypeKind.Enum) return new TypeRef(ValueKind.Enum, cs, 0, false);
+        if (t.TypeKind == TypeKind.Enum) return Ref(ValueKind.Enum, cs);
         if (t is not INamedTypeSymbol named || t.IsRefLikeType) return null;
         if (t.TypeKind == TypeKind.Delegate) return Delegate(named, cs);
         if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
         {
-            case "System.Numerics.Vector2": return new TypeRef(ValueKind.Vector2, cs, 3, false);
-            case "System.Numerics.Vector3": return new TypeRef(ValueKind.Vector3, cs, 3, false);
-            case "System.Numerics.Vector4": return new TypeRef(ValueKind.Vector4, cs, 3, false);
-            case "System.Numerics.Quaternion": return new TypeRef(ValueKind.Quaternion, cs, 3, false);
-            case "ZoHost.Engine.Color": return new TypeRef(ValueKind.Color, cs, 3, false);
-            case "System.Type": return new TypeRef(ValueKind.Type, cs, 5, true);
-            case FunctionTypeName: return new TypeRef(ValueKind.Function, cs, 5, true);
+            case "System.Numerics.Vector2": return Ref(ValueKind.Vector2, cs);
+            case "System.Numerics.Vector3": return Ref(ValueKind.Vector3, cs);
+            case "System.Numerics.Vector4": return Ref(ValueKind.Vector4, cs);
+            case "System.Numerics.Quaternion": return Ref(ValueKind.Quaternion, cs);
+            case "ZoHost.Engine.Color": return Ref(ValueKind.Color, cs);
+            case "System.Type": return Ref(ValueKind.Type, cs);
+            case FunctionTypeName: return Ref(ValueKind.Function, cs);
         }
         if (named.IsGenericType && named.TypeArguments.Length == 1 &&
             named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IReadOnlyList<T>")
-            return Element(named.TypeArguments[0]) is { } e ? new TypeRef(ValueKind.List, cs, 20, true, e) : null;
-        if (named.IsValueType) return new TypeRef(ValueKind.Object, cs, 10, false);
+            return Element(named.TypeArguments[0]) is { } e ? Ref(ValueKind.List, cs, e) : null;
+        if (named.IsValueType) return Ref(ValueKind.Boxed, cs);
         if (named.TypeKind is TypeKind.Class or TypeKind.Interface)
         {
             int depth = 0;
             for (var b = named.BaseType; b != null; b = b.BaseType) depth++;
-            return new TypeRef(ValueKind.Object, cs, 60 - System.Math.Min(depth, 40), true);
+            // Derived classes are tried before their bases.
+            return new TypeRef(ValueKind.Object, cs, ValueKinds.Row(ValueKind.Object).Rank - System.Math.Min(depth, 40));
         }
         return null;
     }
+
+    private static TypeRef Ref(ValueKind kind, string cs, string? element = null) => new(kind, cs, ValueKinds.Row(kind).Rank, element);
 
     /// <summary>The element type of a sequence, when its values can cross one by one.</summary>
     private string? Element(ITypeSymbol t)
@@ -294,7 +308,7 @@ internal sealed class ModelBuilder
         var ret = Classify(invoke.ReturnType);
         if (ret == null || (ret.Kind != ValueKind.Void && parts.Count > 3)) return null;
         parts.Add(ret.Kind == ValueKind.Void ? "void" : ret.CsType);
-        return new TypeRef(ValueKind.Delegate, cs, 5, true, Invoke: parts.ToEquatable());
+        return new TypeRef(ValueKind.Delegate, cs, ValueKinds.Row(ValueKind.Delegate).Rank, Invoke: parts.ToEquatable());
     }
 
     private static bool DerivesFrom(INamedTypeSymbol t, string fullName)

@@ -6,10 +6,9 @@ namespace ZoHost.BindGen;
 /// <param name="Kind">how the value crosses</param>
 /// <param name="CsType">fully qualified C# name, for casts and generic arguments</param>
 /// <param name="Rank">overload ordering: lower is tried first (more specific)</param>
-/// <param name="Nullable">nil is accepted (reference types)</param>
 /// <param name="Element">element type of a list or array</param>
 /// <param name="Invoke">a delegate's signature: its parameters, and its result last ("void" when none)</param>
-internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, bool Nullable, string? Element = null, EquatableArray<string> Invoke = default);
+internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, string? Element = null, EquatableArray<string> Invoke = default);
 
 /// <summary>A property or field, read through a getter and written through a setter.</summary>
 /// <param name="IsConst">a constant (enum members too): a plain field of the class table</param>
@@ -29,6 +28,9 @@ internal sealed record OverloadModel(
 {
     /// <summary>Lua argument count that covers the C# parameters (self included for instance calls).</summary>
     public int SelfOffset => IsStatic || IsConstructor ? 0 : 1;
+
+    /// <summary>How many of the declared parameters a call with <paramref name="count"/> Lua arguments fills.</summary>
+    public int FixedArguments(int count) => System.Math.Min(count - SelfOffset, Parameters.Length);
 }
 
 /// <summary>All overloads that share one Lua name.</summary>

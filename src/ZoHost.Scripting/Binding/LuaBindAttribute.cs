@@ -21,4 +21,12 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>Whether scripts get <c>Class.New(...)</c> for the public constructors (never for components).</summary>
     public bool New { get; set; } = true;
+
+    /// <summary>
+    /// The members scripts can reach, by C# name; the class's other public members stay hidden.
+    /// An empty list binds the class with no members (an opaque handle). Left unset, every public
+    /// member of the class and its bases is bound. Members of a base that is bound itself need not
+    /// be listed: objects and the class table find them through the base.
+    /// </summary>
+    public string[]? Members { get; set; }
 }

@@ -6,28 +6,46 @@ namespace ZoHost;
 /// <summary>
 /// Registers the whole script binding surface into a VM: the engine types, then the host's own
 /// classes listed here. The registration units are generated from the attributes; a class that
-/// becomes visible to the scripts is one more line. Scripts construct only the plain objects
-/// meant for them (New = false elsewhere); asset handles and batches come from the asset manager.
+/// becomes visible to the scripts is one more line. Each class lists the members scripts reach
+/// (a new public member stays hidden until it is listed): the others (internal lists, the
+/// scrambling key, host-side callbacks) stay out of reach. Members of the engine's Component and
+/// of the Singleton bases come through those bases' own registration. Scripts construct only the plain
+/// objects meant for them (New = false elsewhere); asset handles and batches come from the asset
+/// manager and are opaque to scripts.
 /// Call before <see cref="LuaState.Start"/>.
 /// </summary>
-[LuaBind(typeof(AssetPath))]
+[LuaBind(typeof(AssetPath), Members = [
+    "streamingAssetsPath", "streamingAssetsBundlePath", "localPath", "localBundlePath", "serverPath", "localNoWWWPath",
+    "GetBasePath", "getVersionAndFileListPath", "LocalFileExist", "LocalFileExistEx"])]
 [LuaBind(typeof(AssetPathType))]
-[LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath")]
-[LuaBind(typeof(Util))]
-[LuaBind(typeof(LuaConst))]
-[LuaBind(typeof(AssetManager))]
-[LuaBind(typeof(ZoAsset), New = false)]
-[LuaBind(typeof(BatchAsset), New = false)]
+[LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath", Members = ["GetInstance", "Instance", "CreateInstance", "DestroyInstance"])]
+[LuaBind(typeof(Util), Members = [
+    "Log", "LogWarning", "LogError", "LogVirtualCoin", "LogPlayerLogin", "IsDevelopModle", "ReStart", "md5file",
+    "Encrypt", "Decrypt", "EncryptBytes", "DecryptBytes", "EncryptAndDecryptBytes", "luaInfo"])]
+[LuaBind(typeof(LuaConst), Members = [
+    "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
+[LuaBind(typeof(AssetManager), Members = [
+    "instance", "LoadAsset", "LoadBatchAsset", "GetResourceDependencies", "DestroyLoadedAndUsedAsset", "CleanSystemGC", "Init",
+    "WaitLoad", "versionStr", "fileListStr", "configStr", "checkLocalPath", "WriteFile", "FileCopy", "ReadConfig"])]
+[LuaBind(typeof(ZoAsset), New = false, Members = [])]
+[LuaBind(typeof(BatchAsset), New = false, Members = [])]
 [LuaBind(typeof(AssetType))]
 [LuaBind(typeof(AssetResult))]
-[LuaBind(typeof(ByteBuffer))]
-[LuaBind(typeof(NetClient), "ZoClient.NetClient")]
-[LuaBind(typeof(Singleton<NetClient>), "Singleton_ZoClient_NetClient")]
+[LuaBind(typeof(ByteBuffer), Members = [
+    "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer",
+    "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer",
+    "ToBytes", "Flush", "Close"])]
+[LuaBind(typeof(NetClient), "ZoClient.NetClient", Members = [
+    "ConnectService", "Disconnect", "IsConnected", "GetSocketError", "SendMessage", "OnReadMessage", "Update", "account"])]
+[LuaBind(typeof(Singleton<NetClient>), "Singleton_ZoClient_NetClient", Members = ["GetInstance", "Instance", "CreateInstance", "DestroyInstance"])]
 [LuaBind(typeof(NetStatus))]
-[LuaBind(typeof(HttpUtil))]
-[LuaBind(typeof(AudioManager))]
-[LuaBind(typeof(UIManager))]
-[LuaBind(typeof(ExternalInterface))]
+[LuaBind(typeof(HttpUtil), Members = ["Instance", "SendPost", "sendGet", "sendRequest"])]
+[LuaBind(typeof(AudioManager), Members = [
+    "instance", "LoadAudioSource", "PlayAudio", "PlayBackAudio", "PlaySingleAudio", "Clear", "enableAudio"])]
+[LuaBind(typeof(UIManager), Members = ["instance", "pass", "Canvas", "CanvasScaler"])]
+[LuaBind(typeof(ExternalInterface), Members = [
+    "instance", "CallMethod", "CallNativeMethod", "CallReturnMethod", "CallNativeReturnMethod", "IsAppInstalled", "OpenApp",
+    "OnSdkMessage"])]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

@@ -95,7 +95,7 @@ public class BindGeneratorTests
         Assert.DoesNotContain("c.Setter(\"Count\"", widget);          // private setter
         Assert.Contains("c.Setter(\"speed\", &set_speed);", widget);
         Assert.DoesNotContain("c.Setter(\"id\"", widget);             // readonly field
-        Assert.Contains("c.Constant(\"Max\", (double)global::Sample.Widget.Max);", widget);
+        Assert.Contains("c.Constant(\"Max\", global::Sample.Widget.Max);", widget);
         Assert.DoesNotContain("get_Max", widget);
         Assert.Contains("c.StaticSetter(\"Made\", &set_Made);", widget);
         Assert.Contains("c.StaticMethod(\"New\", &m_New);", widget);
@@ -127,12 +127,12 @@ public class BindGeneratorTests
         // Count 2 (self + a) has one candidate: read directly, so a bad argument names itself.
         string two = Between(add, "case 2:", "case 3:");
         Assert.DoesNotContain("if (", two);
-        Assert.Contains("var a1 = __Lua.CheckInteger(L, 2);", two);
+        Assert.Contains("var a1 = __Values.NumberValue.Check<int>(L, 2);", two);
 
         // Count 3 has two: the number overload is tested before the string one.
         string three = Between(add, "case 3:", "throw __Bind.NoOverload");
-        int numbers = three.IndexOf("__Lua.IsNumber(L, 2) && __Lua.IsNumber(L, 3)", StringComparison.Ordinal);
-        int strings = three.IndexOf("__Lua.IsString(L, 2)", StringComparison.Ordinal);
+        int numbers = three.IndexOf("__Values.NumberValue.Is<int>(L, 2) && __Values.NumberValue.Is<int>(L, 3)", StringComparison.Ordinal);
+        int strings = three.IndexOf("__Values.StringValue.Is(L, 2)", StringComparison.Ordinal);
         Assert.True(numbers >= 0 && strings > numbers, three);
 
         // An optional parameter makes the static overload callable with one or two arguments.
@@ -145,7 +145,7 @@ public class BindGeneratorTests
         // A params parameter takes every argument after the fixed ones.
         string join = Between(widget, "private static int m_Join(", "catch");
         Assert.Contains("if (n >= 2)", join);
-        Assert.Contains("rest[i] = __Lua.ToValue(L, i + 3);", join);
+        Assert.Contains("rest[i] = __Values.AnyValue.Check(L, i + 3);", join);
     }
 
     [Fact]
@@ -188,19 +188,60 @@ public class BindGeneratorTests
         var (run, output, _, _) = Run(source);
         Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
         var holder = Unit(run, "Binder.Lua_Game_Holder.g.cs");
-        Assert.Contains("__Bind.CheckDelegate<global::System.Action<int>>(L, 2, static f => new global::System.Action<int>((p1) => f.Call<int>(p1)))", holder);
+        Assert.Contains("__Values.DelegateValue.Check<global::System.Action<int>>(L, 2, static f => new global::System.Action<int>((p1) => f.Call<int>(p1)))", holder);
         Assert.Contains("static f => new global::System.Func<string, bool>((p1) => f.Invoke<string, bool>(p1))", holder);
-        Assert.Contains("__Bind.CheckList<string>(L, 2)", holder);
-        Assert.Contains("__Bind.PushList<string>(L, r)", holder);
-        Assert.Contains("__Bind.CheckType(L, 2)", holder);
-        Assert.Contains("__Bind.CheckValueRef<global::Kinds.Point>(L, 2)", holder);
+        Assert.Contains("__Values.ListValue.Check<string>(L, 2)", holder);
+        Assert.Contains("__Values.ArrayValue.Push<string>(L, r)", holder);
+        Assert.Contains("__Values.TypeValue.Check(L, 2)", holder);
+        Assert.Contains("__Values.BoxedValue.Check<global::Kinds.Point>(L, 2)", holder);
         var point = Unit(run, "Binder.Lua_Point.g.cs");
-        Assert.Contains("ref var self = ref __Bind.CheckValueRef<global::Kinds.Point>(L, 1);", point);
+        Assert.Contains("ref var self = ref __Values.BoxedValue.Check<global::Kinds.Point>(L, 1);", point);
 
         // The nested enum takes its outer class's script name, and is registered after it.
         var entry = Unit(run, "Binder.g.cs");
         Assert.Contains("\"Game.Holder.Mode\"", Unit(run, "Binder.Lua_Game_Holder_Mode.g.cs"));
         Assert.True(entry.IndexOf("Lua_Game_Holder.Register", StringComparison.Ordinal) < entry.IndexOf("Lua_Game_Holder_Mode.Register", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_member_list_binds_only_the_listed_members()
+    {
+        var source = """
+            using ZoHost.Scripting;
+            namespace Listed
+            {
+                public class Base { public int inherited; public void Shared() { } }
+                public class Keeper : Base
+                {
+                    public static Keeper instance { get; } = new Keeper();
+                    public int secret;
+                    public string label = "";
+                    public void Open() { }
+                    public void Forge() { }
+                }
+                public class Handle { public string url = ""; public void Load() { } }
+                [LuaBind(typeof(Keeper), Members = new[] { "instance", "label", "Open", "Shared" })]
+                [LuaBind(typeof(Handle), New = false, Members = new string[0])]
+                [LuaBind(typeof(Base), "Base2", Members = new[] { "inherited", "Missing" })]
+                public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }
+            }
+            """;
+        var (run, output, _, _) = Run(source);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        var keeper = Unit(run, "Binder.Lua_Keeper.g.cs");
+        foreach (var bound in new[] { "c.StaticGetter(\"instance\"", "c.Getter(\"label\"", "c.Setter(\"label\"", "c.Method(\"Open\"", "c.Method(\"Shared\"", "c.StaticMethod(\"New\"" })
+            Assert.Contains(bound, keeper);
+        foreach (var hidden in new[] { "\"secret\"", "\"Forge\"", "\"inherited\"" })
+            Assert.DoesNotContain(hidden, keeper);
+
+        var handle = Unit(run, "Binder.Lua_Handle.g.cs");
+        Assert.Contains("L.RegisterClass(typeof(global::Listed.Handle), \"Handle\")", handle);
+        Assert.DoesNotContain("\"url\"", handle);
+        Assert.DoesNotContain("\"Load\"", handle);
+
+        var unknown = Assert.Single(run.Diagnostics, d => d.Id == "ZHB005");
+        Assert.Equal(DiagnosticSeverity.Error, unknown.Severity);
+        Assert.Contains("'Missing'", unknown.GetMessage());
     }
 
     [Theory]
@@ -263,6 +304,58 @@ public class BindGeneratorTests
         Assert.All(outputs, o => Assert.True(
             o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, o.Reason.ToString()));
     }
+
+    /// <summary>A small class with one member of each shape, whose unit is kept as a reviewed file.</summary>
+    private const string GoldenFixture = """
+        using ZoHost.Scripting;
+
+        namespace Sample
+        {
+            public enum Shade { Warm, Cold }
+
+            public class Lamp
+            {
+                public Lamp(string name) { this.name = name; }
+                public const int Max = 3;
+                public string name;
+                public bool on { get; set; }
+                public Shade shade { get; private set; }
+                public static long Made { get; set; }
+                public void Switch(bool on) => this.on = on;
+                public void Switch(string mode) => on = mode == "on";
+                public System.Numerics.Vector2 Place(float x, float y = 0) => new(x, y);
+            }
+
+            [LuaBind(typeof(Lamp))]
+            public static partial class Binder
+            {
+                public static partial void Bind(ZoHost.Scripting.LuaState L);
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_registration_unit_matches_its_reviewed_golden_file()
+    {
+        var (run, output, _, _) = Run(GoldenFixture);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+        string actual = Unit(run, "Binder.Lua_Lamp.g.cs");
+        string path = Path.Combine(SourceDirectory(), "Golden", "Lamp.g.cs.golden");
+        // Rewrites the golden file after a deliberate change of the emitter; review its diff before committing.
+        if (Environment.GetEnvironmentVariable("ZOHOST_UPDATE_GOLDEN") == "1") File.WriteAllText(path, actual);
+        string expected = File.ReadAllText(path);
+        if (expected == actual) return;
+        var want = expected.Split('\n');
+        var got = actual.Split('\n');
+        int line = 0;
+        while (line < want.Length && line < got.Length && want[line] == got[line]) line++;
+        Assert.Fail($"generated unit differs from {path} at line {line + 1}:\n" +
+            $"  expected: {(line < want.Length ? want[line] : "<end of file>")}\n" +
+            $"  actual:   {(line < got.Length ? got[line] : "<end of file>")}\n" +
+            "Run the test with ZOHOST_UPDATE_GOLDEN=1 to rewrite the file, then review its diff.");
+    }
+
+    private static string SourceDirectory([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 
     private static string Between(string s, string start, string end)
     {

@@ -105,32 +105,6 @@ public sealed class LuaBinderTests : IDisposable
     }
 
     [Fact]
-    public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()
-    {
-        var batch = new BatchAsset();
-        _lua["b"] = batch;
-        Run("""
-            called = 0
-            b.completeHandler = function(done) called = called + 1; seen = done end
-            b:CheckComplete(nil)
-            """);
-        Assert.Equal(1.0, Run("return called"));
-        Assert.Equal(true, Run("return seen == b and seen.assetCount == 0"));
-        batch.completeHandler!(batch);
-        Assert.Equal(2.0, Run("return called"));
-    }
-
-    [Fact]
-    public void Lists_are_read_from_and_returned_as_Lua_sequences()
-    {
-        _lua["b"] = new BatchAsset();
-        _lua["x"] = new ZoAsset();
-        _lua["y"] = new ZoAsset();
-        Assert.Equal(2.0, Run("b.mAssetList = { x, y }; return b.assetCount"));
-        Assert.Equal(true, Run("b.mAssetList = { y }; return #b.mAssetList == 1 and b:GetAsset(0) == y"));
-    }
-
-    [Fact]
     public void Only_plain_objects_meant_for_scripts_have_New()
     {
         Assert.Equal(new object?[] { true, true, true, true }, _lua.DoString(

@@ -1,0 +1,28 @@
+using System.Numerics;
+using static ZoHost.Scripting.Interop.LuaApi;
+
+namespace ZoHost.Scripting.Values;
+
+/// <summary>
+/// The primitive numbers that fit a Lua number (all but the 64-bit integers) ↔ Lua number.
+/// Reading accepts numbers, numeric strings and int64 values; integers truncate toward zero and
+/// then wrap to their width, as <c>luaL_checkinteger</c> does (-1 as ushort is 0xFFFF).
+/// </summary>
+public static unsafe class NumberValue
+{
+    /// <summary>A number or int64; numeric strings do not count, so overloads stay apart.</summary>
+    public static bool Is<T>(IntPtr L, int idx) where T : INumberBase<T> => lua_type(L, idx) == LUA_TNUMBER || Int64Value.IsExact(L, idx);
+
+    public static T Check<T>(IntPtr L, int idx) where T : INumberBase<T>
+    {
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        bool floating = typeof(T) == typeof(double) || typeof(T) == typeof(float);
+        if (isnum != 0) return floating ? T.CreateTruncating(d) : T.CreateTruncating((long)d);
+        long v;
+        if (zh_toint64(L, idx, &v) != 0) return T.CreateTruncating(v);
+        throw Lua.TypeError(L, idx, "number");
+    }
+
+    public static void Push<T>(IntPtr L, T value) where T : INumberBase<T> => lua_pushnumber(L, double.CreateTruncating(value));
+}

@@ -1,0 +1,16 @@
+using static ZoHost.Scripting.Interop.LuaApi;
+
+namespace ZoHost.Scripting.Values;
+
+/// <summary>
+/// A class instance ↔ a userdata handle (the same object is the same userdata while Lua holds
+/// it); nil is null both ways.
+/// </summary>
+public static class ObjectValue
+{
+    public static bool Is<T>(IntPtr L, int idx) where T : class => lua_type(L, idx) <= LUA_TNIL || Lua.IsObject<T>(L, idx);
+
+    public static T? Check<T>(IntPtr L, int idx) where T : class => Lua.IsNoneOrNil(L, idx) ? null : Lua.CheckObject<T>(L, idx);
+
+    public static void Push<T>(IntPtr L, T? value) where T : class => Lua.PushObject(L, value);
+}

@@ -1,0 +1,3 @@
+namespace ZoHost.Scripting.Tests.Binding.Fixtures;
+
+public delegate void BasketDone(Basket basket);

@@ -1,0 +1,11 @@
+namespace ZoHost.Scripting.Tests.Binding.Fixtures;
+
+/// <summary>Registration generated at build time, as the host's binder is.</summary>
+[LuaBind(typeof(Basket))]
+[LuaBind(typeof(Fruit))]
+[LuaBind(typeof(Gauge))]
+[LuaBind(typeof(Shade))]
+public static partial class FixtureBinder
+{
+    public static partial void Bind(LuaState L);
+}

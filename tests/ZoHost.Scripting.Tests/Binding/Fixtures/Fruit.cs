@@ -1,0 +1,6 @@
+namespace ZoHost.Scripting.Tests.Binding.Fixtures;
+
+public class Fruit
+{
+    public string name = "";
+}

@@ -1,0 +1,60 @@
+using ZoHost.Scripting.Tests.Binding.Fixtures;
+
+namespace ZoHost.Scripting.Tests.Binding;
+
+/// <summary>Scripts using classes whose registration the generator wrote at build time.</summary>
+public sealed class GeneratedBindingTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public GeneratedBindingTests() => FixtureBinder.Bind(_lua);
+
+    public void Dispose() => _lua.Dispose();
+
+    private object? Run(string code) => _lua.DoString(code, "Test.lua") is { Length: > 0 } r ? r[0] : null;
+
+    [Fact]
+    public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()
+    {
+        var basket = new Basket();
+        _lua["b"] = basket;
+        Run("""
+            called = 0
+            b.done = function(done) called = called + 1; seen = done end
+            b:Finish()
+            """);
+        Assert.Equal(1.0, Run("return called"));
+        Assert.Equal(true, Run("return seen == b and seen.count == 0"));
+        basket.done!(basket);
+        Assert.Equal(2.0, Run("return called"));
+    }
+
+    [Fact]
+    public void Lists_are_read_from_and_returned_as_Lua_sequences()
+    {
+        _lua["b"] = new Basket();
+        _lua["x"] = new Fruit();
+        _lua["y"] = new Fruit();
+        Assert.Equal(2.0, Run("b.fruits = { x, y }; return b.count"));
+        Assert.Equal(true, Run("b.fruits = { y }; return #b.fruits == 1 and b:Get(0) == y"));
+    }
+
+    [Theory]
+    [InlineData("g.level = -1", "level", (ushort)65535)]
+    [InlineData("g.level = 3.9", "level", (ushort)3)]
+    [InlineData("g.total = 4294967297", "total", 1u)]
+    [InlineData("g.id = -1", "id", ulong.MaxValue)]
+    [InlineData("g.ratio = '0.5'", "ratio", 0.5f)]
+    [InlineData("g.shade = Shade.Bright", "shade", Shade.Bright)]
+    [InlineData("g.shade = 0", "shade", Shade.Dim)]
+    public void Numbers_truncate_and_wrap_to_the_field_type(string assignment, string field, object expected)
+    {
+        var gauge = new Gauge { shade = Shade.Bright };
+        _lua["g"] = gauge;
+        Run(assignment);
+        Assert.Equal(expected, typeof(Gauge).GetField(field)!.GetValue(gauge));
+        // Read back, the value compares equal to what C# holds.
+        _lua["expected"] = expected;
+        Assert.Equal(true, Run($"return g.{field} == expected"));
+    }
+}

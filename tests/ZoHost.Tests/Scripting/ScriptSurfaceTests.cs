@@ -1,0 +1,184 @@
+using System.Reflection;
+using System.Text;
+using ZoClient;
+using ZoHost.Engine;
+using ZoHost.Scripting;
+using UtilClass = ZoHost.Util;
+
+namespace ZoHost.Tests.Scripting;
+
+/// <summary>Which members of the host's classes scripts can reach, and what they cannot change.</summary>
+public sealed class ScriptSurfaceTests : IDisposable
+{
+    private readonly World _world = new(new AppSettings());
+    private readonly LuaState _lua = new();
+    private readonly byte[] _key = UtilClass.exorKeys;
+    private readonly int _swap = UtilClass.EncryptLen;
+
+    public ScriptSurfaceTests() => LuaBinder.Bind(_lua);
+
+    public void Dispose()
+    {
+        // A failing case must not leave a broken key behind for the rest of the run.
+        UtilClass.exorKeys = _key;
+        UtilClass.EncryptLen = _swap;
+        _lua.Dispose();
+        _world.Dispose();
+    }
+
+    /// <summary>
+    /// The members each host class is registered with, as scripts reach them: ".x" a static
+    /// field or property, ".X()" a static function, ":x" and ":X()" the instance ones, with
+    /// "(read-only)" for those without a setter. Members a class gets from a registered base
+    /// (the engine's Component, the Singleton classes) are reached through that base.
+    /// </summary>
+    private static readonly (string LuaName, Type Type, string[] Members)[] Table =
+    {
+        ("AssetManager", typeof(AssetManager), [
+            ".instance(read-only)", ":LoadAsset()", ":LoadBatchAsset()", ":GetResourceDependencies()",
+            ":DestroyLoadedAndUsedAsset()", ":CleanSystemGC()", ":Init()", ":WaitLoad()", ":versionStr", ":fileListStr", ":configStr",
+            ":LoadAssetSpriteSync()", ":LoadAssetSpriteAsync()", ":LoadAssetAnimAsync()", ":PlayAnim()", ":SetNativeSize()",
+            ":ChangeLanguage()", ":InitLocalization()",
+            ":checkLocalPath()", ":WriteFile()", ":FileCopy()", ":ReadConfig()"]),
+        ("AssetPath", typeof(AssetPath), [
+            ".New()", ":streamingAssetsPath(read-only)", ":streamingAssetsBundlePath(read-only)", ":localPath(read-only)",
+            ":localBundlePath(read-only)", ":serverPath(read-only)", ":localNoWWWPath(read-only)",
+            ":GetBasePath()", ":getVersionAndFileListPath()", ":LocalFileExist()", ":LocalFileExistEx()"]),
+        ("Singleton_AssetPath", typeof(Singleton<AssetPath>), [
+            ".GetInstance()", ".Instance(read-only)", ".CreateInstance()", ".DestroyInstance()", ".New()"]),
+        ("Singleton_ZoClient_NetClient", typeof(Singleton<NetClient>), [
+            ".GetInstance()", ".Instance(read-only)", ".CreateInstance()", ".DestroyInstance()", ".New()"]),
+        ("ZoClient.NetClient", typeof(NetClient), [
+            ".New()", ":ConnectService()", ":Disconnect()", ":IsConnected()", ":GetSocketError()", ":SendMessage()",
+            ":OnReadMessage()", ":Update()", ":account"]),
+        ("ByteBuffer", typeof(ByteBuffer), [
+            ".New()", ":WriteByte()", ":WriteShort()", ":WriteInt()", ":WriteLong()", ":WriteFloat()", ":WriteDouble()",
+            ":WriteString()", ":WriteBytes()", ":WriteBuffer()", ":ReadByte()", ":ReadShort()", ":ReadInt()", ":ReadLong()",
+            ":ReadFloat()", ":ReadDouble()", ":ReadString()", ":ReadBytes()", ":ReadBuffer()", ":ToBytes()", ":Flush()", ":Close()"]),
+        ("HttpUtil", typeof(HttpUtil), [".Instance", ".SendPost()", ":sendGet()", ":sendRequest()"]),
+        ("AudioManager", typeof(AudioManager), [
+            ".instance(read-only)", ":LoadAudioSource()", ":PlayAudio()", ":PlayBackAudio()", ":PlaySingleAudio()", ":Clear()",
+            ":enableAudio"]),
+        ("ExternalInterface", typeof(ExternalInterface), [
+            ".instance(read-only)", ":CallMethod()", ":CallNativeMethod()", ":CallReturnMethod()", ":CallNativeReturnMethod()",
+            ":IsAppInstalled()", ":OpenApp()", ":OnSdkMessage()"]),
+        ("UIManager", typeof(UIManager), [".instance(read-only)", ":CreateWindow()", ":pass()", ":Canvas(read-only)", ":CanvasScaler(read-only)"]),
+        ("Util", typeof(UtilClass), [
+            ".Log()", ".LogWarning()", ".LogError()", ".LogVirtualCoin()", ".LogPlayerLogin()", ".IsDevelopModle()", ".ReStart()",
+            ".md5file()", ".Encrypt()", ".Decrypt()", ".EncryptBytes()", ".DecryptBytes()", ".EncryptAndDecryptBytes()", ".luaInfo",
+            ".SetTweenPathPos()", ".TweenOnWaypointChange()"]),
+        ("LuaConst", typeof(LuaConst), [
+            ".luaDir", ".bindingLuaDir", ".protoFileDir", ".zip", ".osDir", ".luaResDir", ".debuggerDir", ".openLuaSocket",
+            ".openLuaDebugger"]),
+        // Handles and batches are opaque to scripts: they only pass them back to the manager.
+        ("ZoAsset", typeof(ZoAsset), []),
+        ("BatchAsset", typeof(BatchAsset), []),
+    };
+
+    public static TheoryData<string> ClassNames() => new(Table.Select(t => t.LuaName));
+
+    [Theory]
+    [MemberData(nameof(ClassNames))]
+    public void Each_host_class_registers_exactly_its_listed_members(string luaName)
+    {
+        var (_, type, members) = Table.Single(t => t.LuaName == luaName);
+        // Members of parts of the host not built yet are not on the class; the rest must be registered.
+        var expected = members.Where(m => Declares(type, MemberName(m))).ToList();
+        var actual = Surface(luaName);
+        var missing = expected.Except(actual).ToList();
+        var extra = actual.Except(expected).ToList();
+        Assert.True(missing.Count == 0 && extra.Count == 0,
+            $"{luaName}: missing [{string.Join(", ", missing)}], not in the table [{string.Join(", ", extra)}]");
+    }
+
+    [Fact]
+    public void Members_of_a_bound_base_are_reached_through_it()
+    {
+        var go = new GameObject("audio");
+        var audio = go.AddComponent<AudioManager>();
+        _lua["a"] = audio;
+        Assert.Equal(new object?[] { true, true, true }, _lua.DoString("""
+            return a.gameObject.name == 'audio',
+              ZoClient.NetClient.GetInstance() == ZoClient.NetClient.Instance,
+              AssetPath.Instance == Singleton_AssetPath.Instance
+            """, "Host.lua"));
+    }
+
+    [Theory]
+    [InlineData("Util.exorKeys = ''")]
+    [InlineData("Util.exorKeys = 'abc'")]
+    [InlineData("Util.EncryptLen = 0")]
+    [InlineData("Util.EncryptLen = 100")]
+    public void Scripts_cannot_change_the_scrambling_key_or_swap_length(string assignment)
+    {
+        PcallIgnoringResult(assignment);
+        Assert.Equal(_key, UtilClass.exorKeys);
+        Assert.Equal(_swap, UtilClass.EncryptLen);
+        // Scrambling from the script still uses the host's key and swap length.
+        var plain = Encoding.UTF8.GetBytes("a script file's text, long enough for the swap");
+        _lua["plain"] = plain.ToArray();
+        _lua["expected"] = UtilClass.EncryptBytes(UtilClass.EncryptAndDecryptBytes(plain));
+        Assert.Equal(true, _lua.DoString("return Util.EncryptBytes(Util.EncryptAndDecryptBytes(plain)) == expected", "Host.lua")[0]);
+    }
+
+    [Fact]
+    public void Assigning_the_key_text_leaves_the_key_unchanged()
+    {
+        string text = UtilClass.luaInfo;
+        try
+        {
+            _lua.DoString("Util.luaInfo = 'another text'", "Host.lua");
+            Assert.Equal("another text", UtilClass.luaInfo);
+            Assert.Equal(_key, UtilClass.exorKeys);
+        }
+        finally { UtilClass.luaInfo = text; }
+    }
+
+    [Fact]
+    public void An_asset_handle_and_a_batch_are_opaque_to_scripts()
+    {
+        var handle = new ZoAsset { assetUrl = "ui/login" };
+        _lua["h"] = handle;
+        _lua["b"] = new BatchAsset();
+        var r = _lua.DoString("""
+            local renamed = pcall(function() h.assetUrl = 'renamed' end)
+            local counted = pcall(function() b.refCount = 0 end)
+            return renamed, counted, h.assetUrl, b.refCount, tostring(h):match('ZoAsset') ~= nil
+            """, "Host.lua");
+        Assert.Equal(new object?[] { false, false, null, null, true }, r);
+        Assert.Equal("ui/login", handle.assetUrl);
+    }
+
+    private void PcallIgnoringResult(string code) => _lua.DoString($"pcall(function() {code} end)", "Host.lua");
+
+    private static string MemberName(string entry) => entry.TrimStart('.', ':').Split('(')[0];
+
+    private static bool Declares(Type type, string name) =>
+        type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0
+        || (name == "New" && type.GetConstructors().Length > 0);
+
+    /// <summary>The class's registered members, read from the binding layer's class records.</summary>
+    private string[] Surface(string className)
+    {
+        var r = _lua.DoString($$"""
+            local info
+            for _, v in pairs(debug.getregistry()) do
+              if type(v) == 'table' and type(rawget(v, 'classes')) == 'table' and rawget(v, 'defineclass') then
+                info = v.classes['{{className}}']
+              end
+            end
+            if not info then return nil end
+            local out = {}
+            local function add(s) out[#out + 1] = s end
+            for k in pairs(info.getters) do add(':' .. k .. (info.setters[k] and '' or '(read-only)')) end
+            for k in pairs(info.setters) do if not info.getters[k] then add(':' .. k .. '(write-only)') end end
+            for k in pairs(info.sgetters) do add('.' .. k .. (info.ssetters[k] and '' or '(read-only)')) end
+            for k in pairs(info.ssetters) do if not info.sgetters[k] then add('.' .. k .. '(write-only)') end end
+            for k in pairs(info.methods) do add(':' .. k .. '()') end
+            for k, v in pairs(info.class) do add('.' .. k .. (type(v) == 'function' and '()' or '(constant)')) end
+            return table.concat(out, ' ')
+            """, "Surface.lua");
+        if (r[0] is not string s) throw new InvalidOperationException(className + " is not registered");
+        return s.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToArray();
+    }
+}
