@@ -42,7 +42,7 @@ namespace ZoHost;
 [LuaBind(typeof(HttpUtil), Members = ["Instance", "SendPost", "sendGet", "sendRequest"])]
 [LuaBind(typeof(AudioManager), Members = [
     "instance", "LoadAudioSource", "PlayAudio", "PlayBackAudio", "PlaySingleAudio", "Clear", "enableAudio"])]
-[LuaBind(typeof(UIManager), Members = ["instance", "pass", "Canvas", "CanvasScaler"])]
+[LuaBind(typeof(UIManager), Members = ["instance", "CreateWindow", "pass", "Canvas", "CanvasScaler"])]
 [LuaBind(typeof(ExternalInterface), Members = [
     "instance", "CallMethod", "CallNativeMethod", "CallReturnMethod", "CallNativeReturnMethod", "IsAppInstalled", "OpenApp",
     "OnSdkMessage"])]
