@@ -43,15 +43,14 @@ internal sealed unsafe class LuaTasks
     public void Update(float dt, float unscaled, float time, int frame)
     {
         RequireBound();
-        int top = _state.BeginCall();
+        using var call = _state.BeginCall();
         var L = _state.L;
         _update!.Push(L);
         lua_pushnumber(L, dt);
         lua_pushnumber(L, unscaled);
         lua_pushnumber(L, time);
         lua_pushnumber(L, frame);
-        _state.EndCall(top, 4, 0);
-        lua_settop(L, top);
+        _state.PCall(call, 4, 0);
     }
 
     public void LateUpdate() => RequireBound()._lateUpdate!.Call();
@@ -97,11 +96,10 @@ internal sealed unsafe class LuaTasks
         var L = _state.L;
         try
         {
-            int top = _state.BeginCall();
+            using var call = _state.BeginCall();
             _resume!.Push(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, w.Ref);
-            _state.EndCall(top, 1, 0);
-            lua_settop(L, top);
+            _state.PCall(call, 1, 0);
         }
         catch (LuaException e)
         {

@@ -1,3 +1,5 @@
+using ZoHost.Scripting.Modules;
+
 namespace ZoHost.Scripting.Tests;
 
 public class ModuleTests
@@ -5,7 +7,7 @@ public class ModuleTests
     private static LuaState WithLibs()
     {
         var s = new LuaState();
-        s.OpenLibs();
+        NativeModules.Open(s);
         return s;
     }
 
@@ -72,18 +74,18 @@ public class ModuleTests
     {
         using var s = new LuaState();
         int opened = 0;
-        s.OpenModule("now", L =>
+        s.OpenModule("now", LuaOpener.Of(L =>
         {
             opened++;
             Lua.PushString(L, "module " + Lua.CheckString(L, 1));
             return 1;
-        });
-        s.Preload("later", L =>
+        }));
+        s.OpenModule("later", LuaOpener.Of(L =>
         {
             opened++;
             Lua.PushNumber(L, 42);
             return 1;
-        });
+        }), preload: true);
         Assert.Equal(1, opened);
         var r = s.DoString("return require('now'), require('later'), require('later')");
         Assert.Equal(new object?[] { "module now", 42.0, 42.0 }, r);

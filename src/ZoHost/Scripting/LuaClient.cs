@@ -62,7 +62,7 @@ public class LuaClient : Component
     protected virtual void OpenLibs()
     {
         ScriptModules.Open(luaState!);
-        luaState!.OpenLibs();
+        NativeModules.Open(luaState!);
     }
 
     protected virtual void CallMain()
