@@ -1,4 +1,3 @@
-using ZoHost.Scripting.Interop;
 using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
@@ -82,9 +81,17 @@ public sealed unsafe partial class LuaState
 
     private void SetPackagePaths()
     {
-        // Absolute entries only: nothing is ever loaded from the working directory.
-        var share = "/usr/share/lua/5.1";
-        this["package.path"] = $"{share}/?.lua;{share}/?/init.lua";
-        this["package.cpath"] = LuaLibrary.ModuleDirectory + "/?.so";
+        // Templates for game scripts, which the script loader reads out of the script bundles,
+        // never out of folders; package.cpath names only the C modules the host opens.
+        this["package.path"] = "?.lua";
+        this["package.cpath"] = "";
+    }
+
+    /// <summary>Adds the C module file <paramref name="file"/> to <c>package.cpath</c>, which lists what the host opened.</summary>
+    internal void NoteModuleFile(string file)
+    {
+        var cpath = this["package.cpath"] as string;
+        if (string.IsNullOrEmpty(cpath)) this["package.cpath"] = file;
+        else if (!cpath.Split(';').Contains(file)) this["package.cpath"] = cpath + ";" + file;
     }
 }

@@ -166,28 +166,40 @@ internal sealed unsafe class LuaTasks
         return 0;
     }
 
-    /// <summary>The package.loaders entry: a game module "A.B.C" is the script "A/B/C.lua" of the loader.</summary>
+    /// <summary>
+    /// The package.loaders entry for game scripts: zh.searcher(name, path) tries each template
+    /// of <c>package.path</c> with "?" replaced by the module name, dots turned into folders
+    /// ("A.B.C" through "?.lua" is the script "A/B/C.lua"), reading through the loader.
+    /// </summary>
     internal static int SearchScript(IntPtr L)
     {
         var name = Lua.CheckString(L, 1);
+        var templates = Lua.CheckString(L, 2);
         var loader = LuaState.FromHandle(L).Loader;
         if (loader == null)
         {
             Lua.PushString(L, "\n\tno script loader is set");
             return 1;
         }
-        var path = name.Replace('.', '/') + ".lua";
-        if (!loader.TryReadScript(path, out var bytes, out var problem))
+        var problems = new System.Text.StringBuilder();
+        var file = name.Replace('.', '/');
+        foreach (var template in templates.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
-            Lua.PushString(L, "\n\t" + problem);
-            return 1;
+            var path = template.Replace("?", file);
+            if (!loader.TryReadScript(path, out var bytes, out var problem))
+            {
+                problems.Append("\n\t").Append(problem);
+                continue;
+            }
+            var chunk = Lua.NulTerminated("@" + path);
+            int status;
+            fixed (byte* p = bytes)
+            fixed (byte* n = chunk)
+                status = luaL_loadbuffer(L, p, (nuint)bytes!.Length, n);
+            // A compile error is raised (with its message on top) by the trampoline.
+            return status == 0 ? 1 : -1;
         }
-        var chunk = Lua.NulTerminated("@" + path);
-        int status;
-        fixed (byte* p = bytes)
-        fixed (byte* n = chunk)
-            status = luaL_loadbuffer(L, p, (nuint)bytes!.Length, n);
-        // A compile error is raised (with its message on top) by the trampoline.
-        return status == 0 ? 1 : -1;
+        Lua.PushString(L, problems.Length > 0 ? problems.ToString() : "\n\tpackage.path names no game scripts");
+        return 1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using ZoHost.Scripting.Interop;
 
 namespace ZoHost.Scripting.Tests;
 
@@ -62,6 +63,37 @@ public class LoaderTests
         Assert.Equal("script 'Battle/Fight.lua' not found: no script bundle 'lua_battle' is registered", missingBundle.Message);
         var req = Assert.Throws<LuaException>(() => s.DoString("require('Battle.Fight')"));
         Assert.Contains("no script bundle 'lua_battle' is registered", req.Message);
+    }
+
+    [Fact]
+    public void RequireTriesEachPackagePathTemplateAmongTheGameScripts()
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        s.DoString("package.path = 'Logic/?.lua;' .. package.path");
+        Assert.Equal("hello", s.DoString("require('UI.Login') return Login.Greet()")[0]);
+        var e = Assert.Throws<LuaException>(() => s.DoString("require('UI.Shop')"));
+        Assert.Contains("script 'Logic/UI/Shop.lua' not found: script bundle 'lua_logic_ui' has no asset 'Shop.lua.bytes'", e.Message);
+        Assert.Contains("script 'UI/Shop.lua' not found: no script bundle 'lua_ui' is registered", e.Message);
+    }
+
+    // Each of these is installed on the system (a Lua file or a C module), and none is a game script.
+    [Theory]
+    [InlineData("ltn12")]
+    [InlineData("socket")]
+    [InlineData("lpeg")]
+    [InlineData("socket.core")]
+    public void RequireNeverFallsBackToSystemModules(string module)
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        var e = Assert.Throws<LuaException>(() => s.DoString($"require('{module}')"));
+        Assert.Contains($"module '{module}' not found", e.Message);
+        s.DoString($"package.path = '/usr/share/lua/5.1/?.lua;' .. package.path\npackage.cpath = '{LuaLibrary.ModuleDirectory}/?.so'");
+        e = Assert.Throws<LuaException>(() => s.DoString($"require('{module}')"));
+        Assert.Contains($"module '{module}' not found", e.Message);
     }
 
     [Fact]

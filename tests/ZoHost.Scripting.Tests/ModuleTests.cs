@@ -1,3 +1,4 @@
+using ZoHost.Scripting.Interop;
 using ZoHost.Scripting.Modules;
 
 namespace ZoHost.Scripting.Tests;
@@ -41,10 +42,21 @@ public class ModuleTests
         Assert.Equal(new object?[] { 3.0, "456", null }, r);
     }
 
+    // Games ship LuaSocket's own socket.lua among their scripts; the system's copy stands in for theirs.
+    private sealed class Scripts(Dictionary<string, string> files) : IScriptBundle
+    {
+        public byte[]? LoadAssetBytes(string assetName) =>
+            files.TryGetValue(assetName, out var path) ? File.ReadAllBytes(path) : null;
+        public void Unload() { }
+    }
+
     [Fact]
     public void SocketPreloadsAndLuaSocketWorkOverLoopback()
     {
         using var s = WithLibs();
+        using var loader = new LuaScriptLoader();
+        loader.AddBundle("lua", new Scripts(new() { ["socket.lua.bytes"] = "/usr/share/lua/5.1/socket.lua" }));
+        s.Loader = loader;
         var r = s.DoString(@"
             local core = require('socket.l')
             local mime = require('mime.core')
@@ -61,12 +73,14 @@ public class ModuleTests
     }
 
     [Fact]
-    public void PackagePathsAreAbsolute()
+    public void PackagePathsHoldOnlyGameScriptTemplatesAndTheOpenedModules()
     {
         using var s = WithLibs();
-        foreach (var key in new[] { "package.path", "package.cpath" })
-            foreach (var entry in ((string)s[key]!).Split(';'))
-                Assert.StartsWith("/", entry);
+        Assert.Equal("?.lua", s["package.path"]);
+        var files = ((string)s["package.cpath"]!).Split(';');
+        Assert.All(files, f => Assert.StartsWith(LuaLibrary.ModuleDirectory + "/", f));
+        Assert.Equal(["cjson.so", "lpeg.so", "mime/core.so", "socket/core.so"],
+            files.Select(f => f[(LuaLibrary.ModuleDirectory.Length + 1)..]).Order());
     }
 
     [Fact]
