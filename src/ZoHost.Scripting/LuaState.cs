@@ -1,3 +1,5 @@
+using ZoHost.Engine;
+
 namespace ZoHost.Scripting;
 
 /// <summary>
@@ -21,6 +23,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The loader that <see cref="DoFile"/> and <c>require</c> read game scripts through.</summary>
     public LuaScriptLoader? Loader { get; set; }
 
-    /// <summary>The looper driving this VM's beats and coroutine waits, once one is attached.</summary>
+    /// <summary>The looper driving this VM's beats, once one is attached.</summary>
     public LuaLooper? Looper { get; internal set; }
+
+    /// <summary>
+    /// The component the scripts' coroutine waits run on as resumable tasks: the script host.
+    /// They stop when it is destroyed or disabled, and go on whatever becomes of the looper.
+    /// </summary>
+    public Component? TaskHost { get; set; }
 }

@@ -6,12 +6,13 @@ namespace ZoHost.Scripting;
 
 /// <summary>
 /// The C# side of the script runtime: beat dispatch entry points, coroutine waits run as
-/// engine tasks of the looper, error reports and the Debugger log.
+/// resumable tasks of the script host (<see cref="LuaState.TaskHost"/>), error reports and the
+/// Debugger log.
 /// </summary>
 internal sealed unsafe class LuaTasks
 {
     private readonly LuaState _state;
-    private readonly Dictionary<IntPtr, (int Ref, Coroutine? Task)> _waiting = new();
+    private readonly Dictionary<IntPtr, (int Ref, Component Host, Coroutine? Task)> _waiting = new();
     private LuaFunction? _resume, _update, _lateUpdate, _fixedUpdate, _bindBeats;
 
     public LuaTasks(LuaState state) => _state = state;
@@ -64,16 +65,16 @@ internal sealed unsafe class LuaTasks
 
     private void Schedule(IntPtr L, int kind, double arg)
     {
-        var looper = _state.Looper;
-        if (looper == null || !looper.isActiveAndEnabled)
-            throw new InvalidOperationException("coroutine waits need an active LuaLooper on this VM");
+        var host = _state.TaskHost;
+        if (host == null || !host.isActiveAndEnabled)
+            throw new InvalidOperationException("coroutine waits need an active script host on this VM (LuaState.TaskHost)");
         var key = (IntPtr)lua_topointer(L, 1);
         if (_waiting.ContainsKey(key)) throw new InvalidOperationException("this coroutine is already waiting");
         lua_pushvalue(L, 1);
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
-        _waiting[key] = (r, null);
-        var task = looper.StartCoroutine(Run(key, kind, arg));
-        if (_waiting.TryGetValue(key, out var w)) _waiting[key] = (w.Ref, task);
+        _waiting[key] = (r, host, null);
+        var task = host.StartCoroutine(Run(key, kind, arg));
+        if (_waiting.TryGetValue(key, out var w)) _waiting[key] = (w.Ref, host, task);
     }
 
     private IEnumerator Run(IntPtr key, int kind, double arg)
@@ -114,16 +115,16 @@ internal sealed unsafe class LuaTasks
     private void Stop(IntPtr key)
     {
         if (!_waiting.Remove(key, out var w)) return;
-        if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+        w.Host.StopCoroutine(w.Task);
         _state.Unref(w.Ref);
     }
 
-    /// <summary>Forgets every pending wait (the looper went away or the VM closes).</summary>
+    /// <summary>Forgets every pending wait (the VM closes).</summary>
     public void StopAll()
     {
         foreach (var w in _waiting.Values)
         {
-            if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+            w.Host.StopCoroutine(w.Task);
             _state.Unref(w.Ref);
         }
         _waiting.Clear();

@@ -80,7 +80,12 @@ public class LuaClient : Component
         CallMain();
     }
 
-    protected virtual void Bind() => LuaBinder.Bind(luaState!);
+    /// <summary>Registers the binding surface; the scripts' waits then run as tasks of this component.</summary>
+    protected virtual void Bind()
+    {
+        LuaBinder.Bind(luaState!);
+        luaState!.TaskHost = this;
+    }
 
     protected virtual void OnLoadFinished()
     {
