@@ -110,6 +110,28 @@ public class LoaderTests
     }
 
     [Fact]
+    public void ScriptsReadTextAssetsThroughTheProcessWideLoader()
+    {
+        var loader = LuaScriptLoader.Instance;
+        try
+        {
+            loader.Decrypt = Scramble;
+            loader.AddBundle("lua_texts", new Bundle(new() { ["Notes.txt"] = "说明 text" }));
+            using var s = new LuaState { Loader = loader };
+            EngineBinder.Bind(s);
+            var r = s.DoString(@"
+                local loader = LuaScriptLoader.Instance
+                local ok, e = pcall(loader.GetText, loader, 'unknown', 'Notes.txt')
+                return loader:GetText('lua_texts', 'Notes.txt'), loader:GetText('lua_texts', 'Absent.txt'), ok, e", "Texts.lua");
+            Assert.Equal("说明 text", r[0]);
+            Assert.Equal("", r[1]);
+            Assert.Equal(false, r[2]);
+            Assert.Contains("GetText: no script bundle 'unknown' is registered", (string)r[3]!);
+        }
+        finally { loader.Dispose(); }
+    }
+
+    [Fact]
     public void DisposingTheLoaderUnloadsItsBundlesAndResetsTheInstance()
     {
         var first = LuaScriptLoader.Instance;
