@@ -111,13 +111,12 @@ public class ProcessPacketBenchmarks
         public override void CallLuaFunc(string funcName, int number, ReadOnlySpan<byte> bytes)
         {
             var L = _lua.Handle;
-            int top = _lua.BeginCall();
+            using var call = _lua.BeginCall();
             Lua.PushString(L, funcName);
             lua_rawget(L, LUA_GLOBALSINDEX);
             lua_pushnumber(L, number);
             Lua.PushBytes(L, bytes);
-            _lua.EndCall(top, 2, 0);
-            lua_settop(L, top);
+            _lua.PCall(call, 2, 0);
         }
 
         public override bool IsFunction(object? value) => false;

@@ -60,45 +60,42 @@ public sealed unsafe class LuaClass
     public LuaClass Constant(string name, object? value)
     {
         var L = _state.Handle;
-        int top = PushPart("class");
+        using var scope = new LuaStackScope(L);
+        PushPart(L, "class");
         Lua.PushString(L, name);
         Lua.PushValue(L, value);
         lua_rawset(L, -3);
-        lua_settop(L, top);
         return this;
     }
 
     private LuaClass Put(string part, string name, delegate*<IntPtr, int> fn)
     {
         var L = _state.Handle;
-        int top = PushPart(part);
+        using var scope = new LuaStackScope(L, expected: 1);
+        PushPart(L, part);
         Lua.PushString(L, name);
         LuaState.PushFunction(L, fn);
         lua_rawset(L, -3);
-        lua_settop(L, top);
         return this;
     }
 
-    private int PushPart(string part)
+    /// <summary>Pushes one member table of the class record ("methods", "getters", …).</summary>
+    private void PushPart(IntPtr L, string part)
     {
-        var L = _state.L;
-        int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _infoRef);
         Lua.PushString(L, part);
         lua_rawget(L, -2);
         lua_remove(L, -2);
-        return top;
     }
 
     internal void SetBase(LuaClass? baseClass)
     {
         var L = _state.L;
-        int top = lua_gettop(L);
+        using var scope = new LuaStackScope(L, expected: 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _infoRef);
         Lua.PushString(L, "base");
         if (baseClass == null) lua_pushnil(L);
         else lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass._infoRef);
         lua_rawset(L, -3);
-        lua_settop(L, top);
     }
 }

@@ -13,117 +13,106 @@ public sealed class LuaFunction : LuaReference
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
-    private int Begin()
+    /// <summary>Opens a call of this function: the call's stack scope, with the handler and the function pushed.</summary>
+    private LuaStackScope Begin()
     {
         int r = CheckedRef;
-        int top = State.BeginCall();
+        var call = State.BeginCall();
         lua_rawgeti(State.L, LUA_REGISTRYINDEX, r);
-        return top;
+        return call;
     }
 
     /// <summary>Calls with boxed arguments, ignoring the results.</summary>
     public void Call(params object?[] args)
     {
-        int top = Begin();
-        var L = State.L;
-        lua_checkstack(L, args.Length + 1);
-        foreach (var a in args) Lua.PushValue(L, a);
-        State.EndCall(top, args.Length, 0);
-        lua_settop(L, top);
+        using var call = Begin();
+        State.PushArguments(args);
+        State.PCall(call, args.Length, 0);
     }
 
     /// <summary>Calls with boxed arguments and returns every result (converted by <see cref="Lua.ToValue"/>).</summary>
     public object?[] Invoke(params object?[] args)
     {
-        int top = Begin();
-        var L = State.L;
-        lua_checkstack(L, args.Length + 1);
-        foreach (var a in args) Lua.PushValue(L, a);
-        return State.CallAndCollect(top, args.Length);
+        using var call = Begin();
+        State.PushArguments(args);
+        return State.CallAndCollect(call, args.Length);
     }
 
     public void Call()
     {
-        IntPtr L = Callee();
-        State.PCall(0, 0);
-        lua_settop(L, -2);
+        using var call = Begin();
+        State.PCall(call, 0, 0);
     }
 
     public void Call<T1>(T1 a)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
-        State.PCall(1, 0);
-        lua_settop(L, -2);
+        State.PCall(call, 1, 0);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
         Lua.Push(L, b);
-        State.PCall(2, 0);
-        lua_settop(L, -2);
+        State.PCall(call, 2, 0);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
         Lua.Push(L, b);
         Lua.Push(L, c);
-        State.PCall(3, 0);
-        lua_settop(L, -2);
+        State.PCall(call, 3, 0);
     }
 
     /// <summary>Calls with no arguments and reads the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Invoke<TResult>()
     {
-        IntPtr L = Callee();
-        State.PCall(0, 1);
-        return Result<TResult>(L);
+        using var call = Begin();
+        State.PCall(call, 0, 1);
+        return Result<TResult>(State.L);
     }
 
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
-        State.PCall(1, 1);
+        State.PCall(call, 1, 1);
         return Result<TResult>(L);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
         Lua.Push(L, b);
-        State.PCall(2, 1);
+        State.PCall(call, 2, 1);
         return Result<TResult>(L);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        IntPtr L = Callee();
+        using var call = Begin();
+        var L = State.L;
         Lua.Push(L, a);
         Lua.Push(L, b);
         Lua.Push(L, c);
-        State.PCall(3, 1);
+        State.PCall(call, 3, 1);
         return Result<TResult>(L);
     }
 
-    /// <summary>Pushes the traceback handler and this function; returns the state's stack.</summary>
-    private IntPtr Callee()
-    {
-        int r = CheckedRef;
-        State.PushCallee(r);
-        return State.L;
-    }
-
-    /// <summary>Reads the one result on top, then pops it and the traceback handler.</summary>
+    /// <summary>Reads the one result on top (the call's scope then drops it and the handler).</summary>
     private static TResult Result<TResult>(IntPtr L)
     {
         try { return Lua.Check<TResult>(L, -1); }
         catch (LuaArgumentException e) { throw new LuaException("bad result of a Lua function: " + e.Message); }
-        finally { lua_settop(L, -3); }
     }
 }

@@ -5,9 +5,9 @@ namespace ZoHost.Scripting;
 /// <summary>
 /// The per-frame driver of a VM: fires <c>UpdateBeat</c> (after setting <c>Time</c>) each
 /// frame, <c>LateUpdateBeat</c> after the frame's other updates, <c>FixedUpdateBeat</c> at
-/// each fixed step, runs an incremental garbage-collection step, and hosts the coroutine
-/// waits as its own tasks (so they stop when it is destroyed). On its first frame it looks
-/// the three beat tables up; a missing one is logged and the looper removes itself.
+/// each fixed step and runs an incremental garbage-collection step. On its first frame it
+/// looks the three beat tables up; a missing one is logged and the looper removes itself.
+/// The coroutine waits are not its business: they run on <see cref="LuaState.TaskHost"/>.
 /// Errors inside handlers are reported through <see cref="LuaState.ScriptError"/>; the looper
 /// keeps running.
 /// </summary>
@@ -72,12 +72,6 @@ public sealed class LuaLooper : Component
 
     private static void Log(LuaException e) => EngineLog.Error("[Lua] " + e.FullMessage);
 
-    // The engine drops a disabled component's tasks, so the waits it was running are over.
-    protected override void OnDisable()
-    {
-        if (_state != null && !_state.IsDisposed && _state.Looper == this) _state.Tasks.StopAll();
-    }
-
     protected override void OnDestroy()
     {
         if (_state != null) Detach(_state);
@@ -87,7 +81,6 @@ public sealed class LuaLooper : Component
     internal void Detach(LuaState state)
     {
         if (state.Looper != this) return;
-        if (!state.IsDisposed) state.Tasks.StopAll();
         state.Looper = null;
         _ready = false;
     }

@@ -37,38 +37,35 @@ public sealed class LuaTable : LuaReference
     {
         var L = State.Handle;
         var list = new List<KeyValuePair<object, object?>>();
-        int top = lua_gettop(L);
+        using var scope = new LuaStackScope(L);
         Push(L);
         lua_pushnil(L);
-        while (lua_next(L, top + 1) != 0)
+        while (lua_next(L, scope.Top + 1) != 0)
         {
             var k = Lua.ToValue(L, -2);
             if (k != null) list.Add(new(k, Lua.ToValue(L, -1)));
             lua_pop(L, 1);
         }
-        lua_settop(L, top);
         return list;
     }
 
     private object? Get(Action<IntPtr> pushKey)
     {
         var L = State.Handle;
-        int top = lua_gettop(L);
+        using var scope = new LuaStackScope(L);
         Push(L);
         pushKey(L);
         lua_rawget(L, -2);
-        try { return Lua.ToValue(L, -1); }
-        finally { lua_settop(L, top); }
+        return Lua.ToValue(L, -1);
     }
 
     private void Set(Action<IntPtr> pushKey, object? value)
     {
         var L = State.Handle;
-        int top = lua_gettop(L);
+        using var scope = new LuaStackScope(L);
         Push(L);
         pushKey(L);
         Lua.PushValue(L, value);
         lua_rawset(L, -3);
-        lua_settop(L, top);
     }
 }

@@ -6,12 +6,13 @@ namespace ZoHost.Scripting;
 
 /// <summary>
 /// The C# side of the script runtime: beat dispatch entry points, coroutine waits run as
-/// engine tasks of the looper, error reports and the Debugger log.
+/// resumable tasks of the script host (<see cref="LuaState.TaskHost"/>), error reports and the
+/// Debugger log.
 /// </summary>
 internal sealed unsafe class LuaTasks
 {
     private readonly LuaState _state;
-    private readonly Dictionary<IntPtr, (int Ref, Coroutine? Task)> _waiting = new();
+    private readonly Dictionary<IntPtr, (int Ref, Component Host, Coroutine? Task)> _waiting = new();
     private LuaFunction? _resume, _update, _lateUpdate, _fixedUpdate, _bindBeats;
 
     public LuaTasks(LuaState state) => _state = state;
@@ -43,15 +44,14 @@ internal sealed unsafe class LuaTasks
     public void Update(float dt, float unscaled, float time, int frame)
     {
         RequireBound();
-        int top = _state.BeginCall();
+        using var call = _state.BeginCall();
         var L = _state.L;
         _update!.Push(L);
         lua_pushnumber(L, dt);
         lua_pushnumber(L, unscaled);
         lua_pushnumber(L, time);
         lua_pushnumber(L, frame);
-        _state.EndCall(top, 4, 0);
-        lua_settop(L, top);
+        _state.PCall(call, 4, 0);
     }
 
     public void LateUpdate() => RequireBound()._lateUpdate!.Call();
@@ -65,16 +65,16 @@ internal sealed unsafe class LuaTasks
 
     private void Schedule(IntPtr L, int kind, double arg)
     {
-        var looper = _state.Looper;
-        if (looper == null || !looper.isActiveAndEnabled)
-            throw new InvalidOperationException("coroutine waits need an active LuaLooper on this VM");
+        var host = _state.TaskHost;
+        if (host == null || !host.isActiveAndEnabled)
+            throw new InvalidOperationException("coroutine waits need an active script host on this VM (LuaState.TaskHost)");
         var key = (IntPtr)lua_topointer(L, 1);
         if (_waiting.ContainsKey(key)) throw new InvalidOperationException("this coroutine is already waiting");
         lua_pushvalue(L, 1);
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
-        _waiting[key] = (r, null);
-        var task = looper.StartCoroutine(Run(key, kind, arg));
-        if (_waiting.TryGetValue(key, out var w)) _waiting[key] = (w.Ref, task);
+        _waiting[key] = (r, host, null);
+        var task = host.StartCoroutine(Run(key, kind, arg));
+        if (_waiting.TryGetValue(key, out var w)) _waiting[key] = (w.Ref, host, task);
     }
 
     private IEnumerator Run(IntPtr key, int kind, double arg)
@@ -97,11 +97,10 @@ internal sealed unsafe class LuaTasks
         var L = _state.L;
         try
         {
-            int top = _state.BeginCall();
+            using var call = _state.BeginCall();
             _resume!.Push(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, w.Ref);
-            _state.EndCall(top, 1, 0);
-            lua_settop(L, top);
+            _state.PCall(call, 1, 0);
         }
         catch (LuaException e)
         {
@@ -116,16 +115,16 @@ internal sealed unsafe class LuaTasks
     private void Stop(IntPtr key)
     {
         if (!_waiting.Remove(key, out var w)) return;
-        if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+        w.Host.StopCoroutine(w.Task);
         _state.Unref(w.Ref);
     }
 
-    /// <summary>Forgets every pending wait (the looper went away or the VM closes).</summary>
+    /// <summary>Forgets every pending wait (the VM closes).</summary>
     public void StopAll()
     {
         foreach (var w in _waiting.Values)
         {
-            if (w.Task != null) _state.Looper?.StopCoroutine(w.Task);
+            w.Host.StopCoroutine(w.Task);
             _state.Unref(w.Ref);
         }
         _waiting.Clear();
@@ -168,28 +167,40 @@ internal sealed unsafe class LuaTasks
         return 0;
     }
 
-    /// <summary>The package.loaders entry: a game module "A.B.C" is the script "A/B/C.lua" of the loader.</summary>
+    /// <summary>
+    /// The package.loaders entry for game scripts: zh.searcher(name, path) tries each template
+    /// of <c>package.path</c> with "?" replaced by the module name, dots turned into folders
+    /// ("A.B.C" through "?.lua" is the script "A/B/C.lua"), reading through the loader.
+    /// </summary>
     internal static int SearchScript(IntPtr L)
     {
         var name = Lua.CheckString(L, 1);
+        var templates = Lua.CheckString(L, 2);
         var loader = LuaState.FromHandle(L).Loader;
         if (loader == null)
         {
             Lua.PushString(L, "\n\tno script loader is set");
             return 1;
         }
-        var path = name.Replace('.', '/') + ".lua";
-        if (!loader.TryReadScript(path, out var bytes, out var problem))
+        var problems = new System.Text.StringBuilder();
+        var file = name.Replace('.', '/');
+        foreach (var template in templates.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
-            Lua.PushString(L, "\n\t" + problem);
-            return 1;
+            var path = template.Replace("?", file);
+            if (!loader.TryReadScript(path, out var bytes, out var problem))
+            {
+                problems.Append("\n\t").Append(problem);
+                continue;
+            }
+            var chunk = Lua.NulTerminated("@" + path);
+            int status;
+            fixed (byte* p = bytes)
+            fixed (byte* n = chunk)
+                status = luaL_loadbuffer(L, p, (nuint)bytes!.Length, n);
+            // A compile error is raised (with its message on top) by the trampoline.
+            return status == 0 ? 1 : -1;
         }
-        var chunk = Lua.NulTerminated("@" + path);
-        int status;
-        fixed (byte* p = bytes)
-        fixed (byte* n = chunk)
-            status = luaL_loadbuffer(L, p, (nuint)bytes!.Length, n);
-        // A compile error is raised (with its message on top) by the trampoline.
-        return status == 0 ? 1 : -1;
+        Lua.PushString(L, problems.Length > 0 ? problems.ToString() : "\n\tpackage.path names no game scripts");
+        return 1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using ZoHost.Scripting.Interop;
 
 namespace ZoHost.Scripting.Tests;
 
@@ -65,6 +66,37 @@ public class LoaderTests
     }
 
     [Fact]
+    public void RequireTriesEachPackagePathTemplateAmongTheGameScripts()
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        s.DoString("package.path = 'Logic/?.lua;' .. package.path");
+        Assert.Equal("hello", s.DoString("require('UI.Login') return Login.Greet()")[0]);
+        var e = Assert.Throws<LuaException>(() => s.DoString("require('UI.Shop')"));
+        Assert.Contains("script 'Logic/UI/Shop.lua' not found: script bundle 'lua_logic_ui' has no asset 'Shop.lua.bytes'", e.Message);
+        Assert.Contains("script 'UI/Shop.lua' not found: no script bundle 'lua_ui' is registered", e.Message);
+    }
+
+    // Each of these is installed on the system (a Lua file or a C module), and none is a game script.
+    [Theory]
+    [InlineData("ltn12")]
+    [InlineData("socket")]
+    [InlineData("lpeg")]
+    [InlineData("socket.core")]
+    public void RequireNeverFallsBackToSystemModules(string module)
+    {
+        var (s, loader, _) = Game();
+        using var _s = s;
+        using var _l = loader;
+        var e = Assert.Throws<LuaException>(() => s.DoString($"require('{module}')"));
+        Assert.Contains($"module '{module}' not found", e.Message);
+        s.DoString($"package.path = '/usr/share/lua/5.1/?.lua;' .. package.path\npackage.cpath = '{LuaLibrary.ModuleDirectory}/?.so'");
+        e = Assert.Throws<LuaException>(() => s.DoString($"require('{module}')"));
+        Assert.Contains($"module '{module}' not found", e.Message);
+    }
+
+    [Fact]
     public void GetTextReadsUnscrambledTextAssets()
     {
         var (s, loader, _) = Game();
@@ -75,6 +107,28 @@ public class LoaderTests
         Assert.Equal("", loader.GetText("lua_logic_ui", "Absent.txt"));
         Assert.Equal("", loader.GetText("empty", "Notes.txt"));
         Assert.Throws<KeyNotFoundException>(() => loader.GetText("unknown", "Notes.txt"));
+    }
+
+    [Fact]
+    public void ScriptsReadTextAssetsThroughTheProcessWideLoader()
+    {
+        var loader = LuaScriptLoader.Instance;
+        try
+        {
+            loader.Decrypt = Scramble;
+            loader.AddBundle("lua_texts", new Bundle(new() { ["Notes.txt"] = "说明 text" }));
+            using var s = new LuaState { Loader = loader };
+            EngineBinder.Bind(s);
+            var r = s.DoString(@"
+                local loader = LuaScriptLoader.Instance
+                local ok, e = pcall(loader.GetText, loader, 'unknown', 'Notes.txt')
+                return loader:GetText('lua_texts', 'Notes.txt'), loader:GetText('lua_texts', 'Absent.txt'), ok, e", "Texts.lua");
+            Assert.Equal("说明 text", r[0]);
+            Assert.Equal("", r[1]);
+            Assert.Equal(false, r[2]);
+            Assert.Contains("GetText: no script bundle 'unknown' is registered", (string)r[3]!);
+        }
+        finally { loader.Dispose(); }
     }
 
     [Fact]

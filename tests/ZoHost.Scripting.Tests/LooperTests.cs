@@ -7,13 +7,20 @@ public sealed class LooperTests : IDisposable
     private readonly World _world = new();
     private readonly LuaState _lua = new();
     private readonly LuaLooper _looper;
+    private readonly ScriptHost _host;
     private readonly List<LuaException> _errors = new();
+
+    // The component the waits run on, as the host's script host component is.
+    private sealed class ScriptHost : Component { }
 
     public LooperTests()
     {
         _lua.ScriptError += _errors.Add;
         _lua.Start();
-        _looper = new GameObject("LuaClient").AddComponent<LuaLooper>();
+        var client = new GameObject("LuaClient");
+        _host = client.AddComponent<ScriptHost>();
+        _lua.TaskHost = _host;
+        _looper = client.AddComponent<LuaLooper>();
         _looper.luaState = _lua;
     }
 
@@ -142,13 +149,27 @@ public sealed class LooperTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheLooperStopsPendingWaits()
+    public void WaitsGoOnWhenTheLooperStopsForAMissingBeatTable()
     {
-        _lua.DoString("resumed = false\ncoroutine.start(function() coroutine.wait(0.1) resumed = true end)");
-        EngineObject.Destroy(_looper);
+        _lua.DoString("LateUpdateBeat = nil\nresumed = false\ncoroutine.start(function() coroutine.wait(0.3) resumed = true end)");
         for (int i = 0; i < 5; i++) _world.Tick(0.1f);
-        Assert.Equal(false, Get("resumed"));
+        Assert.False(EngineObject.IsAlive(_looper));
+        Assert.Equal(true, Get("resumed"));
+    }
+
+    [Fact]
+    public void WaitsOutliveTheLooperAndStopWithTheScriptHost()
+    {
+        _lua.DoString("resumed = 0\nfor i = 1, 2 do coroutine.start(function() coroutine.wait(0.1 * i) resumed = resumed + 1 end) end");
+        EngineObject.Destroy(_looper);
+        _world.Tick(0.1f);
         Assert.Null(_lua.Looper);
+        Assert.Equal(1.0, Get("resumed"));
+        EngineObject.Destroy(_host);
+        for (int i = 0; i < 5; i++) _world.Tick(0.1f);
+        Assert.Equal(1.0, Get("resumed"));
+        _lua.DoString("coroutine.start(function() coroutine.wait(1) end)");
+        Assert.Contains("coroutine waits need an active script host", Assert.Single(_errors).Message);
     }
 
     [Fact]

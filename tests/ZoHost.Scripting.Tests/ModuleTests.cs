@@ -1,3 +1,6 @@
+using ZoHost.Scripting.Interop;
+using ZoHost.Scripting.Modules;
+
 namespace ZoHost.Scripting.Tests;
 
 public class ModuleTests
@@ -5,7 +8,7 @@ public class ModuleTests
     private static LuaState WithLibs()
     {
         var s = new LuaState();
-        s.OpenLibs();
+        NativeModules.Open(s);
         return s;
     }
 
@@ -39,10 +42,21 @@ public class ModuleTests
         Assert.Equal(new object?[] { 3.0, "456", null }, r);
     }
 
+    // Games ship LuaSocket's own socket.lua among their scripts; the system's copy stands in for theirs.
+    private sealed class Scripts(Dictionary<string, string> files) : IScriptBundle
+    {
+        public byte[]? LoadAssetBytes(string assetName) =>
+            files.TryGetValue(assetName, out var path) ? File.ReadAllBytes(path) : null;
+        public void Unload() { }
+    }
+
     [Fact]
     public void SocketPreloadsAndLuaSocketWorkOverLoopback()
     {
         using var s = WithLibs();
+        using var loader = new LuaScriptLoader();
+        loader.AddBundle("lua", new Scripts(new() { ["socket.lua.bytes"] = "/usr/share/lua/5.1/socket.lua" }));
+        s.Loader = loader;
         var r = s.DoString(@"
             local core = require('socket.l')
             local mime = require('mime.core')
@@ -59,12 +73,14 @@ public class ModuleTests
     }
 
     [Fact]
-    public void PackagePathsAreAbsolute()
+    public void PackagePathsHoldOnlyGameScriptTemplatesAndTheOpenedModules()
     {
         using var s = WithLibs();
-        foreach (var key in new[] { "package.path", "package.cpath" })
-            foreach (var entry in ((string)s[key]!).Split(';'))
-                Assert.StartsWith("/", entry);
+        Assert.Equal("?.lua", s["package.path"]);
+        var files = ((string)s["package.cpath"]!).Split(';');
+        Assert.All(files, f => Assert.StartsWith(LuaLibrary.ModuleDirectory + "/", f));
+        Assert.Equal(["cjson.so", "lpeg.so", "mime/core.so", "socket/core.so"],
+            files.Select(f => f[(LuaLibrary.ModuleDirectory.Length + 1)..]).Order());
     }
 
     [Fact]
@@ -72,18 +88,18 @@ public class ModuleTests
     {
         using var s = new LuaState();
         int opened = 0;
-        s.OpenModule("now", L =>
+        s.OpenModule("now", LuaOpener.Of(L =>
         {
             opened++;
             Lua.PushString(L, "module " + Lua.CheckString(L, 1));
             return 1;
-        });
-        s.Preload("later", L =>
+        }));
+        s.OpenModule("later", LuaOpener.Of(L =>
         {
             opened++;
             Lua.PushNumber(L, 42);
             return 1;
-        });
+        }), preload: true);
         Assert.Equal(1, opened);
         var r = s.DoString("return require('now'), require('later'), require('later')");
         Assert.Equal(new object?[] { "module now", 42.0, 42.0 }, r);

@@ -4,8 +4,9 @@ namespace ZoHost.Scripting;
 
 /// <summary>
 /// The engine types scripts can reach: each a global class table under its own name, the UI
-/// element types in the "UI" table (UI.Image). The registration units are generated from this
-/// list; binding another type is one more line.
+/// element types in the "UI" table (UI.Image); and the binding layer's own script loader, for
+/// its <c>GetText</c> (scripts reach the one loader through <c>LuaScriptLoader.Instance</c>).
+/// The registration units are generated from this list; binding another type is one more line.
 /// </summary>
 [LuaBind(typeof(GameObject))]
 [LuaBind(typeof(Component))]
@@ -42,6 +43,7 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Image.FillMethod))]
 [LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
 [LuaBind(typeof(CanvasScaler.ScaleMode))]
+[LuaBind(typeof(LuaScriptLoader), New = false)]
 public static partial class EngineBinder
 {
     public static partial void Bind(LuaState L);

@@ -26,26 +26,22 @@ public static unsafe class LuaBindSupport
     public static void RememberClassTable(LuaState state, LuaClass cls)
     {
         var L = state.Handle;
-        int top = lua_gettop(L);
-        try
+        using var scope = new LuaStackScope(L);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var part in cls.Name.Split('.'))
         {
-            lua_pushvalue(L, LUA_GLOBALSINDEX);
-            foreach (var part in cls.Name.Split('.'))
-            {
-                if (lua_type(L, -1) != LUA_TTABLE) return;
-                Lua.PushString(L, part);
-                lua_rawget(L, -2);
-            }
             if (lua_type(L, -1) != LUA_TTABLE) return;
-            var tables = Tables.GetOrCreateValue(state);
-            tables.Types[(IntPtr)lua_topointer(L, -1)] = cls.Type;
-            if (!tables.Refs.ContainsKey(cls.Type))
-            {
-                lua_pushvalue(L, -1);
-                tables.Refs[cls.Type] = luaL_ref(L, LUA_REGISTRYINDEX);
-            }
+            Lua.PushString(L, part);
+            lua_rawget(L, -2);
         }
-        finally { lua_settop(L, top); }
+        if (lua_type(L, -1) != LUA_TTABLE) return;
+        var tables = Tables.GetOrCreateValue(state);
+        tables.Types[(IntPtr)lua_topointer(L, -1)] = cls.Type;
+        if (!tables.Refs.ContainsKey(cls.Type))
+        {
+            lua_pushvalue(L, -1);
+            tables.Refs[cls.Type] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
     }
 
     /// <summary>The type a class table stands for, or null when the table is no class table.</summary>

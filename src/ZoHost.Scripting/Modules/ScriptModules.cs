@@ -17,11 +17,11 @@ public static class ScriptModules
     {
         PbBufferModule.Register(state);
         PbSliceModule.Register(state);
-        state.OpenModule("pb.io", PbIoModule.luaopen_pb_io);
-        state.OpenModule("pb.conv", PbConvModule.luaopen_pb_conv);
-        state.OpenModule("pb.buffer", PbBufferModule.luaopen_pb_buffer);
-        state.OpenModule("pb.slice", PbSliceModule.luaopen_pb_slice);
-        state.OpenModule("pb", PbModule.luaopen_pb);
-        state.OpenModule("struct", StructModule.luaopen_struct);
+        state.OpenModule("pb.io", LuaOpener.Of(PbIoModule.luaopen_pb_io));
+        state.OpenModule("pb.conv", LuaOpener.Of(PbConvModule.luaopen_pb_conv));
+        state.OpenModule("pb.buffer", LuaOpener.Of(PbBufferModule.luaopen_pb_buffer));
+        state.OpenModule("pb.slice", LuaOpener.Of(PbSliceModule.luaopen_pb_slice));
+        state.OpenModule("pb", LuaOpener.Of(PbModule.luaopen_pb));
+        state.OpenModule("struct", LuaOpener.Of(StructModule.luaopen_struct));
     }
 }

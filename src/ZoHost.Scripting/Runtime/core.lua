@@ -286,10 +286,14 @@ function C.__eq(x, y) return x.r == y.r and x.g == y.g and x.b == y.b and x.a ==
 function C.__tostring(x) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", x.r, x.g, x.b, x.a) end
 
 ---------------------------------------------------------------------------------------------
--- Game scripts for require come through the script loader, right after package.preload.
+-- require finds a module in package.preload or among the game's scripts, read through the
+-- script loader by the templates of package.path, and nowhere else: Lua's own searchers would
+-- take loose files and C modules from the system's folders for a missing game script.
 
-local searcher = zh.searcher
-table.insert(package.loaders, 2, function(name) return searcher(name) end)
+local searcher, package = zh.searcher, package
+local loaders = package.loaders
+for i = #loaders, 2, -1 do loaders[i] = nil end
+loaders[2] = function(name) return searcher(name, package.path) end
 
 zh.Vector2, zh.Vector3, zh.Vector4, zh.Quaternion, zh.Color = V2, V3, V4, Q, C
 return zh

@@ -1,5 +1,5 @@
 -- The binding layer's script runtime, run by LuaState.Start before "Main.lua": Time, the
--- beat events, coroutine waits run as tasks of the looper, and the Debugger log.
+-- beat events, coroutine waits run as tasks of the script host, and the Debugger log.
 local zh = ...
 local rawget, rawset, setmetatable, type, tostring, select, error, xpcall =
   rawget, rawset, setmetatable, type, tostring, select, error, xpcall
@@ -131,8 +131,8 @@ function zh.fixedupdate(fixedDt)
 end
 
 ---------------------------------------------------------------------------------------------
--- Coroutine waits. A wait hands the running coroutine to the looper, which resumes it from a
--- task of its own once the wait is over.
+-- Coroutine waits. A wait hands the running coroutine to the script host, which resumes it
+-- from a task of its own once the wait is over.
 
 local create, resume, running, yield, status =
   coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status

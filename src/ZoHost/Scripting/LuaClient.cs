@@ -67,7 +67,7 @@ public class LuaClient : Component
     protected virtual void OpenLibs()
     {
         ScriptModules.Open(luaState!);
-        luaState!.OpenLibs();
+        NativeModules.Open(luaState!);
     }
 
     protected virtual void CallMain()
@@ -85,7 +85,12 @@ public class LuaClient : Component
         CallMain();
     }
 
-    protected virtual void Bind() => LuaBinder.Bind(luaState!);
+    /// <summary>Registers the binding surface; the scripts' waits then run as tasks of this component.</summary>
+    protected virtual void Bind()
+    {
+        LuaBinder.Bind(luaState!);
+        luaState!.TaskHost = this;
+    }
 
     protected virtual void OnLoadFinished()
     {

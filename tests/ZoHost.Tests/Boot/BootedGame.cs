@@ -71,6 +71,8 @@ public sealed class BootedGame : IDisposable
     {
         Write(content, "version.txt", "1.0.0");
         Write(content, "config.json", "{ \"server\": \"127.0.0.1\",   \"port\": 9000 }");
+        // Games ship LuaSocket's socket.lua among their scripts; require never reads the system's copy.
+        Write(content, "scripts/socket.lua", File.ReadAllText("/usr/share/lua/5.1/socket.lua"));
         Write(content, "scripts/Logic/UI/Login.lua", "local Login = {}\nfunction Login.Name() return 'login-from-lua_logic_ui' end\nreturn Login\n");
         Write(content, "scripts/Main.lua", $$"""
             local Login = require("Logic/UI/Login")
