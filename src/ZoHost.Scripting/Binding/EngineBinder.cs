@@ -43,7 +43,7 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Image.FillMethod))]
 [LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
 [LuaBind(typeof(CanvasScaler.ScaleMode))]
-[LuaBind(typeof(LuaScriptLoader), New = false)]
+[LuaBind(typeof(LuaScriptLoader), New = false, Members = ["Instance", "GetText"])]
 public static partial class EngineBinder
 {
     public static partial void Bind(LuaState L);

@@ -56,6 +56,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             ":WriteString()", ":WriteBytes()", ":WriteBuffer()", ":ReadByte()", ":ReadShort()", ":ReadInt()", ":ReadLong()",
             ":ReadFloat()", ":ReadDouble()", ":ReadString()", ":ReadBytes()", ":ReadBuffer()", ":ToBytes()", ":Flush()", ":Close()"]),
         ("HttpUtil", typeof(HttpUtil), [".Instance", ".SendPost()", ":sendGet()", ":sendRequest()"]),
+        ("LuaScriptLoader", typeof(ZoHost.Scripting.LuaScriptLoader), [".Instance(read-only)", ":GetText()"]),
         ("AudioManager", typeof(AudioManager), [
             ".instance(read-only)", ":LoadAudioSource()", ":PlayAudio()", ":PlayBackAudio()", ":PlaySingleAudio()", ":Clear()",
             ":enableAudio"]),
