@@ -129,6 +129,20 @@ public sealed class TextLayoutTests : IDisposable
         Assert.True(Width("AVAV") < 2 * Width("AV") - 0.5f);
     }
 
+    [Fact]
+    public void CombiningMarksSitOverTheirBaseCharacterWithoutAdvancing()
+    {
+        // e + acute has a precomposed glyph (é); x + acute does not and is drawn as two glyphs.
+        Assert.Equal(1, TextScene.QuadCount(_scene.Label("e\u0301").mesh));
+        Assert.Equal(Width("x"), Width("x\u0301"), 3);
+        var t = _scene.Label("x\u0301");
+        Assert.Equal(2, TextScene.QuadCount(t.mesh));
+        var (x, xMax) = TextScene.Quad(t.mesh, 0);
+        var (mark, markMax) = TextScene.Quad(t.mesh, 1);
+        Assert.True(mark.X < xMax.X && markMax.X > x.X, "the accent is over the x");
+        Assert.True(mark.Y > x.Y + 5, "the accent is raised above the x's baseline");
+    }
+
     [Theory]
     [InlineData(VerticalWrapMode.Truncate, 2)]
     [InlineData(VerticalWrapMode.Overflow, 3)]
