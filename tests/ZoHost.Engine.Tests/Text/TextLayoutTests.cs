@@ -123,6 +123,38 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
+    public void ACopiedTextKeepsItsSettingsAndLaysItselfOut()
+    {
+        var original = _scene.Label("one line", setup: t => { t.alignment = TextAnchor.LowerRight; t.fontSize = 24; });
+        var copy = GameObject.Instantiate(original.gameObject).GetComponent<Text>()!;
+        Assert.Equal((TextAnchor.LowerRight, 24, "one line"), (copy.alignment, copy.fontSize, copy.text));
+        Assert.NotSame(original.cachedTextGenerator, copy.cachedTextGenerator);
+        copy.text = "two\nlines";
+        copy.Rebuild();
+        Assert.Equal(2, copy.cachedTextGenerator.lineCount);
+        Assert.Equal(1, original.cachedTextGenerator.lineCount);
+    }
+
+    [Fact]
+    public void TextsAndTheirEffectsLoadFromObjectFiles()
+    {
+        const string json = """
+            { "name": "Title", "rect": true, "components": [
+              { "type": "Text", "m_Text": "Hi", "m_Font": { "bundle": "fonts", "asset": "ui" }, "m_FontSize": 30,
+                "m_Alignment": "MiddleCenter", "m_HorizontalOverflow": "Overflow", "color": "#FF0000FF" },
+              { "type": "Outline", "m_EffectColor": "#000000FF", "m_EffectDistance": [2, 2] } ] }
+            """;
+        var template = ObjectFile.Parse(json, "title.json", (r, _) => r.asset == "ui" ? _scene.font : null)[0];
+        var go = GameObject.Instantiate(template, _scene.canvas.transform);
+        var t = go.GetComponent<Text>()!;
+        Assert.Equal(("Hi", 30, TextAnchor.MiddleCenter, HorizontalWrapMode.Overflow), (t.text, t.fontSize, t.alignment, t.horizontalOverflow));
+        Assert.Same(_scene.font, t.font);
+        t.Rebuild();
+        Assert.Equal(2 * 4 * 5, t.mesh.currentVertCount);
+        Assert.Equal(new Color(1, 0, 0, 1), t.mesh.vertices[^1].color);
+    }
+
+    [Fact]
     public void KerningSetsAVTighterThanItsLettersApart()
     {
         Assert.True(Width("AV") < Width("A") + Width("V") - 0.5f);

@@ -12,8 +12,9 @@ public class Shadow : BaseMeshEffect
     [SerializeField] private Vector2 m_EffectDistance = new(1f, -1f);
     [SerializeField] private bool m_UseGraphicAlpha = true;
 
-    private UIVertex[] _vertices = new UIVertex[64];
-    private int[] _indices = new int[96];
+    // Scratch copies of the mesh being rewritten; each effect has its own.
+    [NonSerialized] private UIVertex[] _vertices = new UIVertex[64];
+    [NonSerialized] private int[] _indices = new int[96];
 
     public Color effectColor { get => m_EffectColor; set { m_EffectColor = value; SetDirty(); } }
     public Vector2 effectDistance { get => m_EffectDistance; set { m_EffectDistance = value; SetDirty(); } }

@@ -24,10 +24,11 @@ public class Text : Graphic
     [SerializeField] private int m_MinSize = 10;
     [SerializeField] private int m_MaxSize = 40;
 
-    private readonly TextGenerator _generator = new();
-    private readonly TextGenerator _layoutGenerator = new();
-    private Action<Font>? _onFontTextureRebuilt;
-    private bool _populating;
+    // Each copy of a text lays itself out.
+    [NonSerialized] private readonly TextGenerator _generator = new();
+    [NonSerialized] private readonly TextGenerator _layoutGenerator = new();
+    [NonSerialized] private Action<Font>? _onFontTextureRebuilt;
+    [NonSerialized] private bool _populating;
 
     public string text { get => m_Text; set => Set(ref m_Text, value ?? ""); }
     public Font? font { get => m_Font; set => Set(ref m_Font, value); }
