@@ -35,11 +35,10 @@ internal static class GlyphRasterizer
             width = height = left = top = 0;
             return Array.Empty<byte>();
         }
-        // Antialiasing may touch the pixels around the outline's bounds, and emboldening grows the
-        // outline by up to a 24th of the size, which the bounds do not always include.
-        int margin = 1 + (bold ? (int)MathF.Ceiling(pixelSize / 24f) : 0);
-        int x0 = (int)MathF.Floor(b.Left) - margin, y0 = (int)MathF.Floor(b.Top) - margin;
-        int x1 = (int)MathF.Ceiling(b.Right) + margin, y1 = (int)MathF.Ceiling(b.Bottom) + margin;
+        // One pixel of margin: antialiasing may touch the pixels around the outline's bounds
+        // (which include the emboldening and the skew).
+        int x0 = (int)MathF.Floor(b.Left) - 1, y0 = (int)MathF.Floor(b.Top) - 1;
+        int x1 = (int)MathF.Ceiling(b.Right) + 1, y1 = (int)MathF.Ceiling(b.Bottom) + 1;
         width = x1 - x0;
         height = y1 - y0;
         left = x0;

@@ -96,18 +96,12 @@ public sealed class TextGenerator
         float total = Measure(settings, size, scale, wrapWidth, out _);
 
         int shown = _lines.Count;
-        float lineHeight = LineHeight(font), spacing = settings.lineSpacing;
         if (settings.verticalOverflow == VerticalWrapMode.Truncate)
         {
+            // Only whole lines show: those that end above the rectangle's bottom.
             shown = 0;
-            float top = 0;
-            foreach (var l in _lines)
-            {
-                if (top + l.pixelSize * lineHeight > height + Slack) break;
-                top += l.pixelSize * lineHeight * spacing;
-                shown++;
-            }
-            total = shown == 0 ? 0 : top - _lines[shown - 1].pixelSize * lineHeight * (spacing - 1);
+            while (shown < _lines.Count && BlockHeight(shown + 1, settings.lineSpacing) <= height + Slack) shown++;
+            total = BlockHeight(shown, settings.lineSpacing);
         }
         foreach (var l in _lines) characterCount += DrawnIn(l);
         if (shown == 0) return;
@@ -137,8 +131,6 @@ public sealed class TextGenerator
     }
 
     private static float Scale(in TextGenerationSettings s) => s.scaleFactor > 0 ? s.scaleFactor : 1f;
-
-    private static float LineHeight(Font font) => font.face.lineHeight;
 
     private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
@@ -308,12 +300,18 @@ public sealed class TextGenerator
         EndLine(start, items.Length, size, baseSize, scale);
 
         widest = 0;
-        float height = 0, lineHeight = _faces[0].lineHeight;
-        for (int l = 0; l < _lines.Count; l++)
+        foreach (var l in _lines) widest = Math.Max(widest, l.width);
+        return BlockHeight(_lines.Count, s.lineSpacing);
+    }
+
+    // The height of the first n lines in pixels: each line spaced by the line spacing but the last.
+    private float BlockHeight(int n, float spacing)
+    {
+        float height = 0;
+        for (int l = 0; l < n; l++)
         {
-            widest = Math.Max(widest, _lines[l].width);
-            float h = _lines[l].pixelSize * lineHeight;
-            height += l == _lines.Count - 1 ? h : h * s.lineSpacing;
+            float h = _lines[l].pixelSize * _faces[0].lineHeight;
+            height += l == n - 1 ? h : h * spacing;
         }
         return height;
     }
