@@ -122,6 +122,43 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(0, _scene.Label("").preferredHeight);
     }
 
+    public static TheoryData<string, Action<Text>> Setters => new()
+    {
+        { "text", t => t.text = "other" },
+        { "font", t => t.font = TextScene.Droid },
+        { "fontSize", t => t.fontSize = 30 },
+        { "fontStyle", t => t.fontStyle = FontStyle.Italic },
+        { "lineSpacing", t => t.lineSpacing = 1.5f },
+        { "supportRichText", t => t.supportRichText = false },
+        { "alignment", t => t.alignment = TextAnchor.LowerRight },
+        { "alignByGeometry", t => t.alignByGeometry = true },
+        { "horizontalOverflow", t => t.horizontalOverflow = HorizontalWrapMode.Overflow },
+        { "verticalOverflow", t => t.verticalOverflow = VerticalWrapMode.Overflow },
+        { "resizeTextForBestFit", t => t.resizeTextForBestFit = true },
+        { "resizeTextMinSize", t => t.resizeTextMinSize = 5 },
+        { "resizeTextMaxSize", t => t.resizeTextMaxSize = 50 },
+    };
+
+    [Theory, MemberData(nameof(Setters))]
+    public void ChangingASettingMarksTheMeshChangedAndSettingItAgainDoesNot(string setting, Action<Text> change)
+    {
+        var t = _scene.Label("some text");
+        Assert.False(t.verticesDirty);
+        change(t);
+        Assert.True(t.verticesDirty, setting);
+        t.Rebuild();
+        change(t);
+        Assert.False(t.verticesDirty, setting);
+    }
+
+    [Fact]
+    public void ATextWithoutAFontIsDrawnInTheFirstFallbackFont()
+    {
+        var t = _scene.Label("Hi 你", setup: x => x.font = null);
+        Assert.Equal(3, TextScene.QuadCount(t.mesh));
+        Assert.Same(Font.fallbackFonts[0].atlas.texture, t.mainTexture);
+    }
+
     [Fact]
     public void ACopiedTextKeepsItsSettingsAndLaysItselfOut()
     {
