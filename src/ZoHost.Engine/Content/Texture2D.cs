@@ -129,6 +129,28 @@ public sealed class Texture2D : EngineObject
     /// <summary>Marks the pixels changed, so the player uploads them again.</summary>
     public void Apply() => version++;
 
+    /// <summary>The pixel bytes for code that fills a texture in place (the glyph atlas); call <see cref="Apply"/> after.</summary>
+    internal Span<byte> pixels => _rgba;
+
+    /// <summary>Enlarges the texture, keeping every pixel at its coordinates; the new area is <paramref name="fill"/>.</summary>
+    internal void Grow(int newWidth, int newHeight, Color fill)
+    {
+        if (newWidth < width || newHeight < height)
+            throw new ArgumentOutOfRangeException(nameof(newWidth), $"a texture grows, it cannot shrink from {width}x{height} to {newWidth}x{newHeight}");
+        var grown = new byte[newWidth * newHeight * 4];
+        var old = _rgba;
+        int oldWidth = width;
+        _rgba = grown;
+        width = newWidth;
+        height = newHeight;
+        Write(0, fill);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(grown.AsSpan())
+            .Fill(System.Runtime.InteropServices.MemoryMarshal.Read<uint>(grown));
+        for (int y = 0; y < old.Length / (oldWidth * 4); y++)
+            Buffer.BlockCopy(old, y * oldWidth * 4, grown, y * newWidth * 4, oldWidth * 4);
+        version++;
+    }
+
     private int Index(int x, int y) => (y * width + x) * 4;
 
     private void Write(int i, Color c)

@@ -20,6 +20,9 @@ public static class ComponentRegistry
         Register<Canvas>();
         Register<CanvasScaler>();
         Register<Image>();
+        Register<Text>();
+        Register<Shadow>();
+        Register<Outline>();
         Register<AudioSource>();
     }
 

@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using HB = HarfBuzzSharp;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// One font file opened twice: as a Skia typeface (rasterising) and as a HarfBuzz font
+/// (shaping, at a scale of one unit per font unit, so shaped positions scale to any size).
+/// </summary>
+internal sealed class FontFace : IDisposable
+{
+    private readonly GCHandle _pinned;
+    private readonly HB.Blob _blob;
+    private readonly HB.Face _hbFace;
+
+    public FontFace(string name, byte[] bytes)
+    {
+        this.name = name;
+        typeface = SKTypeface.FromData(SKData.CreateCopy(bytes))
+                   ?? throw new InvalidDataException($"font '{name}' cannot be read as a TrueType or OpenType font");
+        _pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        _blob = new HB.Blob(_pinned.AddrOfPinnedObject(), bytes.Length, HB.MemoryMode.ReadOnly);
+        _hbFace = new HB.Face(_blob, 0);
+        unitsPerEm = _hbFace.UnitsPerEm > 0 ? _hbFace.UnitsPerEm : 1000;
+        hbFont = new HB.Font(_hbFace);
+        hbFont.SetScale(unitsPerEm, unitsPerEm);
+        if (!hbFont.TryGetHorizontalFontExtents(out var e))
+            e = new HB.FontExtents { Ascender = unitsPerEm * 4 / 5, Descender = -unitsPerEm / 5 };
+        ascent = e.Ascender / (float)unitsPerEm;
+        descent = -e.Descender / (float)unitsPerEm;
+        lineHeight = (e.Ascender - e.Descender + e.LineGap) / (float)unitsPerEm;
+    }
+
+    public string name { get; }
+    public SKTypeface typeface { get; }
+    public HB.Font hbFont { get; }
+    public int unitsPerEm { get; }
+
+    /// <summary>Metrics as fractions of the font size.</summary>
+    public float ascent { get; }
+    public float descent { get; }
+    public float lineHeight { get; }
+
+    public bool HasGlyph(int codepoint) => hbFont.TryGetGlyph((uint)codepoint, out uint g) && g != 0;
+
+    public void Dispose()
+    {
+        hbFont.Dispose();
+        _hbFace.Dispose();
+        _blob.Dispose();
+        typeface.Dispose();
+        if (_pinned.IsAllocated) _pinned.Free();
+    }
+}

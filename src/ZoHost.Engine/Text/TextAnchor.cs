@@ -1,0 +1,15 @@
+namespace ZoHost.Engine;
+
+/// <summary>Where a text block sits in its rectangle: vertical position first, then horizontal.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
