@@ -232,7 +232,21 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         finally { e.Making = false; }
+        if (e.Loaded is Font) AdoptFonts();
         return e.Loaded;
+    }
+
+    // The fonts a game ships (its own and the system fonts the builder added) stand in for one
+    // another: once one is used, every font of its bundle joins the fallback list, so a
+    // Chinese character in a Latin font's text finds the CJK font.
+    private void AdoptFonts()
+    {
+        foreach (var entry in _entries)
+        {
+            if (entry.Kind != AssetKind.Font) continue;
+            if (entry.Loaded == null && !entry.Making) Take(entry);
+            if (entry.Loaded is Font f) Font.AddFallback(f);
+        }
     }
 
     private Sprite? SpriteOf(BundleEntry e)

@@ -25,6 +25,12 @@ public sealed class Font : EngineObject
     /// </summary>
     public static readonly List<Font> fallbackFonts = new();
 
+    /// <summary>Appends <paramref name="font"/> to <see cref="fallbackFonts"/> unless it is there already.</summary>
+    public static void AddFallback(Font font)
+    {
+        if (!fallbackFonts.Contains(font)) fallbackFonts.Add(font);
+    }
+
     /// <summary>Raised when a font's atlas texture was enlarged, so texts drawn from it must rebuild their coordinates.</summary>
     public static event Action<Font>? textureRebuilt;
 
@@ -42,6 +48,7 @@ public sealed class Font : EngineObject
 
     internal override void DestroyNow()
     {
+        fallbackFonts.Remove(this);
         _face?.Dispose();
         _face = null;
         base.DestroyNow();
