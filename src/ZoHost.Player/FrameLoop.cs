@@ -39,6 +39,13 @@ public sealed class FrameLoop
 
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// Set when the display's vertical sync paces the frames: the loop then wakes a quarter
+    /// step early and leaves the exact moment to the display, so its own clock never makes a
+    /// frame miss a refresh; without vertical sync it still holds the average rate.
+    /// </summary>
+    public bool DisplayPaced { get; set; }
+
     /// <summary>Seconds per frame for a target frame rate; -1 and 0 mean <see cref="DefaultFrameRate"/>.</summary>
     public static float TargetStep(int targetFrameRate) => 1f / (targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate);
 
@@ -108,10 +115,11 @@ public sealed class FrameLoop
             // rushing through the missed frames.
             _deadline += stepTicks;
             if (now - _deadline > stepTicks) _deadline = now;
-            while (now < _deadline)
+            long wake = DisplayPaced ? _deadline - stepTicks / 4 : _deadline;
+            while (now < wake)
             {
                 // Sleep(0) only yields: it covers the last fraction of a millisecond.
-                Thread.Sleep((int)((_deadline - now) * 1000 / Stopwatch.Frequency));
+                Thread.Sleep((int)((wake - now) * 1000 / Stopwatch.Frequency));
                 now = Stopwatch.GetTimestamp();
             }
         }

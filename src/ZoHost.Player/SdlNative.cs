@@ -18,4 +18,20 @@ internal static partial class SdlNative
 
     [LibraryImport(Library)]
     public static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct DisplayMode
+    {
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [LibraryImport(Library)]
+    public static partial int SDL_GetWindowDisplayMode(IntPtr window, out DisplayMode mode);
+
+    [LibraryImport(Library)]
+    public static partial int SDL_GL_SetSwapInterval(int interval);
 }

@@ -1,0 +1,56 @@
+namespace ZoHost.Player.Tests;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public ScreenshotTests() => PlayerApp.StartupHooks.Add(WindowProgram.MovingSquare);
+
+    public void Dispose()
+    {
+        PlayerApp.StartupHooks.Clear();
+        _temp.Dispose();
+    }
+
+    private string[] Args(params string[] more) => ["--persistent-data", _temp.Combine("data"), "--fast", .. more];
+
+    /// <summary>The frame whose red square the PNG shows (rows of the file run from the top).</summary>
+    private static int FrameShown(string png)
+    {
+        var picture = PngFile.Read(png);
+        var frames = new List<int>();
+        for (int frame = 1; frame * 20 + 10 < picture.Width; frame++)
+            if (picture.At(frame * 20 + 10, 10) == (255, 0, 0, 255)) frames.Add(frame);
+        return Assert.Single(frames);
+    }
+
+    public static TheoryData<string[], int> Cases() => new()
+    {
+        { ["--frames", "5", "--screenshot-frame", "3"], 3 },
+        { ["--frames", "4"], 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void HeadlessScreenshotShowsTheChosenFrameOrElseTheLast(string[] args, int frame)
+    {
+        var png = _temp.Combine("shots", "frame.png");
+
+        Assert.Equal(PlayerApp.ExitOk, PlayerApp.Run(Args(["--headless", "--screenshot", png, .. args]), new StringWriter(), new StringWriter()));
+        Assert.Equal(frame, FrameShown(png));
+    }
+
+    [XvfbFact]
+    public void WindowScreenshotsReadTheFrameBackFromTheGpu()
+    {
+        using var display = new Xvfb();
+        foreach (var (args, frame) in new[] { (new[] { "--frames", "5", "--screenshot-frame", "3" }, 3), (["--frames", "4"], 4) })
+        {
+            var png = _temp.Combine($"window-{frame}.png");
+            var r = PlayerProcess.RunWindowProgram(["play", .. Args(["--screenshot", png, .. args])], Xvfb.EnvironmentFor(display));
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains($"screenshot of frame {frame} written to {png}", r.Stdout);
+            Assert.Equal(frame, FrameShown(png));
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using ZoHost.Engine;
+
+namespace ZoHost.Player.Tests;
+
+/// <summary>
+/// The entry point of the test assembly run as a program, for window tests that need a process
+/// of their own (see <see cref="PlayerProcess.RunWindowProgram"/>):
+/// <c>scene OUT</c> draws the <see cref="TestScene"/> three times through the GPU renderer
+/// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
+/// and the upload counts into OUT/uploads.txt;
+/// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame.
+/// </summary>
+public static class WindowProgram
+{
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "scene" when args.Length == 2:
+                DrawScene(args[1]);
+                return 0;
+            case "play":
+                PlayerApp.StartupHooks.Add(MovingSquare);
+                return PlayerApp.Run(args[1..], Console.Out, Console.Error);
+            default:
+                Console.Error.WriteLine("usage: scene OUT | play PLAYER-ARGS...");
+                return 2;
+        }
+    }
+
+    /// <summary>Every frame draws one red square, 20 pixels further right each frame: a picture tells its frame.</summary>
+    public static void MovingSquare(World w) => w.AddFrameSystem(FrameSlot.Draw, _ =>
+    {
+        var list = w.DrawList;
+        list.Begin(w.App.screenWidth, w.App.screenHeight);
+        TestScene.Quad(list, Texture2D.whiteTexture, new RectInt(0, 0, w.App.screenWidth, w.App.screenHeight),
+            20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
+        list.End();
+    });
+
+    private static void DrawScene(string folder)
+    {
+        var checker = TestScene.Checker();
+        var list = TestScene.Build(TestScene.GreenWithClearEdges(), checker);
+        var uploads = new List<int>();
+        void Shot(GpuRenderer r, string name)
+        {
+            r.Draw(list);
+            r.ReadBack().SavePng(Path.Combine(folder, name));
+            uploads.Add(r.Textures.Uploads);
+        }
+        RenderWindow.Run(TestScene.Width, TestScene.Height,
+            r => Shot(r, "window.png"),
+            r => Shot(r, "again.png"),
+            r =>
+            {
+                checker.SetPixels([Color.white, Color.red, Color.red, Color.white]);
+                checker.Apply();
+                Shot(r, "changed.png");
+            });
+        File.WriteAllText(Path.Combine(folder, "uploads.txt"), string.Join(" ", uploads));
+    }
+}
