@@ -53,4 +53,18 @@ public sealed class ScreenshotTests : IDisposable
             Assert.Equal(frame, FrameShown(png));
         }
     }
+
+    [XvfbFact]
+    public void ResizedWindowGivesTheGameItsNewScreenSize()
+    {
+        using var display = new Xvfb();
+        var png = _temp.Combine("resized.png");
+        var r = PlayerProcess.RunWindowProgram(["play-resized", "640", "360", .. Args("--frames", "8", "--screenshot", png)],
+            Xvfb.EnvironmentFor(display));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var picture = PngFile.Read(png);
+        Assert.Equal((640, 360), (picture.Width, picture.Height));
+        Assert.Equal(8, FrameShown(png));
+    }
 }

@@ -8,9 +8,10 @@ namespace ZoHost.Player.Tests;
 /// <c>scene OUT</c> draws the <see cref="TestScene"/> three times through the GPU renderer
 /// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
 /// and the upload counts into OUT/uploads.txt;
-/// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame.
+/// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
+/// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2.
 /// </summary>
-public static class WindowProgram
+public static partial class WindowProgram
 {
     public static int Main(string[] args)
     {
@@ -22,6 +23,15 @@ public static class WindowProgram
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
                 return PlayerApp.Run(args[1..], Console.Out, Console.Error);
+            case "play-resized" when args.Length >= 3:
+                int width = int.Parse(args[1]), height = int.Parse(args[2]);
+                PlayerApp.StartupHooks.Add(MovingSquare);
+                // As a user dragging the window's edge would, from outside the player's code.
+                PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
+                {
+                    if (w.FrameCount == 2) SDL_SetWindowSize(SDL_GL_GetCurrentWindow(), width, height);
+                }));
+                return PlayerApp.Run(args[3..], Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine("usage: scene OUT | play PLAYER-ARGS...");
                 return 2;
@@ -37,6 +47,12 @@ public static class WindowProgram
             20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
         list.End();
     });
+
+    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
+    private static partial IntPtr SDL_GL_GetCurrentWindow();
+
+    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
+    private static partial void SDL_SetWindowSize(IntPtr window, int width, int height);
 
     private static void DrawScene(string folder)
     {
