@@ -88,6 +88,10 @@ public sealed class GpuRenderer : IDisposable
         float sx = width / (float)list.screenWidth, sy = height / (float)list.screenHeight;
         var screen = new RectInt(0, 0, width, height);
 
+        // The effect's constants go up once; per batch only the texture and its sampler change.
+        _effect.Texture = Textures.Get(ZoHost.Engine.Texture2D.whiteTexture);
+        _effect.CurrentTechnique.Passes[0].Apply();
+        SamplerState? sampler = null;
         foreach (var batch in list.batches)
         {
             if (batch.indexCount < 3) continue;
@@ -100,9 +104,9 @@ public sealed class GpuRenderer : IDisposable
             _device.ScissorRectangle = new Rectangle(clip.x, height - clip.yMax, clip.width, clip.height);
 
             var texture = batch.texture ?? ZoHost.Engine.Texture2D.whiteTexture;
-            _effect.Texture = Textures.Get(texture);
-            _effect.CurrentTechnique.Passes[0].Apply();
-            _device.SamplerStates[0] = _samplers[SamplerIndex(texture.filterMode, texture.wrapMode)];
+            _device.Textures[0] = Textures.Get(texture);
+            var wanted = _samplers[SamplerIndex(texture.filterMode, texture.wrapMode)];
+            if (!ReferenceEquals(wanted, sampler)) _device.SamplerStates[0] = sampler = wanted;
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
         }
