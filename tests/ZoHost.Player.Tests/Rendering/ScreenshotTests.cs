@@ -67,4 +67,20 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal((640, 360), (picture.Width, picture.Height));
         Assert.Equal(8, FrameShown(png));
     }
+
+    [XvfbFact]
+    public void F12WritesTheNextNumberedScreenshotIntoThePersistentFolder()
+    {
+        using var display = new Xvfb();
+        // An earlier screenshot is kept: the new one takes the next number.
+        var earlier = _temp.Write("data/screenshot-0001.png", "earlier");
+        var r = PlayerProcess.RunWindowProgram(["play-f12", .. Args("--frames", "8")], Xvfb.EnvironmentFor(display));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = _temp.Combine("data", "screenshot-0002.png");
+        Assert.Contains($"screenshot written to {png}", r.Stdout);
+        Assert.Equal("earlier", File.ReadAllText(earlier));
+        Assert.InRange(FrameShown(png), 3, 4);
+        Assert.False(File.Exists(_temp.Combine("data", "screenshot-0003.png")), "one press, one screenshot");
+    }
 }

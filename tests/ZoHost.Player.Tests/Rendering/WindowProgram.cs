@@ -9,7 +9,8 @@ namespace ZoHost.Player.Tests;
 /// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
 /// and the upload counts into OUT/uploads.txt;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
-/// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2.
+/// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
+/// <c>play-f12 ARGS…</c> does too and presses F12 at frame 3 (released at frame 5).
 /// </summary>
 public static partial class WindowProgram
 {
@@ -32,6 +33,15 @@ public static partial class WindowProgram
                     if (w.FrameCount == 2) SDL_SetWindowSize(SDL_GL_GetCurrentWindow(), width, height);
                 }));
                 return PlayerApp.Run(args[3..], Console.Out, Console.Error);
+            case "play-f12":
+                PlayerApp.StartupHooks.Add(MovingSquare);
+                // Through the window library's own event queue, as a key press arrives.
+                PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
+                {
+                    if (w.FrameCount == 3) PushKey(KeyDown);
+                    if (w.FrameCount == 5) PushKey(KeyUp);
+                }));
+                return PlayerApp.Run(args[1..], Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine("usage: scene OUT | play PLAYER-ARGS...");
                 return 2;
@@ -53,6 +63,45 @@ public static partial class WindowProgram
 
     [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
     private static partial void SDL_SetWindowSize(IntPtr window, int width, int height);
+
+    private const uint KeyDown = 0x300, KeyUp = 0x301;
+    private const int ScancodeF12 = 69, KeycodeF12 = ScancodeF12 | 1 << 30;
+
+    // SDL's keyboard event inside its 56-byte event union.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 56)]
+    private struct KeyboardEvent
+    {
+        public uint Type;
+        public uint Timestamp;
+        public uint WindowId;
+        public byte State;
+        public byte Repeat;
+        public byte Padding2;
+        public byte Padding3;
+        public int Scancode;
+        public int Sym;
+        public ushort Mod;
+        public uint Unused;
+    }
+
+    private static void PushKey(uint type)
+    {
+        var e = new KeyboardEvent
+        {
+            Type = type,
+            WindowId = SDL_GetWindowID(SDL_GL_GetCurrentWindow()),
+            State = (byte)(type == KeyDown ? 1 : 0),
+            Scancode = ScancodeF12,
+            Sym = KeycodeF12,
+        };
+        if (SDL_PushEvent(ref e) < 0) throw new InvalidOperationException("SDL did not take the key event");
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
+    private static partial int SDL_PushEvent(ref KeyboardEvent e);
+
+    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
+    private static partial uint SDL_GetWindowID(IntPtr window);
 
     private static void DrawScene(string folder)
     {
