@@ -24,6 +24,7 @@ public sealed class PlayerWindow : Game
     private bool _f12WasDown;
     private bool _resizing;
     private int _syncedFrameRate;
+    private string? _syncNews;
 
     /// <summary>Opens the window (not yet shown) at the app's screen size; throws when no display answers.</summary>
     public static PlayerWindow Open(AppSettings app)
@@ -167,10 +168,16 @@ public sealed class PlayerWindow : Game
         int refresh = 0;
         try
         {
-            if (SdlNative.SDL_GetWindowDisplayMode(Window.Handle, out var mode) == 0) refresh = mode.RefreshRate;
+            int index = SdlNative.SDL_GetWindowDisplayIndex(Window.Handle);
+            if (index >= 0 && SdlNative.SDL_GetCurrentDisplayMode(index, out var mode) == 0) refresh = mode.RefreshRate;
             // Unknown refresh rates count as 60 Hz.
             int interval = Math.Max(1, (int)Math.Round((refresh > 0 ? refresh : 60) / (double)fps));
-            SdlNative.SDL_GL_SetSwapInterval(interval);
+            string display = refresh > 0 ? $"a {refresh} Hz display" : "a display of unknown rate (taken as 60 Hz)";
+            var news = SdlNative.SDL_GL_SetSwapInterval(interval) == 0
+                ? $"vertical sync for {fps} fps: one frame every {(interval == 1 ? "refresh" : $"{interval} refreshes")} of {display}"
+                : $"no vertical sync on this display ({SdlNative.SDL_GetError()}); the frame loop alone paces {fps} fps";
+            // Said once, not again on every resize.
+            if (news != _syncNews) EngineLog.Info(_syncNews = news);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
