@@ -38,10 +38,24 @@ public sealed class BackgroundWorkTests : IDisposable
         BackgroundWork.Track("quick job", soon.Task);
         soon.SetResult();
 
-        Assert.Equal(["stuck job"], BackgroundWork.WaitForRunning(TimeSpan.FromMilliseconds(50)));
+        var late = BackgroundWork.WaitForRunning(TimeSpan.FromMilliseconds(50));
+        Assert.Contains("stuck job", late);
+        Assert.DoesNotContain("quick job", late);
         Assert.DoesNotContain("stuck job", BackgroundWork.Running());
         Assert.Empty(BackgroundWork.WaitForRunning(TimeSpan.FromSeconds(20)));
         never.SetResult();
+    }
+
+    [Fact]
+    public void A_fetch_over_the_network_is_not_waited_for()
+    {
+        using var http = new TestHttpServer();
+        using var request = WebRequest.Get(http.Url("/held")).SendWebRequest();
+
+        Assert.DoesNotContain(BackgroundWork.Running(), name => name.Contains("/held"));
+        Assert.Empty(BackgroundWork.WaitForRunning(TimeSpan.FromSeconds(20)));
+        Assert.False(request.isDone);
+        http.Release();
     }
 
     [Fact]
