@@ -92,13 +92,14 @@ public sealed class GpuRenderer : IDisposable
         _effect.Texture = Textures.Get(ZoHost.Engine.Texture2D.whiteTexture);
         _effect.CurrentTechnique.Passes[0].Apply();
         SamplerState? sampler = null;
-        foreach (var batch in list.batches)
+        var batches = list.batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (batch.indexCount < 3) continue;
-            var clip = new RectInt(
-                (int)MathF.Round(batch.clip.x * sx), (int)MathF.Round(batch.clip.y * sy),
-                (int)MathF.Round(batch.clip.xMax * sx) - (int)MathF.Round(batch.clip.x * sx),
-                (int)MathF.Round(batch.clip.yMax * sy) - (int)MathF.Round(batch.clip.y * sy)).Intersect(screen);
+            int x0 = (int)MathF.Round(batch.clip.x * sx), x1 = (int)MathF.Round(batch.clip.xMax * sx);
+            int y0 = (int)MathF.Round(batch.clip.y * sy), y1 = (int)MathF.Round(batch.clip.yMax * sy);
+            var clip = new RectInt(x0, y0, x1 - x0, y1 - y0).Intersect(screen);
             if (clip.IsEmpty) continue;
             // The scissor counts rows from the top.
             _device.ScissorRectangle = new Rectangle(clip.x, height - clip.yMax, clip.width, clip.height);

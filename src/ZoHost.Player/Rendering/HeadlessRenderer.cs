@@ -49,8 +49,10 @@ public static class HeadlessRenderer
         {
             var vertices = list.vertices;
             var indices = list.indices;
-            foreach (var batch in list.batches)
+            var batches = list.batches;
+            for (int b = 0; b < batches.Count; b++)
             {
+                var batch = batches[b];
                 if (batch.indexCount < 3 || batch.clip.IsEmpty) continue;
                 var texture = batch.texture ?? Texture2D.whiteTexture;
                 if (!images.TryGetValue(texture, out var image)) images[texture] = image = Image(texture);
