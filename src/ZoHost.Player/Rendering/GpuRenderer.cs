@@ -8,9 +8,9 @@ namespace ZoHost.Player;
 /// <summary>
 /// Draws a frame's draw list into the back buffer: the whole vertex and index buffer goes up
 /// once, then one indexed draw per batch with its texture (filter and wrap as the texture
-/// says) inside its clip rectangle (a scissor), blended with premultiplied alpha. The list's
-/// screen is stretched over the back buffer, so a list made for another size still fills the
-/// window. Holds no UI logic.
+/// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
+/// (a scissor), blended with premultiplied alpha. The list's screen is stretched over the back
+/// buffer, so a list made for another size still fills the window. Holds no UI logic.
 /// </summary>
 public sealed class GpuRenderer : IDisposable
 {
