@@ -12,6 +12,9 @@ public sealed class FrameLoop
 {
     public const int DefaultFrameRate = 60;
 
+    /// <summary>How long a fast run waits for one background job before it logs it and goes on.</summary>
+    public static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(10);
+
     private readonly int? _frameLimit;
     private readonly bool _fast;
     private long _last;
@@ -20,7 +23,11 @@ public sealed class FrameLoop
     private volatile bool _stopRequested;
 
     /// <param name="frameLimit">Frames to run before quitting; null runs until asked to stop.</param>
-    /// <param name="fast">No waiting: every frame gets one target step of game time.</param>
+    /// <param name="fast">
+    /// No waiting for the clock: every frame gets one target step of game time, and starts only
+    /// once the background work already running has finished, so a frame number reaches the
+    /// same state on every machine.
+    /// </param>
     public FrameLoop(World world, int? frameLimit, bool fast)
     {
         World = world;
@@ -31,6 +38,13 @@ public sealed class FrameLoop
     public World World { get; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Set when the display's vertical sync paces the frames: the loop then wakes a quarter
+    /// step early and leaves the exact moment to the display, so its own clock never makes a
+    /// frame miss a refresh; without vertical sync it still holds the average rate.
+    /// </summary>
+    public bool DisplayPaced { get; set; }
 
     /// <summary>Seconds per frame for a target frame rate; -1 and 0 mean <see cref="DefaultFrameRate"/>.</summary>
     public static float TargetStep(int targetFrameRate) => 1f / (targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate);
@@ -56,6 +70,7 @@ public sealed class FrameLoop
 
         // Read every frame: the game may change its frame rate while it runs.
         float step = TargetStep(World.App.targetFrameRate);
+        if (_fast) WaitForBackgroundWork();
         World.Tick(_fast ? step : WaitForFrame(step));
         FramesRun++;
 
@@ -73,6 +88,12 @@ public sealed class FrameLoop
         if (World.HasQuit) return;
         World.Quit();
         EngineLog.Info($"quit after {FramesRun} frames");
+    }
+
+    private static void WaitForBackgroundWork()
+    {
+        foreach (var name in BackgroundWork.WaitForRunning(BackgroundWorkLimit))
+            EngineLog.Warning($"background job '{name}' still runs after {BackgroundWorkLimit.TotalSeconds:0} s; the frames go on without waiting for it");
     }
 
     /// <summary>Sleeps until the frame's deadline and returns the real seconds since the last frame.</summary>
@@ -94,10 +115,11 @@ public sealed class FrameLoop
             // rushing through the missed frames.
             _deadline += stepTicks;
             if (now - _deadline > stepTicks) _deadline = now;
-            while (now < _deadline)
+            long wake = DisplayPaced ? _deadline - stepTicks / 4 : _deadline;
+            while (now < wake)
             {
                 // Sleep(0) only yields: it covers the last fraction of a millisecond.
-                Thread.Sleep((int)((_deadline - now) * 1000 / Stopwatch.Frequency));
+                Thread.Sleep((int)((wake - now) * 1000 / Stopwatch.Frequency));
                 now = Stopwatch.GetTimestamp();
             }
         }

@@ -106,10 +106,11 @@ public static class PlayerApp
                 EngineLog.Info(window == null
                     ? $"running headless at {RateText(world)}{(options.Fast ? ", frames back to back" : "")}"
                     : $"running in a {app.screenWidth}x{app.screenHeight} window at {RateText(world)}");
+                var screenshot = new ScreenshotSchedule(options.Screenshot, options.ScreenshotFrame);
                 try
                 {
-                    if (window == null) loop.Run();
-                    else window.Run(loop);
+                    if (window == null) RunHeadless(loop, screenshot);
+                    else window.Run(loop, screenshot);
                 }
                 catch (Exception e) when (window is { DeviceReady: false })
                 {
@@ -123,6 +124,7 @@ public static class PlayerApp
                 }
                 // The loop quits on its own way out; this covers a window torn down another way.
                 loop.Quit();
+                screenshot.Finish(loop.FramesRun);
             }
             return ExitOk;
         }
@@ -130,6 +132,21 @@ public static class PlayerApp
         {
             window?.Dispose();
         }
+    }
+
+    /// <summary>Runs the loop; only the screenshot's frame is drawn, on the CPU.</summary>
+    private static void RunHeadless(FrameLoop loop, ScreenshotSchedule screenshot)
+    {
+        bool running;
+        do
+        {
+            running = loop.RunFrame();
+            if (screenshot.IsDue(loop.FramesRun, lastFrame: !running))
+            {
+                var app = loop.World.App;
+                screenshot.Save(HeadlessRenderer.Render(loop.World.DrawList, app.screenWidth, app.screenHeight), loop.FramesRun);
+            }
+        } while (running);
     }
 
     private static string RateText(World world) =>

@@ -20,6 +20,9 @@ public sealed class PlayerOptions
           --headless              run without a window or GPU, at the same frame rate
           --fast                  run frames back to back, each one frame step of game time
           --log FILE              also write the engine log to FILE
+          --screenshot FILE       write a frame's picture to FILE as PNG (drawn on the CPU
+                                  when headless)
+          --screenshot-frame N    the frame --screenshot writes (default: the last frame)
           --installed-app ID      report the app ID as installed to the game's native calls
                                   (repeatable; nothing is ever started)
           --help                  show this help
@@ -42,6 +45,12 @@ public sealed class PlayerOptions
     public bool Fast { get; private set; }
 
     public string? LogFile { get; private set; }
+
+    /// <summary>The PNG file the screenshot goes to, as a full path; null takes none.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>The frame the screenshot shows; null means the run's last frame.</summary>
+    public int? ScreenshotFrame { get; private set; }
 
     /// <summary>App ids the desktop native side reports as installed.</summary>
     public List<string> InstalledApps { get; } = new();
@@ -76,24 +85,37 @@ public sealed class PlayerOptions
                     if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } pd) o.PersistentData = FolderToCreate(o, arg, pd);
                     break;
                 case "--log":
-                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } log) o.LogFile = LogPath(o, arg, log);
+                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } log) o.LogFile = FilePath(o, arg, log);
                     break;
                 case "--installed-app":
                     if (Value(o, args, ref i, arg, inlineValue, "ID") is { } id) o.InstalledApps.Add(id);
                     break;
+                case "--screenshot":
+                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } shot) o.Screenshot = FilePath(o, arg, shot);
+                    break;
                 case "--frames":
-                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } n)
-                    {
-                        if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1) o.Frames = frames;
-                        else o.Errors.Add($"{arg}: '{n}' is not a whole number of at least 1");
-                    }
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } n) o.Frames = FrameNumber(o, arg, n);
+                    break;
+                case "--screenshot-frame":
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } f) o.ScreenshotFrame = FrameNumber(o, arg, f);
                     break;
                 default:
                     o.Errors.Add(arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'");
                     break;
             }
         }
+        if (o.ScreenshotFrame != null && o.Screenshot == null)
+            o.Errors.Add("--screenshot-frame needs --screenshot FILE to say where the picture goes");
+        if (o.ScreenshotFrame > o.Frames)
+            o.Errors.Add($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames})");
         return o;
+    }
+
+    private static int? FrameNumber(PlayerOptions o, string option, string value)
+    {
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        o.Errors.Add($"{option}: '{value}' is not a whole number of at least 1");
+        return null;
     }
 
     private static bool NoValue(PlayerOptions o, string option, string? inlineValue)
@@ -145,7 +167,7 @@ public sealed class PlayerOptions
         return path;
     }
 
-    private static string? LogPath(PlayerOptions o, string option, string value)
+    private static string? FilePath(PlayerOptions o, string option, string value)
     {
         var path = FullPath(o, option, value);
         if (path != null && Directory.Exists(path))

@@ -18,4 +18,29 @@ internal static partial class SdlNative
 
     [LibraryImport(Library)]
     public static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct DisplayMode
+    {
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [LibraryImport(Library)]
+    public static partial int SDL_GetWindowDisplayIndex(IntPtr window);
+
+    [LibraryImport(Library)]
+    public static partial int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
+
+    [LibraryImport(Library)]
+    public static partial int SDL_GL_SetSwapInterval(int interval);
+
+    // The message belongs to SDL: read, never freed.
+    [LibraryImport(Library, EntryPoint = "SDL_GetError")]
+    private static partial IntPtr SDL_GetErrorPointer();
+
+    public static string SDL_GetError() => Marshal.PtrToStringUTF8(SDL_GetErrorPointer()) ?? "";
 }

@@ -33,6 +33,27 @@ public sealed class GameBootTests : IDisposable
     }
 
     [Fact]
+    public void A_fast_run_reaches_Main_within_its_frames_on_the_first_run_and_the_next()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+
+        // The first run unpacks into the persistent folder, the second finds it up to date:
+        // either way the frames wait for the file work, so the game starts in time.
+        foreach (var run in new[] { "first", "second" })
+        {
+            var log = _temp.Combine($"{run}.log");
+            var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "120", "--streaming-assets", packaged,
+                "--persistent-data", _temp.Combine("data"), "--log", log]);
+
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var lines = File.ReadAllLines(log);
+            Assert.True(lines.Any(l => l.StartsWith("[INFO ] DemoGame: Main started, version 1.0.0")), $"{run} run:\n{string.Join('\n', lines)}");
+            Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]") || l.Contains("background job"));
+        }
+    }
+
+    [Fact]
     public void A_folder_without_a_game_is_named_in_one_line_and_the_player_runs_on()
     {
         var empty = _temp.Combine("empty");

@@ -18,6 +18,8 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.StreamingAssets);
         Assert.Null(o.PersistentData);
         Assert.Null(o.LogFile);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.ScreenshotFrame);
     }
 
     [Fact]
@@ -28,6 +30,7 @@ public sealed class PlayerOptionsTests
             "--headless", "--fast", "--frames", "5", "--streaming-assets", Folder,
             "--persistent-data=data/here", "--log", "out/player.log",
             "--installed-app", "com.example.a", "--installed-app=com.example.b",
+            "--screenshot", "shots/five.png", "--screenshot-frame=5",
         });
         Assert.Empty(o.Errors);
         Assert.True(o.Headless);
@@ -37,6 +40,8 @@ public sealed class PlayerOptionsTests
         Assert.Equal(Path.GetFullPath("data/here"), o.PersistentData);
         Assert.Equal(Path.GetFullPath("out/player.log"), o.LogFile);
         Assert.Equal(new[] { "com.example.a", "com.example.b" }, o.InstalledApps);
+        Assert.Equal(Path.GetFullPath("shots/five.png"), o.Screenshot);
+        Assert.Equal(5, o.ScreenshotFrame);
         Assert.Equal(o.InstalledApps, PlayerWorld.Settings(o, Folder).installedApps.Order());
 
         Assert.Equal(7, PlayerOptions.Parse(new[] { "--frames=7" }).Frames);
@@ -57,6 +62,10 @@ public sealed class PlayerOptionsTests
         { new[] { "--frames=" }, "--frames needs a N" },
         { new[] { "--headless=yes" }, "--headless takes no value" },
         { new[] { "--log" }, "--log needs a FILE" },
+        { new[] { "--screenshot", Folder }, "is a folder, not a file" },
+        { new[] { "--screenshot", "a.png", "--screenshot-frame", "0" }, "--screenshot-frame: '0' is not a whole number of at least 1" },
+        { new[] { "--screenshot-frame", "3" }, "--screenshot-frame needs --screenshot FILE" },
+        { new[] { "--frames", "2", "--screenshot", "a.png", "--screenshot-frame", "3" }, "--screenshot-frame 3 comes after the last frame (--frames 2)" },
         { new[] { "--log", Folder }, "is a folder, not a file" },
         { new[] { "--streaming-assets", "/no/such/folder/zohost" }, "folder '/no/such/folder/zohost' does not exist" },
         { new[] { "--streaming-assets", File }, "is a file, not a folder" },

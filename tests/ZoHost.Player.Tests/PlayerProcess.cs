@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace ZoHost.Player.Tests;
 
-/// <summary>Runs the built player (the copy beside the tests) as its own process.</summary>
+/// <summary>Runs the built player (the copy beside the tests), or the tests' own window program, as its own process.</summary>
 public static class PlayerProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
@@ -20,13 +20,30 @@ public static class PlayerProcess
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment,
         TimeSpan? timeout, Action<Process, string>? whileRunning)
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "ZoHost.Player"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "ZoHost.Player"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        return Run(start, environment, timeout, whileRunning);
+    }
+
+    /// <summary>
+    /// Runs <see cref="WindowProgram"/> of this test assembly: a window may open only once in a
+    /// process, so every test that needs a window in-process gets a process of its own.
+    /// </summary>
+    public static Result RunWindowProgram(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        // The dotnet host that started the tests says where it is.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet);
+        foreach (var a in new[] { "exec", typeof(WindowProgram).Assembly.Location }.Concat(args)) start.ArgumentList.Add(a);
+        return Run(start, environment, null, null);
+    }
+
+    private static Result Run(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment,
+        TimeSpan? timeout, Action<Process, string>? whileRunning)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         if (environment != null)
             foreach (var (k, v) in environment)
             {

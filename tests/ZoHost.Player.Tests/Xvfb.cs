@@ -36,6 +36,10 @@ public sealed class Xvfb : IDisposable
     /// <summary>The value for DISPLAY, as ":N".</summary>
     public string Display { get; }
 
+    /// <summary>The environment for a process that opens its window on <paramref name="display"/>.</summary>
+    public static Dictionary<string, string?> EnvironmentFor(Xvfb display) =>
+        new() { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -78,7 +78,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (_sent) throw new InvalidOperationException($"the request for '{url}' was already sent");
         _sent = true;
-        _ = Task.Run(RunAsync);
+        var work = Task.Run(RunAsync);
+        // File reads (and the bundles opened from them) end on their own; a fetch over the network may not.
+        if (!IsHttp(url)) BackgroundWork.Track($"{(_wantsBundle ? "bundle load" : "file read")} {url}", work);
         return this;
     }
 

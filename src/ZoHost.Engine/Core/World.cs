@@ -57,6 +57,9 @@ public sealed class World : IDisposable
     /// <summary>Pointer and keyboard, fed by the player before each frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>What the frame draws, filled after layout; the player's renderers read it.</summary>
+    public DrawList DrawList { get; } = new();
+
     public bool IsTicking { get; private set; }
 
     /// <summary>True once the quit path has run; the player stops then.</summary>

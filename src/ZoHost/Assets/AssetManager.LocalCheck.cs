@@ -125,6 +125,7 @@ public partial class AssetManager
             await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
             await file.WriteAsync(luaBuffer);
         });
+        BackgroundWork.Track($"file write {path}", write);
         while (!write.IsCompleted) yield return null;
         if (write.IsFaulted)
             DebugUtil.LogError($"WriteFileAsync: '{path}' could not be written: {write.Exception!.GetBaseException().Message}");

@@ -1,0 +1,78 @@
+using Microsoft.Xna.Framework.Graphics;
+using ZoHost.Engine;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace ZoHost.Player;
+
+/// <summary>
+/// The GPU copies of the engine's textures: each is uploaded (premultiplied) on first use and
+/// again whenever its version changes; copies of destroyed textures are released.
+/// </summary>
+public sealed class GpuTextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public required XnaTexture Gpu;
+        public int Version;
+    }
+
+    // How often (in frames) copies of destroyed textures are looked for.
+    private const int SweepInterval = 120;
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<ZoHost.Engine.Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private byte[] _upload = Array.Empty<byte>();
+    private int _framesToSweep = SweepInterval;
+
+    public GpuTextureCache(GraphicsDevice device) => _device = device;
+
+    /// <summary>Textures uploaded so far, counting uploads of new versions.</summary>
+    public int Uploads { get; private set; }
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU copy of <paramref name="texture"/>, uploaded first when it is new or changed.</summary>
+    public XnaTexture Get(ZoHost.Engine.Texture2D texture)
+    {
+        if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.version
+            && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height)
+            return entry.Gpu;
+
+        if (entry == null || entry.Gpu.Width != texture.width || entry.Gpu.Height != texture.height)
+        {
+            entry?.Gpu.Dispose();
+            entry = new Entry { Gpu = new XnaTexture(_device, texture.width, texture.height, false, SurfaceFormat.Color) };
+            _entries[texture] = entry;
+        }
+        int bytes = texture.width * texture.height * 4;
+        if (_upload.Length < bytes) _upload = new byte[bytes];
+        PremultipliedPixels.Copy(texture, _upload.AsSpan(0, bytes));
+        // Rows go up bottom row first: the first row of GPU data is v = 0, as in the engine.
+        entry.Gpu.SetData(_upload, 0, bytes);
+        entry.Version = texture.version;
+        Uploads++;
+        return entry.Gpu;
+    }
+
+    /// <summary>Once every few frames, releases the copies of textures the engine destroyed.</summary>
+    public void EndFrame()
+    {
+        if (--_framesToSweep > 0) return;
+        _framesToSweep = SweepInterval;
+        List<ZoHost.Engine.Texture2D>? dead = null;
+        foreach (var t in _entries.Keys)
+            if (!t.IsAlive()) (dead ??= new()).Add(t);
+        if (dead == null) return;
+        foreach (var t in dead)
+        {
+            _entries[t].Gpu.Dispose();
+            _entries.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) e.Gpu.Dispose();
+        _entries.Clear();
+    }
+}
