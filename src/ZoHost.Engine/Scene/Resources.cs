@@ -1,11 +1,17 @@
 namespace ZoHost.Engine;
 
 /// <summary>
-/// Built-in text resources: files in the app's resource folders, found by name without
-/// extension ("config" finds "config.json" or "config.txt"), read synchronously.
+/// Built-in resources: files in the app's resource folders, found by name without extension
+/// ("config" finds "config.json" or "config.txt"), read synchronously. Texts are text assets;
+/// PNG images load as textures, or as sprites cut by a "&lt;name&gt;.sprite.json" beside them.
+/// Scene files name them as assets of the bundle "Resources":
+/// <c>{"bundle": "Resources", "asset": "Textures/bar"}</c>.
 /// </summary>
 public static class Resources
 {
+    /// <summary>The bundle name by which scene files refer to built-in resources.</summary>
+    public const string SceneBundle = "Resources";
+
     private static readonly string[] Extensions = { "", ".json", ".txt", ".bytes", ".lua" };
 
     public static TextAsset? Load(string name)
@@ -28,5 +34,33 @@ public static class Resources
         return null;
     }
 
-    public static T? Load<T>(string name) where T : EngineObject => Load(name) as T;
+    public static T? Load<T>(string name) where T : EngineObject => Load(name, typeof(T)) as T;
+
+    /// <summary>The resource <paramref name="name"/> as a <paramref name="type"/>: a text asset, a texture or a sprite.</summary>
+    public static EngineObject? Load(string name, Type type)
+    {
+        if (!typeof(Texture2D).IsAssignableFrom(type) && !typeof(Sprite).IsAssignableFrom(type))
+            return Load(name) is { } text && type.IsInstanceOfType(text) ? text : null;
+        var png = Load(name + ".png");
+        if (png == null) return null;
+        Texture2D texture;
+        try { texture = Texture2D.Decode(name, png.bytes); }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"built-in image '{name}': {e.Message}");
+            return null;
+        }
+        if (typeof(Texture2D).IsAssignableFrom(type)) return texture;
+        var settings = SpriteSettings.Default;
+        if (Load(name + ".sprite") is { } sidecar)
+        {
+            try { settings = SpriteSettings.Parse(System.Text.Encoding.UTF8.GetString(sidecar.bytes), name + ".sprite.json"); }
+            catch (ContentException e) { EngineLog.Error(e.Message); }
+        }
+        return Sprite.Create(texture, settings);
+    }
+
+    /// <summary>Resolves a scene file's references to built-in resources.</summary>
+    internal static object? ResolveForScene(AssetReference reference, Type wanted) =>
+        reference.bundle == SceneBundle ? Load(reference.asset, wanted) : null;
 }

@@ -71,7 +71,7 @@ public sealed class SceneManagerState
     private void Load(string path, int index, LoadSceneMode mode)
     {
         // Read first: a bad scene file leaves the current scene untouched.
-        var roots = ObjectFile.Read(path, inScene: false);
+        var roots = ObjectFile.Read(path, inScene: false, Resources.ResolveForScene);
         if (mode == LoadSceneMode.Single)
         {
             foreach (var r in _world.Roots.ToArray())

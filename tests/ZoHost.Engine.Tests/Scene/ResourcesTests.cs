@@ -49,4 +49,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.Null(Resources.Load(name));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is not a relative name"));
     }
+
+    [Fact]
+    public void A_scene_file_takes_built_in_images_as_textures_and_sliced_sprites()
+    {
+        var player = Path.Combine(_folder, "player");
+        Directory.CreateDirectory(Path.Combine(player, "Textures"));
+        File.WriteAllBytes(Path.Combine(player, "Textures", "bar.png"), ZoHost.Engine.Tests.Content.TestPng.Solid(8, 4, 255, 0, 0));
+        Write(Path.Combine(player, "Textures", "bar.sprite.json"), "{\"border\": [2, 1, 2, 1]}");
+        var scene = Path.Combine(_folder, "Boot.scene.json");
+        Write(scene, """
+            {"objects": [{"name": "Bar", "rect": true, "components": [
+              {"type": "Image", "sprite": {"bundle": "Resources", "asset": "Textures/bar"}}]}]}
+            """);
+        SceneManager.LoadScene(scene);
+        var image = GameObject.Find("Bar")!.GetComponent<Image>()!;
+        Assert.Equal(new System.Numerics.Vector4(2, 1, 2, 1), image.sprite!.border);
+        Assert.Equal((8, 4), (image.sprite.texture.width, image.sprite.texture.height));
+        Assert.IsType<Texture2D>(Resources.Load<Texture2D>("Textures/bar"));
+        Assert.Null(Resources.Load<Sprite>("Textures/missing"));
+    }
 }
