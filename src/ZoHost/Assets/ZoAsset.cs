@@ -74,17 +74,7 @@ public class ZoAsset
             UnLoad(false);
             www = null;
         }
-        string? basePath;
-        if (mPathType == AssetPathType.Type_RunAssets)
-        {
-            var paths = Singleton<AssetPath>.Instance;
-            basePath = paths.LocalFileExist(mAssetUrl!) ? paths.localBundlePath : paths.streamingAssetsBundlePath;
-        }
-        else
-        {
-            basePath = Singleton<AssetPath>.Instance.GetBasePath(mPathType);
-        }
-        www = WebRequest.GetAssetBundle(string.Format("{0}{1}", basePath, mAssetUrl)).SendWebRequest();
+        www = WebRequest.GetAssetBundle(Singleton<AssetPath>.Instance.BundleLocation(mAssetUrl!, mPathType)).SendWebRequest();
         yield return www;
 
         mAssetResult = string.IsNullOrEmpty(www.error) ? AssetResult.SUCCESS : AssetResult.FAILED;

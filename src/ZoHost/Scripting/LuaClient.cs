@@ -95,19 +95,16 @@ public class LuaClient : Component
     {
         if (!LuaConst.zip) return;
         string d = LuaConst.osDir;
-        _manifestBundle = AssetBundle.LoadFromFile(RootOf(d + "/" + d) + "/" + d + "/" + d)
+        _manifestBundle = AssetBundle.LoadFromFile(Singleton<AssetPath>.Instance.NewestFile(d + "/" + d))
                           ?? throw new FileNotFoundException($"the script bundle manifest {d}/{d} is missing from the data folders");
         var manifest = _manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
                        ?? throw new InvalidDataException($"the script bundle manifest {d}/{d} holds no {AssetBundleManifest.AssetName}");
         foreach (var name in manifest.GetAllAssetBundles())
         {
-            var bundle = AssetBundle.LoadFromFile(RootOf(d + "/" + name) + "/" + d + "/" + name);
+            var bundle = AssetBundle.LoadFromFile(Singleton<AssetPath>.Instance.NewestFile(d + "/" + name));
             _loader!.AddBundle(name, bundle == null ? null : new ScriptBundle(bundle));
         }
     }
-
-    private static string RootOf(string relative) =>
-        Singleton<AssetPath>.Instance.LocalFileExistEx(relative) ? Application.persistentDataPath : Application.streamingAssetsPath;
 
     /// <summary>Calls the global script function <paramref name="funcName"/>; skipped while no VM lives.</summary>
     public void CallLuaFunc(string funcName, params object?[] args)
