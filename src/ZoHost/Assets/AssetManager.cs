@@ -13,8 +13,6 @@ namespace ZoHost;
 /// </summary>
 public partial class AssetManager : Component
 {
-    private static AssetManager? mInst;
-
     [NonSerialized] public AssetBundleManifest? mainfest;
     [NonSerialized] public string? fileListStr;
     [NonSerialized] public string? versionStr;
@@ -39,15 +37,16 @@ public partial class AssetManager : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.assetManager)) return owner.assetManager!;
             var go = new GameObject("AssetManager");
             SceneManager.DontDestroyOnLoad(go);
             go.transform.localPosition = Vector3.Zero;
             go.transform.localEulerAngles = Vector3.Zero;
             go.transform.localScale = Vector3.One;
-            mInst = go.AddComponent<AssetManager>();
-            mInst.init = false;
-            return mInst;
+            var manager = owner.assetManager = go.AddComponent<AssetManager>();
+            manager.init = false;
+            return manager;
         }
     }
 

@@ -18,7 +18,12 @@ public class ClientProxy : Component
     public bool versionOk;
     public bool configOk;
 
-    public static LoadResourceView? loadResourceView;
+    /// <summary>The loading view found at start, shared by all boot tasks.</summary>
+    public static LoadResourceView? loadResourceView
+    {
+        get => HostInstances.Current.loadResourceView;
+        set => HostInstances.Current.loadResourceView = value;
+    }
 
     protected override void Start()
     {

@@ -10,8 +10,6 @@ public class ExternalInterface : Component
     // Readable escapes (\" rather than \u0022); the texts go to the native side, not into HTML.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static ExternalInterface? mInst;
-
     public static readonly string METHOD_NAME = "method_name";
     public static readonly string METHOD_PARAMS = "method_params";
     public static readonly string MESSAGE_METHOD_NAME = "OnGameMessage";
@@ -22,14 +20,14 @@ public class ExternalInterface : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.externalInterface)) return owner.externalInterface!;
             var go = new GameObject("ExternalInterface");
             SceneManager.DontDestroyOnLoad(go);
             go.transform.localPosition = System.Numerics.Vector3.Zero;
             go.transform.localRotation = System.Numerics.Quaternion.Identity;
             go.transform.localScale = System.Numerics.Vector3.One;
-            mInst = go.AddComponent<ExternalInterface>();
-            return mInst;
+            return owner.externalInterface = go.AddComponent<ExternalInterface>();
         }
     }
 

@@ -15,20 +15,24 @@ namespace ZoHost;
 /// </summary>
 public class LuaClient : Component
 {
-    public static LuaClient? Instance { get; private set; }
+    /// <summary>The live script host of the running world.</summary>
+    public static LuaClient? Instance => HostInstances.Current.luaClient;
 
     public bool bInited;
     [NonSerialized] public LuaState? luaState;
     [NonSerialized] public LuaLooper? loop;
     [NonSerialized] public LuaFunction? levelLoaded;
 
+    // The world's instances this host registered with when it was created.
+    private HostInstances? _owner;
     private LuaScriptLoader? _loader;
     private AssetBundle? _manifestBundle;
     private bool _subscribed;
 
     protected override void Awake()
     {
-        Instance = this;
+        _owner = HostInstances.Current;
+        _owner.luaClient = this;
         Init();
         bInited = true;
         SceneManager.sceneLoaded += OnSceneLoaded;
@@ -49,7 +53,7 @@ public class LuaClient : Component
 
     protected virtual void InitLoader()
     {
-        _loader = LuaScriptLoader.Instance;
+        _loader = _owner!.ScriptLoader;
         _loader.zip = LuaConst.zip;
         if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
         byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
@@ -167,7 +171,7 @@ public class LuaClient : Component
         catch (LuaException e) { EngineLog.Error("[Lua] OnApplicationQuit failed: " + e.FullMessage); }
         bInited = false;
         CloseVm();
-        if (Instance == this) Instance = null;
+        if (_owner?.luaClient == this) _owner.luaClient = null;
     }
 
     /// <summary>Drops the VM, its looper and the references into it, then closes it.</summary>
@@ -190,7 +194,7 @@ public class LuaClient : Component
     private IEnumerator DoRestart()
     {
         yield return new WaitForEndOfFrame();
-        _loader?.Dispose();
+        _owner!.DisposeScriptLoader();
         _loader = null;
         CloseVm();
         yield return new WaitForEndOfFrame();
