@@ -13,6 +13,22 @@ public partial class AssetManager
     private const string FileListFile = "files.txt";
     private const int CopyBufferSize = 5 * 1024 * 1024;
 
+    /// <summary>Reads the newest "version.txt" into <see cref="versionStr"/> (boot and restart).</summary>
+    internal IEnumerator LoadVersion() => ReadDataText(VersionFile, text => versionStr = text);
+
+    /// <summary>Reads the newest "files.txt" into <see cref="fileListStr"/> (boot and restart).</summary>
+    internal IEnumerator LoadFileList() => ReadDataText(FileListFile, text => fileListStr = text);
+
+    /// <summary>Reads a root-level data text, the persistent copy when there is one; its URL is logged.</summary>
+    private static IEnumerator ReadDataText(string fileName, Action<string> store)
+    {
+        string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
+        EngineLog.Info(url);
+        using var request = WebRequest.Get(url).SendWebRequest();
+        yield return request;
+        store(request.text);
+    }
+
     /// <summary>The local resource check; ends once the manifest is requested (not loaded).</summary>
     public IEnumerator checkLocalPath()
     {

@@ -89,7 +89,7 @@ public class AssetPath : Singleton<AssetPath>
     /// <see cref="AssetPathType.Type_RunAssets"/> the persistent file that the existence test
     /// looks at is itself the location read, so the path is not turned into a URL and back.
     /// </summary>
-    public string BundleLocation(string name, AssetPathType pathType)
+    internal string BundleLocation(string name, AssetPathType pathType)
     {
         if (pathType != AssetPathType.Type_RunAssets) return string.Format("{0}{1}", GetBasePath(pathType), name);
         var local = LocalFile("data/" + name);
@@ -100,7 +100,7 @@ public class AssetPath : Singleton<AssetPath>
     /// The file to open directly for a root-level resource (such as a script bundle under the
     /// platform folder): the persistent copy when there is one, else the packaged one.
     /// </summary>
-    public string NewestFile(string relative)
+    internal string NewestFile(string relative)
     {
         var local = LocalFile(relative);
         return File.Exists(local) ? local : Application.streamingAssetsPath + "/" + relative;

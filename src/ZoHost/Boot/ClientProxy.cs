@@ -64,37 +64,14 @@ public class ClientProxy : Component
 
     private IEnumerator LoadVersion()
     {
-        using var request = ReadDataText("version.txt");
-        yield return request;
-        AssetManager.instance.versionStr = request.text;
+        yield return AssetManager.instance.LoadVersion();
         versionOk = true;
     }
 
     private IEnumerator LoadFileList()
     {
-        using var request = ReadDataText("files.txt");
-        yield return request;
-        AssetManager.instance.fileListStr = request.text;
+        yield return AssetManager.instance.LoadFileList();
         fileOk = true;
-    }
-
-    // Kept for games that take the configuration from the data folder instead of the
-    // built-in resource; the boot itself does not run it.
-    private IEnumerator StartLoadConfig()
-    {
-        using var request = ReadDataText("config.json");
-        yield return request;
-        EngineLog.Info(request.text);
-        AssetManager.instance.configStr = Normalise(request.text);
-        configOk = true;
-    }
-
-    /// <summary>A web request for a data-folder text, the persistent copy when there is one; its URL is logged.</summary>
-    internal static WebRequest ReadDataText(string fileName)
-    {
-        string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
-        EngineLog.Info(url);
-        return WebRequest.Get(url).SendWebRequest();
     }
 
     private static string Normalise(string json) => JsonNode.Parse(json)?.ToJsonString() ?? "null";

@@ -39,59 +39,38 @@ public class LuaClient : Component
         _subscribed = true;
     }
 
-    protected void Init()
+    /// <summary>
+    /// Builds the VM and starts the scripts: the loader, the VM with its script bundles, the
+    /// native libraries, the binding, the looper, "Main.lua", then <c>Main</c>.
+    /// </summary>
+    private void Init()
     {
         InitLoader();
         luaState = new LuaState { Loader = _loader };
         OpenScriptBundles();
         luaState.ScriptError += ReportClientError;
         ScriptCalls.Current = new LuaScriptCalls(this);
-        OpenLibs();
-        Bind();
-        LoadLuaFiles();
+        ScriptModules.Open(luaState);
+        luaState.OpenLibs();
+        LuaBinder.Bind(luaState);
+        luaState.Start();
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
+        luaState.DoFile("Main.lua");
+        levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
+        EngineLog.Info("callMain ");
+        using var main = luaState.GetFunction("Main")
+                         ?? throw new LuaException("Main.lua defines no global function Main");
+        main.Call();
     }
 
-    protected virtual void InitLoader()
+    private void InitLoader()
     {
         _loader = _owner!.ScriptLoader;
         _loader.zip = LuaConst.zip;
         if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
         byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
         _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
-    }
-
-    protected virtual void LoadLuaFiles() => OnLoadFinished();
-
-    /// <summary>Opens the native libraries in the order the scripts expect them.</summary>
-    protected virtual void OpenLibs()
-    {
-        ScriptModules.Open(luaState!);
-        luaState!.OpenLibs();
-    }
-
-    protected virtual void CallMain()
-    {
-        EngineLog.Info("callMain ");
-        using var main = luaState!.GetFunction("Main")
-                         ?? throw new LuaException("Main.lua defines no global function Main");
-        main.Call();
-    }
-
-    protected virtual void StartMain()
-    {
-        luaState!.DoFile("Main.lua");
-        levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
-        CallMain();
-    }
-
-    protected virtual void Bind() => LuaBinder.Bind(luaState!);
-
-    protected virtual void OnLoadFinished()
-    {
-        luaState!.Start();
-        loop = gameObject.AddComponent<LuaLooper>();
-        loop.luaState = luaState;
-        StartMain();
     }
 
     /// <summary>The scene object's script bundles: the manifest first, each bundle from the persistent copy when there is one.</summary>
@@ -151,13 +130,13 @@ public class LuaClient : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => OnLevelLoaded(scene.buildIndex);
 
-    protected void OnLevelLoaded(int level)
+    private void OnLevelLoaded(int level)
     {
         if (levelLoaded is { IsValid: true }) levelLoaded.Call(level);
     }
 
     /// <summary>Tears the VM down for good: the scripts' OnApplicationQuit, then the VM is closed.</summary>
-    public virtual void Destroy()
+    public void Destroy()
     {
         var state = luaState;
         if (state == null || state.IsDisposed) return;
@@ -200,23 +179,9 @@ public class LuaClient : Component
         yield return new WaitForEndOfFrame();
         AssetManager.instance.Init();
         yield return StartCoroutine(AssetManager.instance.WaitLoad());
-        yield return StartCoroutine(StartLoadVersionConf());
-        yield return StartCoroutine(StartLoadFileListStr());
+        yield return AssetManager.instance.LoadVersion();
+        yield return AssetManager.instance.LoadFileList();
         Init();
-    }
-
-    private IEnumerator StartLoadVersionConf()
-    {
-        using var request = ClientProxy.ReadDataText("version.txt");
-        yield return request;
-        AssetManager.instance.versionStr = request.text;
-    }
-
-    private IEnumerator StartLoadFileListStr()
-    {
-        using var request = ClientProxy.ReadDataText("files.txt");
-        yield return request;
-        AssetManager.instance.fileListStr = request.text;
     }
 
     /// <summary>Hands a script error to the scripts' OnExternalMessage as a "ReportClientError" message.</summary>
