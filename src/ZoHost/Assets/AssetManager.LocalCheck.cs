@@ -40,13 +40,13 @@ public partial class AssetManager
             yield return localRequest;
             var localVersionStr = localRequest.text;
             localRequest.Dispose();
-            DebugUtil.Log("localVersionStr: " + localVersionStr);
+            DebugUtil.Log(AssetTexts.LocalVersion + localVersionStr);
 
             var streamRequest = WebRequest.Get(paths.streamingAssetsPath + VersionFile).SendWebRequest();
             yield return streamRequest;
             var streamVersionStr = streamRequest.text;
             streamRequest.Dispose();
-            DebugUtil.Log("streamVersionStr: " + streamVersionStr);
+            DebugUtil.Log(AssetTexts.StreamVersion + streamVersionStr);
 
             unpack = PackagedIsNewer(localVersionStr, streamVersionStr);
         }

@@ -13,10 +13,12 @@ namespace ZoHost;
 /// </summary>
 public partial class AssetManager : Component
 {
+    [FixedName("\"manifest\"")]
     [NonSerialized] public AssetBundleManifest? mainfest;
     [NonSerialized] public string? fileListStr;
     [NonSerialized] public string? versionStr;
     [NonSerialized] public string? configStr;
+    [FixedName("\"Waiting\"")]
     [NonSerialized] public List<ZoAsset> mAssetsWating = new();
     [NonSerialized] public List<ZoAsset> mAssetsLoading = new();
     [NonSerialized] public List<ZoAsset> mAssetsLoaded = new();

@@ -33,32 +33,32 @@ public class ExternalInterface : Component
 
     public void CallMethod(string methodName, string param)
     {
-        EngineLog.Info("ExternalInterface methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallMethod + methodName + PlatformTexts.Param + param);
         CallNativeMethod(MESSAGE_METHOD_NAME, Wrap(methodName, param));
     }
 
     public string CallReturnMethod(string methodName, string param)
     {
-        EngineLog.Info("CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallReturnMethod + methodName + PlatformTexts.Param + param);
         return CallNativeReturnMethod(INTERFACE_METHOD_NAME, Wrap(methodName, param));
     }
 
     public void CallNativeMethod(string methodName, string param)
     {
-        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallNativeMethod + methodName + PlatformTexts.Param + param);
         NativePlayer.currentActivity.Call(methodName, param);
     }
 
     public string CallNativeReturnMethod(string methodName, string param)
     {
-        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallNativeReturnMethod + methodName + PlatformTexts.Param + param);
         return NativePlayer.currentActivity.CallString(methodName, param);
     }
 
     /// <summary>A message from the native side, passed unchanged to the scripts.</summary>
     public void OnSdkMessage(string jsonstr)
     {
-        EngineLog.Info("ExternalInterface---OnSdkMessage: " + jsonstr);
+        EngineLog.Info(PlatformTexts.OnSdkMessage + jsonstr);
         // Dropped while no script VM lives (before start-up or during a restart).
         LuaClient.Instance?.CallLuaFunc("OnExternalMessage", jsonstr);
     }

@@ -58,7 +58,7 @@ public class LuaClient : Component
         loop.luaState = luaState;
         luaState.DoFile("Main.lua");
         levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
-        EngineLog.Info("callMain ");
+        EngineLog.Info(ScriptingTexts.CallMain);
         using var main = luaState.GetFunction("Main")
                          ?? throw new LuaException("Main.lua defines no global function Main");
         main.Call();
@@ -110,19 +110,19 @@ public class LuaClient : Component
 
     protected override void OnApplicationFocus(bool focus)
     {
-        EngineLog.Info("OnApplicationFocus " + (focus ? "True" : "False"));
+        EngineLog.Info(ScriptingTexts.OnApplicationFocus + (focus ? "True" : "False"));
         if (bInited) Instance?.CallLuaFunc(focus ? "OnApplicationForeground" : "OnApplicationBackground");
     }
 
     protected override void OnApplicationPause(bool pause)
     {
-        EngineLog.Info("OnApplicationPause " + (pause ? "True" : "False"));
+        EngineLog.Info(ScriptingTexts.OnApplicationPause + (pause ? "True" : "False"));
         if (bInited && pause) Instance?.CallLuaFunc("OnApplicationBackground");
     }
 
     protected override void OnApplicationQuit()
     {
-        EngineLog.Info("OnApplicationQuit ");
+        EngineLog.Info(ScriptingTexts.OnApplicationQuit);
         Destroy();
     }
 
@@ -192,8 +192,8 @@ public class LuaClient : Component
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("method_name", "ReportClientError");
-            w.WriteString("method_params", e.FullMessage);
+            w.WriteString(ExternalInterface.METHOD_NAME, ScriptingTexts.ReportClientError);
+            w.WriteString(ExternalInterface.METHOD_PARAMS, e.FullMessage);
             w.WriteEndObject();
         }
         Instance.CallLuaFunc("OnExternalMessage", Encoding.UTF8.GetString(buffer.ToArray()));
