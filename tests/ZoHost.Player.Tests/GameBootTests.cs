@@ -8,7 +8,7 @@ public sealed class GameBootTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private static string DemoGame()
+    internal static string DemoGame()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ZoHost.slnx"))) return Path.Combine(d.FullName, "samples", "DemoGame");
