@@ -28,6 +28,7 @@ public class LuaClient : Component
     private LuaScriptLoader? _loader;
     private AssetBundle? _manifestBundle;
     private bool _subscribed;
+    private bool _restarting;
 
     protected override void Awake()
     {
@@ -106,7 +107,16 @@ public class LuaClient : Component
 
     public LuaLooper? GetLooper() => loop;
 
-    public void Restart() => StartCoroutine(DoRestart());
+    /// <summary>
+    /// Starts the rebuild of the VM. A request while one is under way is absorbed: two rebuilds
+    /// side by side would each start a VM, and only the last would ever be closed.
+    /// </summary>
+    public void Restart()
+    {
+        if (_restarting) return;
+        _restarting = true;
+        StartCoroutine(DoRestart());
+    }
 
     protected override void OnApplicationFocus(bool focus)
     {
@@ -172,16 +182,23 @@ public class LuaClient : Component
 
     private IEnumerator DoRestart()
     {
-        yield return new WaitForEndOfFrame();
-        _owner!.DisposeScriptLoader();
-        _loader = null;
-        CloseVm();
-        yield return new WaitForEndOfFrame();
-        AssetManager.instance.Init();
-        yield return StartCoroutine(AssetManager.instance.WaitLoad());
-        yield return AssetManager.instance.LoadVersion();
-        yield return AssetManager.instance.LoadFileList();
-        Init();
+        try
+        {
+            yield return new WaitForEndOfFrame();
+            _owner!.DisposeScriptLoader();
+            _loader = null;
+            CloseVm();
+            yield return new WaitForEndOfFrame();
+            AssetManager.instance.Init();
+            yield return StartCoroutine(AssetManager.instance.WaitLoad());
+            yield return AssetManager.instance.LoadVersion();
+            yield return AssetManager.instance.LoadFileList();
+            Init();
+        }
+        finally
+        {
+            _restarting = false;
+        }
     }
 
     /// <summary>Hands a script error to the scripts' OnExternalMessage as a "ReportClientError" message.</summary>

@@ -80,6 +80,39 @@ public sealed class BootSequenceTests
     }
 
     [Fact]
+    public void Restarts_asked_for_while_one_is_under_way_are_absorbed()
+    {
+        using var game = new BootedGame();
+        game.Boot();
+        var host = LuaClient.Instance!;
+        var firstState = LuaClient.GetMainState();
+
+        host.CallLuaFunc("AskRestart");
+        host.CallLuaFunc("AskRestart");
+        game.World.Tick(1f / 60);
+        host.Restart();
+        game.TickUntil(() => LuaClient.GetMainState() is { } s && s != firstState && host.GetLooper() != null, "the restart");
+        // A second rebuild would come from the same reads as the first, so it would be due
+        // within a few frames; give it plenty.
+        var clientProxy = GameObject.Find("ClientProxy")!;
+        for (int i = 0; i < 120 && clientProxy.GetComponents<LuaLooper>().Length == 1; i++)
+        {
+            game.World.Tick(1f / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.Single(clientProxy.GetComponents<LuaLooper>());
+        Assert.Equal(2, game.Notes.Count(n => n == "main one"));
+        Assert.True(firstState!.IsDisposed);
+
+        // Once finished, a restart may be asked for again.
+        var secondState = LuaClient.GetMainState();
+        host.Restart();
+        game.TickUntil(() => LuaClient.GetMainState() is { } s && s != secondState && host.GetLooper() != null, "the next restart");
+        Assert.Equal(3, game.Notes.Count(n => n == "main one"));
+    }
+
+    [Fact]
     public void A_restart_builds_a_new_VM_from_an_updated_persistent_script_bundle_and_scene_loads_still_reach_it()
     {
         using var game = new BootedGame();
