@@ -33,6 +33,38 @@ public sealed class GameBootTests : IDisposable
     }
 
     [Fact]
+    public void A_game_whose_boot_cannot_go_on_logs_why_and_exits_with_one()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+        File.Delete(Path.Combine(packaged, "Resources", "config.json"));
+
+        var r = PlayerProcess.Run(["--headless", "--frames", "600", "--streaming-assets", packaged,
+            "--persistent-data", _temp.Combine("data")]);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("\"config\"", r.Stderr);
+        Assert.Contains((r.Stdout + r.Stderr).Split('\n'), l => l.StartsWith("[ERROR]") && l.Contains("the game cannot start") && l.Contains("\"config\""));
+        Assert.DoesNotContain("DemoGame: Main started", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("ZOHOST_SCRIPT_KEY", "short")]
+    [InlineData("ZOHOST_SWAP_LENGTH", "many")]
+    public void A_bad_setting_in_the_environment_is_named_and_the_player_exits_with_one(string variable, string value)
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+
+        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "60", "--streaming-assets", packaged,
+            "--persistent-data", _temp.Combine("data")], new Dictionary<string, string?> { [variable] = value });
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(variable, r.Stderr);
+        Assert.DoesNotContain("TypeInitializationException", r.Stdout + r.Stderr);
+    }
+
+    [Fact]
     public void A_folder_without_a_game_is_named_in_one_line_and_the_player_runs_on()
     {
         var empty = _temp.Combine("empty");

@@ -27,8 +27,12 @@ public class ClientProxy : Component
 
     protected override void Start()
     {
-        loadResourceView = GameObject.Find("UILoadResource")?.GetComponent<LoadResourceView>()
-                           ?? throw new InvalidOperationException("the boot scene has no active \"UILoadResource\" with a LoadResourceView");
+        loadResourceView = GameObject.Find("UILoadResource")?.GetComponent<LoadResourceView>();
+        if (loadResourceView == null)
+        {
+            Fail("the boot scene has no active \"UILoadResource\" with a LoadResourceView");
+            return;
+        }
         StartCoroutine(Begin());
     }
 
@@ -41,7 +45,7 @@ public class ClientProxy : Component
         loadResourceView!.StartLoad();
         Application.targetFrameRate = 60;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        _ = UIManager.instance;
+        if (!Try(() => _ = UIManager.instance)) yield break;
         AssetManager.instance.init = false;
         yield return StartCoroutine(AssetManager.instance.WaitLoad());
         yield return StartLoadList();
@@ -51,8 +55,13 @@ public class ClientProxy : Component
     {
         StartCoroutine(LoadVersion());
         StartCoroutine(LoadFileList());
-        var config = Resources.Load("config") ?? throw new InvalidOperationException("the built-in resource \"config\" is missing");
-        AssetManager.instance.configStr = Normalise(config.text);
+        var config = Resources.Load("config");
+        if (config == null)
+        {
+            Fail("the built-in resource \"config\" is missing (Resources/config.json in the packaged folder, built from the game's config.json)");
+            yield break;
+        }
+        if (!Try(() => AssetManager.instance.configStr = Normalise(config.text))) yield break;
         configOk = true;
         while (!(fileOk && versionOk && configOk)) yield return null;
         loadResourceView!.End();
@@ -74,5 +83,32 @@ public class ClientProxy : Component
         fileOk = true;
     }
 
-    private static string Normalise(string json) => JsonNode.Parse(json)?.ToJsonString() ?? "null";
+    private static string Normalise(string json)
+    {
+        try { return JsonNode.Parse(json)?.ToJsonString() ?? "null"; }
+        catch (JsonException e) { throw new InvalidDataException($"the built-in resource \"config\" is not valid JSON: {e.Message}", e); }
+    }
+
+    /// <summary>Runs a boot step; when it throws, the boot stops with the reason.</summary>
+    private static bool Try(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The boot cannot go on: the reason is logged and kept, and the app quits.</summary>
+    private static void Fail(string why)
+    {
+        DebugUtil.LogError("the game cannot start: " + why);
+        HostInstances.Current.BootFailure = why;
+        Application.Quit();
+    }
 }

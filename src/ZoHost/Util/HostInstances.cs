@@ -35,6 +35,9 @@ public sealed class HostInstances : IDisposable
     internal LuaClient? luaClient;
     internal LoadResourceView? loadResourceView;
 
+    /// <summary>Why the boot stopped, when it could not go on; the player then exits with a failure.</summary>
+    public string? BootFailure { get; internal set; }
+
     /// <summary>The script loader of this world, created on first use.</summary>
     internal LuaScriptLoader ScriptLoader => _scriptLoader ??= new LuaScriptLoader();
 
