@@ -46,6 +46,7 @@ public sealed class BootSequenceTests
     {
         using var game = new BootedGame();
         game.Boot();
+        var host = LuaClient.Instance!;
         int before = game.Notes.Count;
 
         game.World.SetPause(true);
@@ -53,7 +54,7 @@ public sealed class BootSequenceTests
         game.World.SetFocus(true);
         game.World.SetPause(false);
         game.World.Quit();
-        LuaClient.Instance?.Destroy();
+        host.Destroy(); // the destroy hook after the quit finds the VM gone
 
         Assert.Equal(new[] { "background", "background", "foreground", "quit" }, game.Notes.Skip(before));
         var info = game.Log.Messages(LogLevel.Info).ToList();
