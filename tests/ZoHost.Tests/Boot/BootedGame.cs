@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using ZoClient;
 using ZoHost.Bundler;
 using ZoHost.Engine;
-using ZoHost.Scripting;
 
 namespace ZoHost.Tests.Boot;
 
