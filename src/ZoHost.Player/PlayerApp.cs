@@ -53,6 +53,11 @@ public static class PlayerApp
 
     private static int RunGame(PlayerOptions options, TextWriter stderr)
     {
+        if (HostSettings.Problem() is { } settingsProblem)
+        {
+            stderr.WriteLine($"error: {settingsProblem}");
+            return ExitFailed;
+        }
         var app = PlayerWorld.Settings(options, AppContext.BaseDirectory);
 
         // The window comes first: without a display nothing of the game should have started.
@@ -125,6 +130,11 @@ public static class PlayerApp
                 // The loop quits on its own way out; this covers a window torn down another way.
                 loop.Quit();
                 screenshot.Finish(loop.FramesRun);
+                if (HostInstances.Of(world).BootFailure is { } failure)
+                {
+                    stderr.WriteLine($"error: the game could not start: {failure}");
+                    return ExitFailed;
+                }
             }
             return ExitOk;
         }

@@ -103,6 +103,17 @@ public sealed class BadContentTests : IDisposable
     }
 
     [Fact]
+    public void A_game_without_config_json_is_refused_with_a_message_saying_so()
+    {
+        _dir.Write("scripts/Main.lua", Main);
+        File.Delete(Path.Combine(_dir.Content, "config.json"));
+        var fault = Assert.Single(_dir.Build());
+        Assert.StartsWith("config.json: ", fault);
+        Assert.Contains("required", fault);
+        Assert.False(Directory.Exists(_dir.Out));
+    }
+
+    [Fact]
     public void A_game_without_Main_lua_is_refused()
     {
         _dir.Write("scripts/Other.lua", "return 1");

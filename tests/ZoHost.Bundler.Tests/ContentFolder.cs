@@ -9,6 +9,8 @@ internal sealed class ContentFolder : IDisposable
         Content = Path.Combine(Root, "game");
         Out = Path.Combine(Root, "out");
         Directory.CreateDirectory(Content);
+        // Every game has its built-in configuration; the tests that need another write their own.
+        Write("config.json", "{}");
     }
 
     public string Root { get; }

@@ -8,7 +8,7 @@ public sealed class GameBootTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private static string DemoGame()
+    internal static string DemoGame()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ZoHost.slnx"))) return Path.Combine(d.FullName, "samples", "DemoGame");
@@ -51,6 +51,38 @@ public sealed class GameBootTests : IDisposable
             Assert.True(lines.Any(l => l.StartsWith("[INFO ] DemoGame: Main started, version 1.0.0")), $"{run} run:\n{string.Join('\n', lines)}");
             Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]") || l.Contains("background job"));
         }
+    }
+
+    [Fact]
+    public void A_game_whose_boot_cannot_go_on_logs_why_and_exits_with_one()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+        File.Delete(Path.Combine(packaged, "Resources", "config.json"));
+
+        var r = PlayerProcess.Run(["--headless", "--frames", "600", "--streaming-assets", packaged,
+            "--persistent-data", _temp.Combine("data")]);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("\"config\"", r.Stderr);
+        Assert.Contains((r.Stdout + r.Stderr).Split('\n'), l => l.StartsWith("[ERROR]") && l.Contains("the game cannot start") && l.Contains("\"config\""));
+        Assert.DoesNotContain("DemoGame: Main started", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("ZOHOST_SCRIPT_KEY", "short")]
+    [InlineData("ZOHOST_SWAP_LENGTH", "many")]
+    public void A_bad_setting_in_the_environment_is_named_and_the_player_exits_with_one(string variable, string value)
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(DemoGame(), packaged)));
+
+        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "60", "--streaming-assets", packaged,
+            "--persistent-data", _temp.Combine("data")], new Dictionary<string, string?> { [variable] = value });
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(variable, r.Stderr);
+        Assert.DoesNotContain("TypeInitializationException", r.Stdout + r.Stderr);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ namespace ZoHost.Player.Tests;
 internal static partial class Posix
 {
     public const int SIGINT = 2;
+    public const int SIGKILL = 9;
     public const int SIGTERM = 15;
 
     [LibraryImport("libc", EntryPoint = "kill")]

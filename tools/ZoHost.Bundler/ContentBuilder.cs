@@ -30,10 +30,9 @@ public static class ContentBuilder
             faults.Add(content, "the content folder does not exist");
             return faults.Messages;
         }
-        try { _ = HostSettings.ScriptKey; _ = HostSettings.SwapLength; }
-        catch (TypeInitializationException e)
+        if (HostSettings.Problem() is { } settingsProblem)
         {
-            faults.Add("settings", (e.InnerException ?? e).Message);
+            faults.Add("settings", settingsProblem);
             return faults.Messages;
         }
 
@@ -60,12 +59,9 @@ public static class ContentBuilder
             foreach (var (name, w) in scripts) w.Save(Path.Combine(dir, ScriptBundler.PlatformFolder, name));
             foreach (var (name, w) in assets) w.Save(Path.Combine(dir, AssetBundler.ManifestBundle, name));
             File.WriteAllText(Path.Combine(dir, VersionFile), version, new UTF8Encoding(false));
-            if (config != null)
-            {
-                File.WriteAllBytes(Path.Combine(dir, ConfigFile), config);
-                Directory.CreateDirectory(Path.Combine(dir, ResourcesFolder));
-                File.WriteAllBytes(Path.Combine(dir, ResourcesFolder, ConfigFile), config);
-            }
+            File.WriteAllBytes(Path.Combine(dir, ConfigFile), config!);
+            Directory.CreateDirectory(Path.Combine(dir, ResourcesFolder));
+            File.WriteAllBytes(Path.Combine(dir, ResourcesFolder, ConfigFile), config!);
             File.WriteAllText(Path.Combine(dir, FileList.Name), FileList.For(dir), new UTF8Encoding(false));
             output.Commit();
         }
@@ -90,7 +86,11 @@ public static class ContentBuilder
     private static byte[]? ReadConfig(string content, Faults faults)
     {
         var file = Path.Combine(content, ConfigFile);
-        if (!File.Exists(file)) return null;
+        if (!File.Exists(file))
+        {
+            faults.Add(ConfigFile, "missing; it is required: the player boots from the game's built-in \"config\" resource made from it (any JSON, such as {})");
+            return null;
+        }
         var bytes = File.ReadAllBytes(file);
         try { using var _ = JsonDocument.Parse(bytes); }
         catch (JsonException e) { faults.Add(ConfigFile, $"invalid JSON: {e.Message}"); }

@@ -12,6 +12,28 @@ public partial class AssetManager
     private const string VersionFile = "version.txt";
     private const string FileListFile = "files.txt";
     private const int CopyBufferSize = 5 * 1024 * 1024;
+    // A file is written under this suffix beside its target and renamed over it when whole, so
+    // an interrupted write never leaves a half-written target.
+    private const string PartSuffix = ".part";
+
+    // Some copy of the current unpacking failed.
+    private bool _copyFailed;
+
+    /// <summary>Reads the newest "version.txt" into <see cref="versionStr"/> (boot and restart).</summary>
+    internal IEnumerator LoadVersion() => ReadDataText(VersionFile, text => versionStr = text);
+
+    /// <summary>Reads the newest "files.txt" into <see cref="fileListStr"/> (boot and restart).</summary>
+    internal IEnumerator LoadFileList() => ReadDataText(FileListFile, text => fileListStr = text);
+
+    /// <summary>Reads a root-level data text, the persistent copy when there is one; its URL is logged.</summary>
+    private static IEnumerator ReadDataText(string fileName, Action<string> store)
+    {
+        string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
+        EngineLog.Info(url);
+        using var request = WebRequest.Get(url).SendWebRequest();
+        yield return request;
+        store(request.text);
+    }
 
     /// <summary>The local resource check; ends once the manifest is requested (not loaded).</summary>
     public IEnumerator checkLocalPath()
@@ -24,13 +46,13 @@ public partial class AssetManager
             yield return localRequest;
             var localVersionStr = localRequest.text;
             localRequest.Dispose();
-            DebugUtil.Log("localVersionStr: " + localVersionStr);
+            DebugUtil.Log(AssetTexts.LocalVersion + localVersionStr);
 
             var streamRequest = WebRequest.Get(paths.streamingAssetsPath + VersionFile).SendWebRequest();
             yield return streamRequest;
             var streamVersionStr = streamRequest.text;
             streamRequest.Dispose();
-            DebugUtil.Log("streamVersionStr: " + streamVersionStr);
+            DebugUtil.Log(AssetTexts.StreamVersion + streamVersionStr);
 
             unpack = PackagedIsNewer(localVersionStr, streamVersionStr);
         }
@@ -52,13 +74,25 @@ public partial class AssetManager
             current = 0;
             total = 0;
             fileCopyOk = false;
+            _copyFailed = false;
             total += names.Count;
             total += 2;
             foreach (var name in names) StartCoroutine(StartCopyFile(name));
-            StartCoroutine(StartCopyFile(VersionFile));
             StartCoroutine(StartCopyFile(FileListFile));
 
-            while (!fileCopyOk) yield return null;
+            // The persistent "version.txt" says the copy is complete, so it comes last, and only
+            // when every other copy succeeded: after a failed or interrupted copy the old version
+            // (or none) stays, and the next start unpacks again.
+            while (current < total - 1) yield return null;
+            if (_copyFailed)
+            {
+                DebugUtil.LogError($"unpacking failed for at least one file (see above); the persistent {VersionFile} is not replaced, so the next start unpacks again");
+            }
+            else
+            {
+                StartCoroutine(StartCopyFile(VersionFile));
+                while (!fileCopyOk) yield return null;
+            }
         }
 
         LoadAsset("data", AssetPathType.Type_RunAssets, OnManifestLoaded, AssetType.Default);
@@ -104,12 +138,19 @@ public partial class AssetManager
         yield return request;
         if (string.IsNullOrEmpty(request.error))
         {
-            yield return StartCoroutine(WriteFileAsync(target, request.bytes));
+            var write = WriteReplacingAsync(target, request.bytes);
+            while (!write.IsCompleted) yield return null;
+            if (write.IsFaulted)
+            {
+                LogWriteFailure(target, write);
+                _copyFailed = true;
+            }
         }
         else
         {
             // Writing the empty result would replace a good persistent copy with nothing.
             DebugUtil.LogError($"unpacking \"{name}\": {request.error}; the persistent copy is left as it is");
+            _copyFailed = true;
         }
         request.Dispose();
         OnFileCopyEnd();
@@ -119,17 +160,23 @@ public partial class AssetManager
     public IEnumerator WriteFileAsync(string path, byte[] luaBuffer)
     {
         ArgumentNullException.ThrowIfNull(luaBuffer);
-        var write = Task.Run(async () =>
-        {
-            CreateDirectoryOf(path);
-            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
-            await file.WriteAsync(luaBuffer);
-        });
-        BackgroundWork.Track($"file write {path}", write);
+        var write = WriteReplacingAsync(path, luaBuffer);
         while (!write.IsCompleted) yield return null;
-        if (write.IsFaulted)
-            DebugUtil.LogError($"WriteFileAsync: '{path}' could not be written: {write.Exception!.GetBaseException().Message}");
+        if (write.IsFaulted) LogWriteFailure(path, write);
     }
+
+    // Tracked as background work, so a fast run waits for it before its next frame.
+    private static Task WriteReplacingAsync(string path, byte[] bytes) => BackgroundWork.Track($"file write {path}", Task.Run(async () =>
+    {
+        CreateDirectoryOf(path);
+        var part = path + PartSuffix;
+        await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+            await file.WriteAsync(bytes);
+        File.Move(part, path, overwrite: true);
+    }));
+
+    private static void LogWriteFailure(string path, Task write) =>
+        DebugUtil.LogError($"WriteFileAsync: '{path}' could not be written: {write.Exception!.GetBaseException().Message}");
 
     public void OnFileCopyEnd()
     {
@@ -142,8 +189,7 @@ public partial class AssetManager
     {
         ArgumentNullException.ThrowIfNull(luaBuffer);
         CreateDirectoryOf(path);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-        file.Write(luaBuffer);
+        ReplaceFile(path, file => file.Write(luaBuffer));
     }
 
     /// <summary>Streams <paramref name="source"/> into <paramref name="target"/> (replaced); errors reach the caller.</summary>
@@ -153,9 +199,27 @@ public partial class AssetManager
         if (Path.GetFullPath(source) == Path.GetFullPath(target)) return;
         using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var buffer = new byte[CopyBufferSize];
-        using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-        int n;
-        while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        ReplaceFile(target, output =>
+        {
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        });
+    }
+
+    /// <summary>Writes <paramref name="path"/> through its part file, renamed over it once whole; errors reach the caller.</summary>
+    private static void ReplaceFile(string path, Action<FileStream> write)
+    {
+        var part = path + PartSuffix;
+        try
+        {
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write)) write(file);
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(part)) File.Delete(part);
+            throw;
+        }
     }
 
     private static void CreateDirectoryOf(string path)

@@ -13,12 +13,12 @@ namespace ZoHost;
 /// </summary>
 public partial class AssetManager : Component
 {
-    private static AssetManager? mInst;
-
+    [FixedName("\"manifest\"")]
     [NonSerialized] public AssetBundleManifest? mainfest;
     [NonSerialized] public string? fileListStr;
     [NonSerialized] public string? versionStr;
     [NonSerialized] public string? configStr;
+    [FixedName("\"Waiting\"")]
     [NonSerialized] public List<ZoAsset> mAssetsWating = new();
     [NonSerialized] public List<ZoAsset> mAssetsLoading = new();
     [NonSerialized] public List<ZoAsset> mAssetsLoaded = new();
@@ -39,15 +39,16 @@ public partial class AssetManager : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.assetManager)) return owner.assetManager!;
             var go = new GameObject("AssetManager");
             SceneManager.DontDestroyOnLoad(go);
             go.transform.localPosition = Vector3.Zero;
             go.transform.localEulerAngles = Vector3.Zero;
             go.transform.localScale = Vector3.One;
-            mInst = go.AddComponent<AssetManager>();
-            mInst.init = false;
-            return mInst;
+            var manager = owner.assetManager = go.AddComponent<AssetManager>();
+            manager.init = false;
+            return manager;
         }
     }
 

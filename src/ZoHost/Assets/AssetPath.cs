@@ -79,8 +79,32 @@ public class AssetPath : Singleton<AssetPath>
         LocalFileExistEx(filePath) ? string.Format("{0}{1}", localPath, filePath) : string.Format("{0}{1}", streamingAssetsPath, filePath);
 
     /// <summary>Whether persistent data folder + "/" + filePath exists.</summary>
-    public bool LocalFileExistEx(string filePath) => File.Exists(Application.persistentDataPath + "/" + filePath);
+    public bool LocalFileExistEx(string filePath) => File.Exists(LocalFile(filePath));
 
     /// <summary>Whether persistent data folder + "/data/" + filePath exists.</summary>
-    public bool LocalFileExist(string filePath) => File.Exists(Application.persistentDataPath + "/data/" + filePath);
+    public bool LocalFileExist(string filePath) => File.Exists(LocalFile("data/" + filePath));
+
+    /// <summary>
+    /// Where to read the bundle <paramref name="name"/> of the given location kind. For
+    /// <see cref="AssetPathType.Type_RunAssets"/> the persistent file that the existence test
+    /// looks at is itself the location read, so the path is not turned into a URL and back.
+    /// </summary>
+    internal string BundleLocation(string name, AssetPathType pathType)
+    {
+        if (pathType != AssetPathType.Type_RunAssets) return string.Format("{0}{1}", GetBasePath(pathType), name);
+        var local = LocalFile("data/" + name);
+        return File.Exists(local) ? local : string.Format("{0}{1}", streamingAssetsBundlePath, name);
+    }
+
+    /// <summary>
+    /// The file to open directly for a root-level resource (such as a script bundle under the
+    /// platform folder): the persistent copy when there is one, else the packaged one.
+    /// </summary>
+    internal string NewestFile(string relative)
+    {
+        var local = LocalFile(relative);
+        return File.Exists(local) ? local : Application.streamingAssetsPath + "/" + relative;
+    }
+
+    private static string LocalFile(string relative) => Application.persistentDataPath + "/" + relative;
 }

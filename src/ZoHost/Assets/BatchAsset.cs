@@ -114,6 +114,7 @@ public class BatchAsset : IWaitable
             if (mAssetList[i].isDone) mAssetList[i].LoadAll();
     }
 
+    [FixedName("\"Waiting\"")]
     public IEnumerator Wating()
     {
         while (!isDone) yield return null;

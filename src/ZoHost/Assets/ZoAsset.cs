@@ -16,6 +16,7 @@ public class ZoAsset
     public WebRequest? www;
     public bool isDone;
     /// <summary>Set one second after the load has finished; a release needs it.</summary>
+    [FixedName("a separate flag from AllowDelete; both names are read by the games")]
     public bool allowDelete;
     /// <summary>Holds by batches.</summary>
     public int refCount;
@@ -38,6 +39,7 @@ public class ZoAsset
     public int RefCount { get => refCount; set => refCount = value; }
 
     /// <summary>A flag of its own (not <see cref="allowDelete"/>); cleared when a request finds the handle loaded.</summary>
+    [FixedName("a separate flag from allowDelete; both names are read by the games")]
     public bool AllowDelete { get => mAllowDelete; set => mAllowDelete = value; }
 
     /// <summary>The requested path: the key the manager finds the handle by.</summary>
@@ -74,17 +76,7 @@ public class ZoAsset
             UnLoad(false);
             www = null;
         }
-        string? basePath;
-        if (mPathType == AssetPathType.Type_RunAssets)
-        {
-            var paths = Singleton<AssetPath>.Instance;
-            basePath = paths.LocalFileExist(mAssetUrl!) ? paths.localBundlePath : paths.streamingAssetsBundlePath;
-        }
-        else
-        {
-            basePath = Singleton<AssetPath>.Instance.GetBasePath(mPathType);
-        }
-        www = WebRequest.GetAssetBundle(string.Format("{0}{1}", basePath, mAssetUrl)).SendWebRequest();
+        www = WebRequest.GetAssetBundle(Singleton<AssetPath>.Instance.BundleLocation(mAssetUrl!, mPathType)).SendWebRequest();
         yield return www;
 
         mAssetResult = string.IsNullOrEmpty(www.error) ? AssetResult.SUCCESS : AssetResult.FAILED;
@@ -110,6 +102,7 @@ public class ZoAsset
     public void UnLoad(bool unloadAllLoadedObjects) => AssetBundle?.Unload(unloadAllLoadedObjects);
 
     /// <summary>Starts the release when nothing holds the handle and it may be deleted.</summary>
+    [FixedName("\"Destroy\"")]
     public void DestoryAllAssets()
     {
         if (refCount <= 0 && allowDelete && !destroying)
@@ -117,6 +110,7 @@ public class ZoAsset
     }
 
     /// <summary>The release task: one more second of grace, then out of the manager and unloaded.</summary>
+    [FixedName("\"Destroy\"")]
     public IEnumerator DestoryAll()
     {
         destroying = true;

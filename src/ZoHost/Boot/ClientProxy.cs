@@ -18,12 +18,21 @@ public class ClientProxy : Component
     public bool versionOk;
     public bool configOk;
 
-    public static LoadResourceView? loadResourceView;
+    /// <summary>The loading view found at start, shared by all boot tasks.</summary>
+    public static LoadResourceView? loadResourceView
+    {
+        get => HostInstances.Current.loadResourceView;
+        set => HostInstances.Current.loadResourceView = value;
+    }
 
     protected override void Start()
     {
-        loadResourceView = GameObject.Find("UILoadResource")?.GetComponent<LoadResourceView>()
-                           ?? throw new InvalidOperationException("the boot scene has no active \"UILoadResource\" with a LoadResourceView");
+        loadResourceView = GameObject.Find("UILoadResource")?.GetComponent<LoadResourceView>();
+        if (loadResourceView == null)
+        {
+            Fail("the boot scene has no active \"UILoadResource\" with a LoadResourceView");
+            return;
+        }
         StartCoroutine(Begin());
     }
 
@@ -36,7 +45,7 @@ public class ClientProxy : Component
         loadResourceView!.StartLoad();
         Application.targetFrameRate = 60;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        _ = UIManager.instance;
+        if (!Try(() => _ = UIManager.instance)) yield break;
         AssetManager.instance.init = false;
         yield return StartCoroutine(AssetManager.instance.WaitLoad());
         yield return StartLoadList();
@@ -46,8 +55,13 @@ public class ClientProxy : Component
     {
         StartCoroutine(LoadVersion());
         StartCoroutine(LoadFileList());
-        var config = Resources.Load("config") ?? throw new InvalidOperationException("the built-in resource \"config\" is missing");
-        AssetManager.instance.configStr = Normalise(config.text);
+        var config = Resources.Load("config");
+        if (config == null)
+        {
+            Fail("the built-in resource \"config\" is missing (Resources/config.json in the packaged folder, built from the game's config.json)");
+            yield break;
+        }
+        if (!Try(() => AssetManager.instance.configStr = Normalise(config.text))) yield break;
         configOk = true;
         while (!(fileOk && versionOk && configOk)) yield return null;
         loadResourceView!.End();
@@ -59,38 +73,42 @@ public class ClientProxy : Component
 
     private IEnumerator LoadVersion()
     {
-        using var request = ReadDataText("version.txt");
-        yield return request;
-        AssetManager.instance.versionStr = request.text;
+        yield return AssetManager.instance.LoadVersion();
         versionOk = true;
     }
 
     private IEnumerator LoadFileList()
     {
-        using var request = ReadDataText("files.txt");
-        yield return request;
-        AssetManager.instance.fileListStr = request.text;
+        yield return AssetManager.instance.LoadFileList();
         fileOk = true;
     }
 
-    // Kept for games that take the configuration from the data folder instead of the
-    // built-in resource; the boot itself does not run it.
-    private IEnumerator StartLoadConfig()
+    private static string Normalise(string json)
     {
-        using var request = ReadDataText("config.json");
-        yield return request;
-        EngineLog.Info(request.text);
-        AssetManager.instance.configStr = Normalise(request.text);
-        configOk = true;
+        try { return JsonNode.Parse(json)?.ToJsonString() ?? "null"; }
+        catch (JsonException e) { throw new InvalidDataException($"the built-in resource \"config\" is not valid JSON: {e.Message}", e); }
     }
 
-    /// <summary>A web request for a data-folder text, the persistent copy when there is one; its URL is logged.</summary>
-    internal static WebRequest ReadDataText(string fileName)
+    /// <summary>Runs a boot step; when it throws, the boot stops with the reason.</summary>
+    private static bool Try(Action step)
     {
-        string url = Singleton<AssetPath>.Instance.getVersionAndFileListPath(fileName);
-        EngineLog.Info(url);
-        return WebRequest.Get(url).SendWebRequest();
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+            return false;
+        }
     }
 
-    private static string Normalise(string json) => JsonNode.Parse(json)?.ToJsonString() ?? "null";
+    /// <summary>The boot cannot go on: the reason is logged and kept, and the app quits.</summary>
+    private static void Fail(string why)
+    {
+        DebugUtil.LogError("the game cannot start: " + why);
+        HostInstances.Current.BootFailure = why;
+        Application.Quit();
+    }
 }

@@ -13,8 +13,6 @@ namespace ZoHost;
 /// </summary>
 public class AudioManager : Component
 {
-    private static AudioManager? mInst;
-
     /// <summary>Requested sound name (exact, case-sensitive) → the audio source of its copy.</summary>
     [NonSerialized] public Dictionary<string, AudioSource> mAudioList = new(StringComparer.Ordinal);
     [NonSerialized] public AudioSource? mSingleAudioSource;
@@ -33,11 +31,12 @@ public class AudioManager : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.audioManager)) return owner.audioManager!;
             var go = new GameObject("AudioManager");
-            mInst = go.AddComponent<AudioManager>();
+            var manager = owner.audioManager = go.AddComponent<AudioManager>();
             SceneManager.DontDestroyOnLoad(go);
-            return mInst;
+            return manager;
         }
     }
 

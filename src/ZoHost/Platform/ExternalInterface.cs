@@ -11,8 +11,6 @@ public class ExternalInterface : Component
     // HTML. Non-ASCII characters are escaped as \uXXXX afterwards (see AsciiOnly).
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static ExternalInterface? mInst;
-
     public static readonly string METHOD_NAME = "method_name";
     public static readonly string METHOD_PARAMS = "method_params";
     public static readonly string MESSAGE_METHOD_NAME = "OnGameMessage";
@@ -23,45 +21,45 @@ public class ExternalInterface : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.externalInterface)) return owner.externalInterface!;
             var go = new GameObject("ExternalInterface");
             SceneManager.DontDestroyOnLoad(go);
             go.transform.localPosition = System.Numerics.Vector3.Zero;
             go.transform.localRotation = System.Numerics.Quaternion.Identity;
             go.transform.localScale = System.Numerics.Vector3.One;
-            mInst = go.AddComponent<ExternalInterface>();
-            return mInst;
+            return owner.externalInterface = go.AddComponent<ExternalInterface>();
         }
     }
 
     public void CallMethod(string methodName, string param)
     {
-        EngineLog.Info("ExternalInterface methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallMethod + methodName + PlatformTexts.Param + param);
         CallNativeMethod(MESSAGE_METHOD_NAME, Wrap(methodName, param));
     }
 
     public string CallReturnMethod(string methodName, string param)
     {
-        EngineLog.Info("CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallReturnMethod + methodName + PlatformTexts.Param + param);
         return CallNativeReturnMethod(INTERFACE_METHOD_NAME, Wrap(methodName, param));
     }
 
     public void CallNativeMethod(string methodName, string param)
     {
-        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallNativeMethod + methodName + PlatformTexts.Param + param);
         NativePlayer.currentActivity.Call(methodName, param);
     }
 
     public string CallNativeReturnMethod(string methodName, string param)
     {
-        EngineLog.Info("ExtraInterfaceAndroidImpl CallNativeReturnMethod methodName: " + methodName + " param: " + param);
+        EngineLog.Info(PlatformTexts.CallNativeReturnMethod + methodName + PlatformTexts.Param + param);
         return NativePlayer.currentActivity.CallString(methodName, param);
     }
 
     /// <summary>A message from the native side, passed unchanged to the scripts.</summary>
     public void OnSdkMessage(string jsonstr)
     {
-        EngineLog.Info("ExternalInterface---OnSdkMessage: " + jsonstr);
+        EngineLog.Info(PlatformTexts.OnSdkMessage + jsonstr);
         // Dropped while no script VM lives (before start-up or during a restart).
         LuaClient.Instance?.CallLuaFunc("OnExternalMessage", jsonstr);
     }

@@ -15,28 +15,37 @@ namespace ZoHost;
 /// </summary>
 public class LuaClient : Component
 {
-    public static LuaClient? Instance { get; private set; }
+    /// <summary>The live script host of the running world.</summary>
+    public static LuaClient? Instance => HostInstances.Current.luaClient;
 
     public bool bInited;
     [NonSerialized] public LuaState? luaState;
     [NonSerialized] public LuaLooper? loop;
     [NonSerialized] public LuaFunction? levelLoaded;
 
+    // The world's instances this host registered with when it was created.
+    private HostInstances? _owner;
     private LuaScriptLoader? _loader;
     private AssetBundle? _manifestBundle;
     private bool _subscribed;
     private LuaScriptCalls? _scriptCalls;
+    private bool _restarting;
 
     protected override void Awake()
     {
-        Instance = this;
+        _owner = HostInstances.Current;
+        _owner.luaClient = this;
         Init();
         bInited = true;
         SceneManager.sceneLoaded += OnSceneLoaded;
         _subscribed = true;
     }
 
-    protected void Init()
+    /// <summary>
+    /// Builds the VM and starts the scripts: the loader, the VM with its script bundles, the
+    /// native libraries, the binding, the looper, "Main.lua", then <c>Main</c>.
+    /// </summary>
+    private void Init()
     {
         InitLoader();
         luaState = new LuaState { Loader = _loader };
@@ -47,57 +56,29 @@ public class LuaClient : Component
         _scriptCalls ??= new LuaScriptCalls(this);
         Singleton<NetClient>.Instance.Scripts = _scriptCalls;
         if (HttpUtil.Instance != null) HttpUtil.Instance.Scripts = _scriptCalls;
-        OpenLibs();
-        Bind();
-        LoadLuaFiles();
-    }
-
-    protected virtual void InitLoader()
-    {
-        _loader = LuaScriptLoader.Instance;
-        _loader.zip = LuaConst.zip;
-        if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
-        byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
-        _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
-    }
-
-    protected virtual void LoadLuaFiles() => OnLoadFinished();
-
-    /// <summary>Opens the native libraries in the order the scripts expect them.</summary>
-    protected virtual void OpenLibs()
-    {
-        ScriptModules.Open(luaState!);
-        NativeModules.Open(luaState!);
-    }
-
-    protected virtual void CallMain()
-    {
-        EngineLog.Info("callMain ");
-        using var main = luaState!.GetFunction("Main")
+        ScriptModules.Open(luaState);
+        NativeModules.Open(luaState);
+        LuaBinder.Bind(luaState);
+        // The scripts' waits run as tasks of this component.
+        luaState.TaskHost = this;
+        luaState.Start();
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
+        luaState.DoFile("Main.lua");
+        levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
+        EngineLog.Info(ScriptingTexts.CallMain);
+        using var main = luaState.GetFunction("Main")
                          ?? throw new LuaException("Main.lua defines no global function Main");
         main.Call();
     }
 
-    protected virtual void StartMain()
+    private void InitLoader()
     {
-        luaState!.DoFile("Main.lua");
-        levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMissing: false);
-        CallMain();
-    }
-
-    /// <summary>Registers the binding surface; the scripts' waits then run as tasks of this component.</summary>
-    protected virtual void Bind()
-    {
-        LuaBinder.Bind(luaState!);
-        luaState!.TaskHost = this;
-    }
-
-    protected virtual void OnLoadFinished()
-    {
-        luaState!.Start();
-        loop = gameObject.AddComponent<LuaLooper>();
-        loop.luaState = luaState;
-        StartMain();
+        _loader = _owner!.ScriptLoader;
+        _loader.zip = LuaConst.zip;
+        if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
+        byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
+        _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
     }
 
     /// <summary>The scene object's script bundles: the manifest first, each bundle from the persistent copy when there is one.</summary>
@@ -105,19 +86,16 @@ public class LuaClient : Component
     {
         if (!LuaConst.zip) return;
         string d = LuaConst.osDir;
-        _manifestBundle = AssetBundle.LoadFromFile(RootOf(d + "/" + d) + "/" + d + "/" + d)
+        _manifestBundle = AssetBundle.LoadFromFile(Singleton<AssetPath>.Instance.NewestFile(d + "/" + d))
                           ?? throw new FileNotFoundException($"the script bundle manifest {d}/{d} is missing from the data folders");
         var manifest = _manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
                        ?? throw new InvalidDataException($"the script bundle manifest {d}/{d} holds no {AssetBundleManifest.AssetName}");
         foreach (var name in manifest.GetAllAssetBundles())
         {
-            var bundle = AssetBundle.LoadFromFile(RootOf(d + "/" + name) + "/" + d + "/" + name);
+            var bundle = AssetBundle.LoadFromFile(Singleton<AssetPath>.Instance.NewestFile(d + "/" + name));
             _loader!.AddBundle(name, bundle == null ? null : new ScriptBundle(bundle));
         }
     }
-
-    private static string RootOf(string relative) =>
-        Singleton<AssetPath>.Instance.LocalFileExistEx(relative) ? Application.persistentDataPath : Application.streamingAssetsPath;
 
     /// <summary>Calls the global script function <paramref name="funcName"/>; skipped while no VM lives.</summary>
     public void CallLuaFunc(string funcName, params object?[] args)
@@ -136,23 +114,32 @@ public class LuaClient : Component
 
     public LuaLooper? GetLooper() => loop;
 
-    public void Restart() => StartCoroutine(DoRestart());
+    /// <summary>
+    /// Starts the rebuild of the VM. A request while one is under way is absorbed: two rebuilds
+    /// side by side would each start a VM, and only the last would ever be closed.
+    /// </summary>
+    public void Restart()
+    {
+        if (_restarting) return;
+        _restarting = true;
+        StartCoroutine(DoRestart());
+    }
 
     protected override void OnApplicationFocus(bool focus)
     {
-        EngineLog.Info("OnApplicationFocus " + (focus ? "True" : "False"));
+        EngineLog.Info(ScriptingTexts.OnApplicationFocus + (focus ? "True" : "False"));
         if (bInited) Instance?.CallLuaFunc(focus ? "OnApplicationForeground" : "OnApplicationBackground");
     }
 
     protected override void OnApplicationPause(bool pause)
     {
-        EngineLog.Info("OnApplicationPause " + (pause ? "True" : "False"));
+        EngineLog.Info(ScriptingTexts.OnApplicationPause + (pause ? "True" : "False"));
         if (bInited && pause) Instance?.CallLuaFunc("OnApplicationBackground");
     }
 
     protected override void OnApplicationQuit()
     {
-        EngineLog.Info("OnApplicationQuit ");
+        EngineLog.Info(ScriptingTexts.OnApplicationQuit);
         Destroy();
     }
 
@@ -160,13 +147,13 @@ public class LuaClient : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => OnLevelLoaded(scene.buildIndex);
 
-    protected void OnLevelLoaded(int level)
+    private void OnLevelLoaded(int level)
     {
         if (levelLoaded is { IsValid: true }) levelLoaded.Call(level);
     }
 
     /// <summary>Tears the VM down for good: the scripts' OnApplicationQuit, then the VM is closed.</summary>
-    public virtual void Destroy()
+    public void Destroy()
     {
         var state = luaState;
         if (state == null || state.IsDisposed) return;
@@ -180,7 +167,7 @@ public class LuaClient : Component
         catch (LuaException e) { EngineLog.Error("[Lua] OnApplicationQuit failed: " + e.FullMessage); }
         bInited = false;
         CloseVm();
-        if (Instance == this) Instance = null;
+        if (_owner?.luaClient == this) _owner.luaClient = null;
     }
 
     /// <summary>Drops the VM, its looper and the references into it, then closes it.</summary>
@@ -204,30 +191,23 @@ public class LuaClient : Component
 
     private IEnumerator DoRestart()
     {
-        yield return new WaitForEndOfFrame();
-        _loader?.Dispose();
-        _loader = null;
-        CloseVm();
-        yield return new WaitForEndOfFrame();
-        AssetManager.instance.Init();
-        yield return StartCoroutine(AssetManager.instance.WaitLoad());
-        yield return StartCoroutine(StartLoadVersionConf());
-        yield return StartCoroutine(StartLoadFileListStr());
-        Init();
-    }
-
-    private IEnumerator StartLoadVersionConf()
-    {
-        using var request = ClientProxy.ReadDataText("version.txt");
-        yield return request;
-        AssetManager.instance.versionStr = request.text;
-    }
-
-    private IEnumerator StartLoadFileListStr()
-    {
-        using var request = ClientProxy.ReadDataText("files.txt");
-        yield return request;
-        AssetManager.instance.fileListStr = request.text;
+        try
+        {
+            yield return new WaitForEndOfFrame();
+            _owner!.DisposeScriptLoader();
+            _loader = null;
+            CloseVm();
+            yield return new WaitForEndOfFrame();
+            AssetManager.instance.Init();
+            yield return StartCoroutine(AssetManager.instance.WaitLoad());
+            yield return AssetManager.instance.LoadVersion();
+            yield return AssetManager.instance.LoadFileList();
+            Init();
+        }
+        finally
+        {
+            _restarting = false;
+        }
     }
 
     /// <summary>Hands a script error to the scripts' OnExternalMessage as a "ReportClientError" message.</summary>
@@ -238,8 +218,8 @@ public class LuaClient : Component
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("method_name", "ReportClientError");
-            w.WriteString("method_params", e.FullMessage);
+            w.WriteString(ExternalInterface.METHOD_NAME, ScriptingTexts.ReportClientError);
+            w.WriteString(ExternalInterface.METHOD_PARAMS, e.FullMessage);
             w.WriteEndObject();
         }
         Instance.CallLuaFunc("OnExternalMessage", Encoding.UTF8.GetString(buffer.ToArray()));

@@ -6,8 +6,6 @@ namespace ZoHost;
 /// <summary>Owns the UI root "Canvas" and its seven layer containers.</summary>
 public class UIManager : Component
 {
-    private static UIManager? mInst;
-
     public Transform?[] layers = new Transform?[7];
     public Canvas? canvas;
     public CanvasScaler? canvasScaler;
@@ -17,14 +15,15 @@ public class UIManager : Component
     {
         get
         {
-            if (IsAlive(mInst)) return mInst!;
+            var owner = HostInstances.Current;
+            if (IsAlive(owner.uiManager)) return owner.uiManager!;
             var root = GameObject.Find("Canvas")
                        ?? throw new InvalidOperationException("the scene has no active object named \"Canvas\" (the UI root)");
             SceneManager.DontDestroyOnLoad(root);
             root.transform.localScale = System.Numerics.Vector3.One;
-            mInst = root.AddComponent<UIManager>();
-            mInst.Init();
-            return mInst;
+            var manager = owner.uiManager = root.AddComponent<UIManager>();
+            manager.Init();
+            return manager;
         }
     }
 

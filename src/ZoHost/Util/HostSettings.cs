@@ -20,6 +20,21 @@ public static class HostSettings
 
     public static int SwapLength { get; } = ReadSwapLength();
 
+    /// <summary>What is wrong with the settings taken from the environment, or null when they are usable.</summary>
+    public static string? Problem()
+    {
+        try
+        {
+            _ = ScriptKey;
+            _ = SwapLength;
+            return null;
+        }
+        catch (TypeInitializationException e)
+        {
+            return (e.InnerException ?? e).Message;
+        }
+    }
+
     private static string ReadKey()
     {
         var v = Environment.GetEnvironmentVariable(ScriptKeyVariable);

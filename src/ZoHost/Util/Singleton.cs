@@ -1,24 +1,30 @@
 namespace ZoHost;
 
 /// <summary>
-/// One lazily created, process-wide instance of a plain class. No lock: every first request
-/// happens on the main thread.
+/// One lazily created instance of a plain class, held by the running world's
+/// <see cref="HostInstances"/> (one world per process in the player). No lock: every first
+/// request happens on the main thread.
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    protected static T? _Instance;
+    protected static T? _Instance
+    {
+        get => HostInstances.Current.Plain<T>();
+        set => HostInstances.Current.SetPlain(value);
+    }
 
     public static T Instance => GetInstance();
 
     public static T GetInstance()
     {
-        _Instance ??= new T();
-        return _Instance;
+        var instance = _Instance;
+        if (instance == null) _Instance = instance = new T();
+        return instance;
     }
 
     public static void CreateInstance()
     {
-        _Instance ??= new T();
+        if (_Instance == null) _Instance = new T();
     }
 
     /// <summary>Forgets the instance; the old object is not told and may live on elsewhere.</summary>

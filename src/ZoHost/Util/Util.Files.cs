@@ -14,7 +14,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            throw new IOException("md5file() fail, error:" + e.Message, e);
+            throw new IOException(UtilTexts.Md5FileFail + e.Message, e);
         }
     }
 }

@@ -17,13 +17,13 @@ public static partial class Util
 
     public static uint[] Encrypt(uint[] v, uint[]? k)
     {
-        DebugUtil.LogWarning("Encrypt USE_EXOR do noting");
+        DebugUtil.LogWarning(UtilTexts.EncryptNoOp);
         return v;
     }
 
     public static uint[] Decrypt(uint[] v, uint[]? k)
     {
-        DebugUtil.LogWarning("Decrypt USE_EXOR do noting");
+        DebugUtil.LogWarning(UtilTexts.DecryptNoOp);
         return v;
     }
 

@@ -36,6 +36,7 @@ public static partial class Util
     /// <summary>Reporting hook for logins; nothing reports it on the desktop.</summary>
     public static void LogPlayerLogin(string? playerId) { }
 
+    [FixedName("\"Model\"")]
     public static bool IsDevelopModle() => false;
 
     /// <summary>Asks the script host to rebuild the script VM.</summary>

@@ -102,7 +102,7 @@ public sealed class AssetManagerTests : IDisposable
         _w.WriteBundle("a", persistent: true, "downloaded.txt");
         var h = Load("a");
         TickUntilDone(h);
-        Assert.Equal("file://" + _w.Persistent + "/data/a", h.www!.url);
+        Assert.Equal(_w.Persistent + "/data/a", h.www!.url);
         Assert.Equal(new[] { "downloaded.txt" }, h.AssetBundle!.GetAllAssetNames());
     }
 

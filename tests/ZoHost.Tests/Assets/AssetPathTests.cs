@@ -64,6 +64,22 @@ public sealed class AssetPathTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_is_read_from_the_file_the_existence_test_found_else_from_its_kind_of_base()
+    {
+        var p = new AssetPath();
+        Assert.Equal(Packaged + "/data/ui/login", p.BundleLocation("ui/login", AssetPathType.Type_RunAssets));
+        Assert.Equal(Packaged + "/Android/lua", p.NewestFile("Android/lua"));
+        Directory.CreateDirectory(Path.Combine(Persistent, "data", "ui"));
+        File.WriteAllText(Path.Combine(Persistent, "data", "ui", "login"), "x");
+        Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
+        File.WriteAllText(Path.Combine(Persistent, "Android", "lua"), "x");
+        Assert.Equal(Persistent + "/data/ui/login", p.BundleLocation("ui/login", AssetPathType.Type_RunAssets));
+        Assert.Equal(Persistent + "/Android/lua", p.NewestFile("Android/lua"));
+        Assert.Equal(Packaged + "/data/ui/login", p.BundleLocation("ui/login", AssetPathType.Type_StreamingAssetsBundle));
+        Assert.Equal("file://" + Persistent + "/data/ui/login", p.BundleLocation("ui/login", AssetPathType.Type_LocalBundle));
+    }
+
+    [Fact]
     public void Names_with_subfolders_are_appended_unchanged()
     {
         var p = new AssetPath();

@@ -17,7 +17,6 @@ public sealed class AssetWorld : IDisposable
     {
         Directory.CreateDirectory(Packaged);
         Directory.CreateDirectory(Persistent);
-        Singleton<AssetPath>.DestroyInstance();
         World = new World(new AppSettings { streamingAssetsPath = Packaged, persistentDataPath = Persistent });
         Log = EngineLog.Capture();
     }
@@ -92,8 +91,7 @@ public sealed class AssetWorld : IDisposable
         Log.Dispose();
         // Loaded bundles are listed process-wide by name; leave none behind for other tests.
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        World.Dispose();
-        Singleton<AssetPath>.DestroyInstance();
+        HostInstances.Of(World).Dispose();
         Directory.Delete(_root, true);
     }
 }

@@ -139,17 +139,28 @@ public sealed class LocalCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_listed_file_missing_from_the_package_is_logged_and_the_check_still_ends()
+    public void A_failed_copy_is_logged_and_keeps_the_old_version_so_the_next_check_unpacks_again()
     {
         _w.WritePackaged("version.txt", "1.0.0");
         _w.WritePackaged("files.txt", "data/gone|1\n");
         _w.WritePersistent("data/gone", "kept");
+        _w.WritePersistent("version.txt", "0.9.0");
 
         Check();
 
         Assert.Equal("kept", File.ReadAllText(PersistentFile("data/gone")));
         Assert.Contains(_w.Log.Messages(LogLevel.Error), e => e.Contains("\"data/gone\"") && e.Contains("does not exist"));
+        Assert.Contains(_w.Log.Messages(LogLevel.Error), e => e.Contains("version.txt is not replaced"));
+        Assert.Equal("0.9.0", File.ReadAllText(PersistentFile("version.txt")));
+        Assert.Equal((3, 2, false), (_w.Manager.total, _w.Manager.current, _w.Manager.fileCopyOk));
+
+        _w.WritePackaged("data/gone", "packaged");
+        Check();
+
+        Assert.Equal("packaged", File.ReadAllText(PersistentFile("data/gone")));
+        Assert.Equal("1.0.0", File.ReadAllText(PersistentFile("version.txt")));
         Assert.Equal((3, 3, true), (_w.Manager.total, _w.Manager.current, _w.Manager.fileCopyOk));
+        Assert.Empty(Directory.GetFiles(_w.Persistent, "*.part", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class BootSequenceTests
     {
         using var game = new BootedGame();
         game.Boot();
+        var host = LuaClient.Instance!;
         int before = game.Notes.Count;
 
         game.World.SetPause(true);
@@ -53,7 +54,7 @@ public sealed class BootSequenceTests
         game.World.SetFocus(true);
         game.World.SetPause(false);
         game.World.Quit();
-        LuaClient.Instance?.Destroy();
+        host.Destroy(); // the destroy hook after the quit finds the VM gone
 
         Assert.Equal(new[] { "background", "background", "foreground", "quit" }, game.Notes.Skip(before));
         var info = game.Log.Messages(LogLevel.Info).ToList();
@@ -77,6 +78,39 @@ public sealed class BootSequenceTests
         Assert.Equal("ReportClientError", doc.RootElement.GetProperty("method_name").GetString());
         Assert.Contains("Main.lua", doc.RootElement.GetProperty("method_params").GetString());
         Assert.Contains("boom in Fail", doc.RootElement.GetProperty("method_params").GetString());
+    }
+
+    [Fact]
+    public void Restarts_asked_for_while_one_is_under_way_are_absorbed()
+    {
+        using var game = new BootedGame();
+        game.Boot();
+        var host = LuaClient.Instance!;
+        var firstState = LuaClient.GetMainState();
+
+        host.CallLuaFunc("AskRestart");
+        host.CallLuaFunc("AskRestart");
+        game.World.Tick(1f / 60);
+        host.Restart();
+        game.TickUntil(() => LuaClient.GetMainState() is { } s && s != firstState && host.GetLooper() != null, "the restart");
+        // A second rebuild would come from the same reads as the first, so it would be due
+        // within a few frames; give it plenty.
+        var clientProxy = GameObject.Find("ClientProxy")!;
+        for (int i = 0; i < 120 && clientProxy.GetComponents<LuaLooper>().Length == 1; i++)
+        {
+            game.World.Tick(1f / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.Single(clientProxy.GetComponents<LuaLooper>());
+        Assert.Equal(2, game.Notes.Count(n => n == "main one"));
+        Assert.True(firstState!.IsDisposed);
+
+        // Once finished, a restart may be asked for again.
+        var secondState = LuaClient.GetMainState();
+        host.Restart();
+        game.TickUntil(() => LuaClient.GetMainState() is { } s && s != secondState && host.GetLooper() != null, "the next restart");
+        Assert.Equal(3, game.Notes.Count(n => n == "main one"));
     }
 
     [Fact]

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using ZoClient;
 using ZoHost.Bundler;
 using ZoHost.Engine;
-using ZoHost.Scripting;
 
 namespace ZoHost.Tests.Boot;
 
@@ -17,7 +15,6 @@ public sealed class BootedGame : IDisposable
     public BootedGame(string version = "one", string? mainLua = null)
     {
         HostComponents.RegisterAll();
-        ResetProcessState();
         WriteGame(Content, version);
         if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
         var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
@@ -149,19 +146,11 @@ public sealed class BootedGame : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private static void ResetProcessState()
-    {
-        Singleton<AssetPath>.DestroyInstance();
-        Singleton<NetClient>.DestroyInstance();
-        LuaScriptLoader.Instance.Dispose();
-        ClientProxy.loadResourceView = null;
-    }
-
     public void Dispose()
     {
-        World.Dispose();
+        // The world and every host instance of it, the script loader's bundles included.
+        HostInstances.Of(World).Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        ResetProcessState();
         Log.Dispose();
         Directory.Delete(_root, true);
     }

@@ -94,12 +94,29 @@ public sealed class ExternalInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void The_instance_lives_on_its_own_surviving_object()
+    public void The_instance_lives_on_its_own_object_that_survives_a_scene_change()
     {
         var bridge = ExternalInterface.instance;
         Assert.Same(bridge, ExternalInterface.instance);
         Assert.Equal("ExternalInterface", bridge.gameObject.name);
         Assert.Null(bridge.transform.parent);
+
+        var sceneObject = new GameObject("OfTheOldScene");
+        var scene = Path.Combine(Directory.CreateTempSubdirectory("zohost-bridge").FullName, "other.json");
+        try
+        {
+            File.WriteAllText(scene, """{ "objects": [ { "name": "Other" } ] }""");
+            SceneManager.LoadScene(scene);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(scene)!, true);
+        }
+
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.False(EngineObject.IsAlive(sceneObject));
+        Assert.True(EngineObject.IsAlive(bridge));
+        Assert.Same(bridge, ExternalInterface.instance);
     }
 
     [Fact]

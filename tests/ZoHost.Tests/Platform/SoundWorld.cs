@@ -81,6 +81,7 @@ public sealed class SoundWorld : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(content, "scripts"));
         File.WriteAllText(Path.Combine(content, "scripts", "Main.lua"), "function Main() end\n");
+        File.WriteAllText(Path.Combine(content, "config.json"), "{}");
     }
 
     /// <summary>The audio manager after its first frame.</summary>

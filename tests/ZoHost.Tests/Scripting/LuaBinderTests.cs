@@ -19,7 +19,6 @@ public sealed class LuaBinderTests : IDisposable
             streamingAssetsPath = Path.Combine(_root, "packaged"),
             persistentDataPath = Path.Combine(_root, "persistent"),
         });
-        Singleton<AssetPath>.DestroyInstance();
         _lua = new LuaState();
         LuaBinder.Bind(_lua);
     }
@@ -27,8 +26,7 @@ public sealed class LuaBinderTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        Singleton<AssetPath>.DestroyInstance();
-        _world.Dispose();
+        HostInstances.Of(_world).Dispose();
         Directory.Delete(_root, true);
     }
 

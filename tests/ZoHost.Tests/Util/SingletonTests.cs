@@ -32,9 +32,13 @@ public class SingletonTests
     public void CreateInstance_makes_one_when_absent()
     {
         Singleton<Thing>.DestroyInstance();
+        int before = Thing.Made;
         Singleton<Thing>.CreateInstance();
+        Assert.Equal(before + 1, Thing.Made);
+
         var first = Singleton<Thing>.Instance;
         Singleton<Thing>.CreateInstance();
         Assert.Same(first, Singleton<Thing>.Instance);
+        Assert.Equal(before + 1, Thing.Made);
     }
 }
