@@ -38,6 +38,7 @@ public sealed class World : IDisposable
         App = settings ?? new AppSettings();
         Prefs = new PreferenceStore(App);
         Scenes = new SceneManagerState(this);
+        CanvasDrawer = new CanvasDrawer(this);
         Current = this;
     }
 
@@ -49,6 +50,12 @@ public sealed class World : IDisposable
     public PreferenceStore Prefs { get; }
 
     public SceneManagerState Scenes { get; }
+
+    /// <summary>Lays out the canvases and fills <see cref="DrawList"/> each frame.</summary>
+    public CanvasDrawer CanvasDrawer { get; }
+
+    /// <summary>What the last frame draws, for the player's renderer.</summary>
+    public DrawList DrawList => CanvasDrawer.drawList;
 
     /// <summary>Pointer and keyboard, fed by the player before each frame.</summary>
     public InputState Input { get; } = new();

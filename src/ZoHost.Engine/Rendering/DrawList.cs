@@ -57,6 +57,19 @@ public sealed class DrawList
         return span;
     }
 
+    /// <summary>Vertices already in the list, to write over in place (the batches stay as they are).</summary>
+    public Span<DrawVertex> VerticesAt(int start, int count)
+    {
+        if (start < 0 || start + count > vertexCount) throw new ArgumentOutOfRangeException(nameof(start), $"vertices {start}..{start + count} are not all in the list of {vertexCount}");
+        return _vertices.AsSpan(start, count);
+    }
+
+    public Span<int> IndicesAt(int start, int count)
+    {
+        if (start < 0 || start + count > indexCount) throw new ArgumentOutOfRangeException(nameof(start), $"indices {start}..{start + count} are not all in the list of {indexCount}");
+        return _indices.AsSpan(start, count);
+    }
+
     public void AddBatch(DrawBatch batch) => _batches.Add(batch);
 
     public void End() => version++;

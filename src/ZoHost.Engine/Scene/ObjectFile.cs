@@ -173,8 +173,8 @@ public static class ObjectFile
                 foreach (var (key, value) in data)
                 {
                     if (key is "type" or "enabled") continue;
-                    var f = Array.Find(fields, x => x.Name == key)
-                            ?? throw Error(path, $"unknown field \"{key}\" (fields: {string.Join(", ", fields.Select(x => x.Name))})");
+                    var f = Array.Find(fields, x => ComponentRegistry.AuthoredName(x) == key)
+                            ?? throw Error(path, $"unknown field \"{key}\" (fields: {string.Join(", ", fields.Select(ComponentRegistry.AuthoredName))})");
                     f.SetValue(comp, ReadValue(value, f.FieldType, path + "." + key));
                 }
             }
@@ -371,7 +371,7 @@ public static class ObjectFile
             var co = new JsonObject { ["type"] = ComponentRegistry.NameOf(c.GetType()) };
             if (!c.enabled) co["enabled"] = false;
             foreach (var f in ComponentRegistry.SerializedFields(c.GetType()))
-                co[f.Name] = WriteValue(f.GetValue(c), root, assetName);
+                co[ComponentRegistry.AuthoredName(f)] = WriteValue(f.GetValue(c), root, assetName);
             comps.Add(co);
         }
         if (comps.Count > 0) o["components"] = comps;
