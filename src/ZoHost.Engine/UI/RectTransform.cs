@@ -23,10 +23,10 @@ public class RectTransform : Transform
     internal Rect drawnRect;
     internal Matrix4x4 drawnWorld;
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Resized(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Resized(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Resized(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Resized(); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
 
     public Vector3 anchoredPosition3D
@@ -82,7 +82,7 @@ public class RectTransform : Transform
             var d = value - offsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
-            Changed();
+            Resized();
         }
     }
 
@@ -95,7 +95,7 @@ public class RectTransform : Transform
             var d = value - offsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
-            Changed();
+            Resized();
         }
     }
 
@@ -136,6 +136,16 @@ public class RectTransform : Transform
     }
 
     private void Changed() => OnTransformChanged();
+
+    // A graphic's mesh is made in its rectangle's units: a new size or pivot needs a new mesh.
+    // (Rectangles that change with their parent's are found by the canvas drawer.)
+    private void Resized()
+    {
+        Changed();
+        if (gameObject == null) return;
+        foreach (var c in gameObject.components)
+            if (c is Graphic g) g.SetVerticesDirty();
+    }
 
     protected override void OnTransformChanged() => MarkPlacementChanged();
 
