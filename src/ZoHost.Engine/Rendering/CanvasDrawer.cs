@@ -8,7 +8,8 @@ namespace ZoHost.Engine;
 /// walks the canvases in hierarchy order, rebuilds the meshes of changed graphics, places
 /// them on the screen with their canvas groups' alpha and their masks' clip, orders them for
 /// few batches and fills the list. A frame in which nothing changed leaves the list as it
-/// was; one in which only some meshes changed in place rewrites just their vertices.
+/// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
+/// those and writes their vertices over their old place in the list, without a walk.
 /// </summary>
 public sealed class CanvasDrawer
 {
@@ -20,6 +21,7 @@ public sealed class CanvasDrawer
     private int[] _unitOrder = new int[8];
     private readonly BatchOrder _batchOrder = new();
     private readonly List<DrawItem> _placed = new();
+    private readonly List<Graphic> _changedGraphics = new();
     private bool _changed = true;
     private bool _orderChanged;
     private bool _listValid;
@@ -41,6 +43,14 @@ public sealed class CanvasDrawer
 
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
+
+    /// <summary>A graphic's mesh must be rebuilt; alone, that needs no walk.</summary>
+    internal void GraphicChanged(Graphic g)
+    {
+        if (g.queuedForDraw) return;
+        g.queuedForDraw = true;
+        _changedGraphics.Add(g);
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -82,10 +92,18 @@ public sealed class CanvasDrawer
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
-        if (!_changed && !resized) return;
+        if (!_changed && !resized && _changedGraphics.Count == 0) return;
+        rebuiltGraphics = 0;
+        if (!_changed && !resized)
+        {
+            bool patched = TryRebuildInPlace();
+            ForgetChangedGraphics();
+            if (patched) return;
+            // Half done: the walk below places the rest and fills the list anew.
+            _listValid = false;
+        }
         _drawnWidth = w;
         _drawnHeight = h;
-        rebuiltGraphics = 0;
         _placed.Clear();
         _orderChanged = resized || !_listValid;
 
@@ -107,9 +125,38 @@ public sealed class CanvasDrawer
         if (_unitCount != lastUnits) _orderChanged = true;
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
         _changed = false;
+        ForgetChangedGraphics();
 
         if (!_orderChanged && TryPatch()) return;
         Fill(w, h);
+    }
+
+    private void ForgetChangedGraphics()
+    {
+        foreach (var g in _changedGraphics) g.queuedForDraw = false;
+        _changedGraphics.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds the changed graphics where they are: possible when each was drawn last time and
+    /// keeps its texture, bounds and vertex and index counts. False sends the frame to the walk,
+    /// which finds whatever this left half done.
+    /// </summary>
+    private bool TryRebuildInPlace()
+    {
+        _placed.Clear();
+        foreach (var g in _changedGraphics)
+            if (g.drawItem is not { } item || item.listFill != _fills || g.destroyed || !g.enabled) return false;
+        foreach (var g in _changedGraphics)
+        {
+            var item = g.drawItem!;
+            if (g.Rebuild()) rebuiltGraphics++;
+            if (item.meshVersion == g.meshVersion) continue;
+            item.Place(item.world, item.alpha);
+            if (item.orderChanged || g.mainTexture != item.texture) return false;
+            _placed.Add(item);
+        }
+        return TryPatch();
     }
 
     private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
@@ -117,6 +164,16 @@ public sealed class CanvasDrawer
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas { enabled: true, overrideSorting: true } nested && nested != unit.canvas)
+            {
+                // A canvas of its own in the sorting: this subtree goes into its unit.
+                var own = BeginUnit(nested);
+                Visit(t, parentWorld, parentRect, moved, alpha, clip, own);
+                EndUnit(own);
+                return;
+            }
 
         Matrix4x4 world;
         Rect rect;
@@ -146,17 +203,10 @@ public sealed class CanvasDrawer
 
         bool drawGraphics = true;
         bool masks = false;
-        var components = go.components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case Canvas { enabled: true, overrideSorting: true } nested when nested != unit.canvas:
-                    // A canvas of its own in the sorting: this subtree goes into its unit.
-                    var own = BeginUnit(nested);
-                    Visit(t, parentWorld, parentRect, moved, alpha, clip, own);
-                    EndUnit(own);
-                    return;
                 case CanvasGroup { enabled: true } g:
                     alpha = (g.ignoreParentGroups ? 1f : alpha) * g.alpha;
                     break;

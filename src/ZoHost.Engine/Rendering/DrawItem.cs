@@ -20,6 +20,7 @@ internal sealed class DrawItem
     // The inputs the placed vertices were made from.
     public int meshVersion = -1;
     public float alpha = -1;
+    public Matrix4x4 world;
 
     /// <summary>Bounds, texture or clip differ from the last frame: the batch order must be worked out again.</summary>
     public bool orderChanged;
@@ -72,6 +73,7 @@ internal sealed class DrawItem
         (xMin, yMin, xMax, yMax) = (x0, y0, x1, y1);
         vertexCount = n;
         alpha = groupAlpha;
+        this.world = world;
     }
 
     public bool Overlaps(DrawItem o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;

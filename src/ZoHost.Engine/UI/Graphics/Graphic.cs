@@ -15,6 +15,7 @@ public abstract class Graphic : Component
     [NonSerialized] private bool _verticesDirty = true;
     [NonSerialized] internal DrawItem? drawItem;
     [NonSerialized] internal int meshVersion;
+    [NonSerialized] internal bool queuedForDraw;
 
     [SerializeField("color")] private Color _color = Color.white;
     public bool raycastTarget = true;
@@ -48,7 +49,7 @@ public abstract class Graphic : Component
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
-        MarkDrawChanged();
+        gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
     /// <summary>Marks everything the graphic shows changed (mesh, texture).</summary>
@@ -57,7 +58,11 @@ public abstract class Graphic : Component
     /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
     protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
 
-    protected internal override void OnEnable() => SetVerticesDirty();
+    protected internal override void OnEnable()
+    {
+        _verticesDirty = true;
+        MarkDrawChanged();
+    }
 
     protected internal override void OnDisable() => MarkDrawChanged();
 
