@@ -204,6 +204,35 @@ public sealed class CanvasDrawerTests : IDisposable
         Assert.Equal(50, _ui.list.vertices[5 * 4].position.Y);
     }
 
+    public static TheoryData<string, Action<Image, Texture2D>, int, int, string> OneImageChanges => new()
+    {
+        // change, triangles of the middle image afterwards, batches, texture of the middle batch
+        { "colour", (img, _) => img.color = Color.red, 2, 1, "white" },
+        { "fill to a wedge", (img, _) => { img.type = Image.Type.Filled; img.fillMethod = Image.FillMethod.Radial360; img.fillAmount = 0.6f; }, 3, 1, "white" },
+        { "emptied", (img, _) => { img.type = Image.Type.Filled; img.fillAmount = 0; }, 0, 1, "white" },
+        { "another texture", (img, t) => img.sprite = Sprite.Create(t, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f)), 2, 2, "atlas" },
+        { "grown over its neighbour", (img, _) => img.rectTransform!.sizeDelta = new Vector2(300, 10), 2, 1, "white" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneImageChanges))]
+    public void AChangedGraphicShowsInTheNextFrame(string change, Action<Image, Texture2D> apply, int triangles, int batches, string middleTexture)
+    {
+        var images = Enumerable.Range(0, 3).Select(i => _ui.Add<Image>($"{change} {i}", i * 100, 0, 50, 10)).ToArray();
+        _ui.Frame();
+        apply(images[1], _atlas);
+        _ui.Frame();
+
+        Assert.Equal(batches, _ui.list.batches.Count);
+        Assert.Equal(middleTexture, _ui.list.batches[batches / 2].texture.name);
+        Assert.Equal((2 + triangles + 2) * 3, _ui.list.indexCount);
+        // Every index points at a vertex of the list.
+        Assert.All(_ui.list.indices.ToArray(), i => Assert.InRange(i, 0, _ui.list.vertexCount - 1));
+        if (triangles == 0) return;
+        Assert.Equal(8 + images[1].mesh.currentVertCount, _ui.list.vertexCount);
+        Assert.Contains(_ui.list.vertices.ToArray(), v => v.color == DrawVertex.Premultiply(images[1].color));
+    }
+
     [Fact]
     public void ACanvasRendererDrawsAMeshMadeByCodeWithTheGraphicsTextureAndColour()
     {

@@ -108,6 +108,8 @@ public sealed class LayoutTests : IDisposable
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(400, 390)));
         // Sideways on the screen is across the rectangle's short side: outside.
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(460, 300)));
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, new Vector2(460, 300), out var world));
+        AssertNear(new Vector2(460, 300), new Vector2(world.X, world.Y));
     }
 
     [Fact]

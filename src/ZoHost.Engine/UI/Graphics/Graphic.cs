@@ -52,9 +52,6 @@ public abstract class Graphic : Component
         gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
-    /// <summary>Marks everything the graphic shows changed (mesh, texture).</summary>
-    public void SetAllDirty() => SetVerticesDirty();
-
     /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
     protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
 
