@@ -27,6 +27,7 @@ public sealed class CanvasDrawer
     private bool _listValid;
     private int _fills;
     private int _drawnWidth = -1, _drawnHeight = -1;
+    private int[] _textureVersions = new int[8];
 
     internal CanvasDrawer(World world)
     {
@@ -92,7 +93,13 @@ public sealed class CanvasDrawer
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
-        if (!_changed && !resized && _changedGraphics.Count == 0) return;
+        if (!_changed && !resized && _changedGraphics.Count == 0)
+        {
+            if (!TexturesChanged()) return;
+            rebuiltGraphics = 0;
+            drawList.End();
+            return;
+        }
         rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
@@ -129,6 +136,31 @@ public sealed class CanvasDrawer
 
         if (!_orderChanged && TryPatch()) return;
         Fill(w, h);
+    }
+
+    /// <summary>
+    /// True when a texture the list draws has new pixels since the list was last filled or
+    /// checked: the list's version moves on, so a renderer that skips drawn versions draws them.
+    /// </summary>
+    private bool TexturesChanged()
+    {
+        var batches = drawList.batches;
+        bool changed = false;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            int v = batches[i].texture.version;
+            if (v == _textureVersions[i]) continue;
+            _textureVersions[i] = v;
+            changed = true;
+        }
+        return changed;
+    }
+
+    private void RememberTextureVersions()
+    {
+        var batches = drawList.batches;
+        if (_textureVersions.Length < batches.Count) _textureVersions = new int[Math.Max(batches.Count, _textureVersions.Length * 2)];
+        for (int i = 0; i < batches.Count; i++) _textureVersions[i] = batches[i].texture.version;
     }
 
     private void ForgetChangedGraphics()
@@ -309,6 +341,7 @@ public sealed class CanvasDrawer
             WriteIndices(item, drawList.IndicesAt(item.listIndexStart, item.indexCount));
         }
         drawList.End();
+        RememberTextureVersions();
         return true;
     }
 
@@ -366,6 +399,7 @@ public sealed class CanvasDrawer
         if (drawList.indexCount > batchStart)
             drawList.AddBatch(new DrawBatch(texture!, clip, batchStart, drawList.indexCount - batchStart));
         drawList.End();
+        RememberTextureVersions();
         _listValid = true;
     }
 

@@ -26,7 +26,10 @@ public sealed class DrawList
     public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
     public IReadOnlyList<DrawBatch> batches => _batches;
 
-    /// <summary>Raised whenever the list is filled again; a renderer skips frames whose version it drew.</summary>
+    /// <summary>
+    /// Raised whenever the list is filled or written over again, and when a texture it draws
+    /// got new pixels; a renderer skips frames whose version it drew.
+    /// </summary>
     public int version { get; private set; }
 
     public void Begin(int width, int height)

@@ -197,6 +197,18 @@ public sealed class CanvasDrawerTests : IDisposable
         Assert.Equal(version + 1, _ui.list.version);
         Assert.Equal(DrawVertex.Premultiply(Color.green), _ui.list.vertices[3 * 4].color);
 
+        // New pixels in a drawn texture move the list on, with nothing else redone.
+        images[0].sprite = Sprite.Create(_atlas, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        _ui.Frame();
+        version = _ui.list.version;
+        _atlas.SetPixel(0, 0, Color.red);
+        _atlas.Apply();
+        _ui.Frame();
+        Assert.Equal(version + 1, _ui.list.version);
+        Assert.Equal(0, _ui.world.CanvasDrawer.rebuiltGraphics);
+        _ui.Frame();
+        Assert.Equal(version + 1, _ui.list.version);
+
         // Moving a parent places its subtree again without rebuilding meshes.
         images[5].rectTransform!.anchoredPosition += new Vector2(0, 50);
         _ui.Frame();
