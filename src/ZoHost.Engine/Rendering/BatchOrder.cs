@@ -11,16 +11,16 @@ internal sealed class BatchOrder
 {
     private const int GridSide = 32;
 
-    private readonly List<int>[] _cells = new List<int>[GridSide * GridSide];
+    // Each cell lists the graphics over it as a chain through the entry arrays, so a graphic
+    // moving into a cell it never touched before allocates nothing.
+    private readonly int[] _cellHead = new int[GridSide * GridSide];
+    private int[] _entryItem = new int[256];
+    private int[] _entryNext = new int[256];
+    private int _entries;
     private readonly Dictionary<(Texture2D?, RectInt), int> _keys = new();
     private int[] _depth = new int[64];
     private int[] _key = new int[64];
     private long[] _sort = new long[64];
-
-    public BatchOrder()
-    {
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new List<int>();
-    }
 
     /// <summary>Fills <paramref name="order"/> with the draw order of <paramref name="items"/>[0..count).</summary>
     public void Compute(List<DrawItem> items, int count, int[] order, int screenWidth, int screenHeight)
@@ -32,7 +32,8 @@ internal sealed class BatchOrder
             _key = new int[n];
             _sort = new long[n];
         }
-        foreach (var cell in _cells) cell.Clear();
+        Array.Fill(_cellHead, -1);
+        _entries = 0;
         _keys.Clear();
         float cellW = Math.Max(1, screenWidth) / (float)GridSide, cellH = Math.Max(1, screenHeight) / (float)GridSide;
 
@@ -51,10 +52,9 @@ internal sealed class BatchOrder
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
                 {
-                    var cell = _cells[cy * GridSide + cx];
-                    for (int c = 0; c < cell.Count; c++)
+                    for (int e = _cellHead[cy * GridSide + cx]; e >= 0; e = _entryNext[e])
                     {
-                        int j = cell[c];
+                        int j = _entryItem[e];
                         if (!item.Overlaps(items[j])) continue;
                         int d = _key[j] == key ? _depth[j] : _depth[j] + 1;
                         if (d > depth) depth = d;
@@ -63,11 +63,23 @@ internal sealed class BatchOrder
             _depth[i] = depth;
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
-                    _cells[cy * GridSide + cx].Add(i);
+                    Enter(cy * GridSide + cx, i);
             _sort[i] = ((long)Math.Min(depth, 0x7FFFF) << 44) | ((long)Math.Min(key, 0xFFFFF) << 24) | (uint)i;
         }
         Array.Sort(_sort, 0, count);
         for (int i = 0; i < count; i++) order[i] = (int)(_sort[i] & 0xFFFFFF);
+    }
+
+    private void Enter(int cell, int item)
+    {
+        if (_entries == _entryItem.Length)
+        {
+            Array.Resize(ref _entryItem, _entries * 2);
+            Array.Resize(ref _entryNext, _entries * 2);
+        }
+        _entryItem[_entries] = item;
+        _entryNext[_entries] = _cellHead[cell];
+        _cellHead[cell] = _entries++;
     }
 
     private static int Cell(float v, float size) => Math.Clamp((int)(v / size), 0, GridSide - 1);

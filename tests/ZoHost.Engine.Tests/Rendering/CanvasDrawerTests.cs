@@ -209,11 +209,17 @@ public sealed class CanvasDrawerTests : IDisposable
         _ui.Frame();
         Assert.Equal(version + 1, _ui.list.version);
 
-        // Moving a parent places its subtree again without rebuilding meshes.
+        // Moving a graphic places it again without rebuilding its mesh; once the buffers have
+        // grown, a frame that walks, reorders and refills the list allocates nothing either.
         images[5].rectTransform!.anchoredPosition += new Vector2(0, 50);
         _ui.Frame();
         Assert.Equal(0, _ui.world.CanvasDrawer.rebuiltGraphics);
         Assert.Equal(50, _ui.list.vertices[5 * 4].position.Y);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        images[5].rectTransform!.anchoredPosition += new Vector2(0, 50);
+        _ui.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, _ui.list.vertices[5 * 4].position.Y);
     }
 
     public static TheoryData<string, Action<Image, Texture2D>, int, int, string> OneImageChanges => new()
