@@ -8,7 +8,8 @@ namespace ZoHost.Benchmarks.UI;
 /// One frame of a canvas of 2,000 graphics: 1,000 rows of a sliced image from one atlas and a
 /// label stand-in on a second texture (a font page), the label overlapping its icon. Frames
 /// where nothing changed, where a tenth of the graphics changed colour, and where every mesh
-/// is rebuilt; and one that walks the canvas again without rebuilding. Nothing changed should
+/// is rebuilt; one that walks the canvas again without rebuilding, and a resized window with
+/// every mesh rebuilt. Nothing changed should
 /// cost next to nothing and allocate nothing; the rows should draw in two batches.
 /// </summary>
 [MemoryDiagnoser]
@@ -66,6 +67,15 @@ public class CanvasFrameBenchmarks
     [Benchmark(Baseline = true)]
     public void FullRebuild()
     {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        _world.Tick(1f / 60);
+    }
+
+    /// <summary>Everything at once: a resized window (walk, placing, batch order, a new list) with every mesh changed.</summary>
+    [Benchmark]
+    public void ResizedAndRebuilt()
+    {
+        _world.App.screenWidth = _world.App.screenWidth == 1920 ? 1921 : 1920;
         foreach (var g in _graphics) g.SetVerticesDirty();
         _world.Tick(1f / 60);
     }

@@ -126,7 +126,9 @@ public sealed class CanvasDrawer
             var parentWorld = t.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
             var parentRect = (t.parent as RectTransform)?.rect ?? default;
             var unit = BeginUnit(root);
-            Visit(t, parentWorld, parentRect, resized, 1f, screen, unit);
+            // What is above a root canvas tells it nothing when it moves: compare instead.
+            bool moved = resized || t is RectTransform rootRect && rootRect.LocalMatrixIn(parentRect) * parentWorld != rootRect.drawnWorld;
+            Visit(t, parentWorld, parentRect, moved, 1f, screen, unit);
             EndUnit(unit);
         }
         if (_unitCount != lastUnits) _orderChanged = true;
@@ -195,7 +197,12 @@ public sealed class CanvasDrawer
         SortUnit unit)
     {
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed) return;
+        if (!go.activeSelf || go.destroyed)
+        {
+            // Not walked now, so its placement must be worked out again when it is shown.
+            if (moved && t is RectTransform hidden) hidden.placementChanged = true;
+            return;
+        }
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Canvas { enabled: true, overrideSorting: true } nested && nested != unit.canvas)

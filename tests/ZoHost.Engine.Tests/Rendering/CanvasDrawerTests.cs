@@ -158,7 +158,8 @@ public sealed class CanvasDrawerTests : IDisposable
     public void InactiveObjectsAndDisabledGraphicsAreNotDrawn()
     {
         var a = Quad("a", 0, 0, 10, 10, _atlas);
-        var box = _ui.Box("box", 100, 0, 10, 10);
+        var holder = _ui.Box("holder", 0, 0, 200, 10);
+        var box = _ui.Box("box", 100, 0, 10, 10, holder);
         Quad("b", 0, 0, 10, 10, _atlas, box);
         _ui.Frame();
         Assert.Equal(2, QuadsInDrawOrder().Length);
@@ -169,9 +170,12 @@ public sealed class CanvasDrawerTests : IDisposable
         Assert.Empty(_ui.list.batches);
         Assert.Equal(0, _ui.list.vertexCount);
 
+        // Shown again after its parent moved while it was hidden: drawn where it is now.
+        holder.anchoredPosition += new Vector2(5, 0);
+        _ui.Frame();
         box.gameObject.SetActive(true);
         _ui.Frame();
-        Assert.Equal(new float[] { 100 }, QuadsInDrawOrder());
+        Assert.Equal(new float[] { 105 }, QuadsInDrawOrder());
     }
 
     [Fact]
