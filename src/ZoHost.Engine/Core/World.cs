@@ -38,6 +38,7 @@ public sealed class World : IDisposable
         App = settings ?? new AppSettings();
         Prefs = new PreferenceStore(App);
         Scenes = new SceneManagerState(this);
+        CanvasDrawer = new CanvasDrawer(this);
         Current = this;
         Tweens = new TweenRunner(this);
     }
@@ -54,11 +55,14 @@ public sealed class World : IDisposable
     /// <summary>The world's playing tweens.</summary>
     public TweenRunner Tweens { get; }
 
+    /// <summary>Lays out the canvases and fills <see cref="DrawList"/> each frame.</summary>
+    public CanvasDrawer CanvasDrawer { get; }
+
+    /// <summary>What the last frame draws, for the player's renderer.</summary>
+    public DrawList DrawList => CanvasDrawer.drawList;
+
     /// <summary>Pointer and keyboard, fed by the player before each frame.</summary>
     public InputState Input { get; } = new();
-
-    /// <summary>What the frame draws, filled after layout; the player's renderers read it.</summary>
-    public DrawList DrawList { get; } = new();
 
     public bool IsTicking { get; private set; }
 

@@ -26,7 +26,10 @@ public sealed class DrawList
     public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
     public IReadOnlyList<DrawBatch> batches => _batches;
 
-    /// <summary>Raised whenever the list is filled again; a renderer skips frames whose version it drew.</summary>
+    /// <summary>
+    /// Raised whenever the list is filled or written over again, and when a texture it draws
+    /// got new pixels; a renderer skips frames whose version it drew.
+    /// </summary>
     public int version { get; private set; }
 
     public void Begin(int width, int height)
@@ -55,6 +58,19 @@ public sealed class DrawList
         var span = _indices.AsSpan(indexCount, count);
         indexCount += count;
         return span;
+    }
+
+    /// <summary>Vertices already in the list, to write over in place (the batches stay as they are).</summary>
+    public Span<DrawVertex> VerticesAt(int start, int count)
+    {
+        if (start < 0 || start + count > vertexCount) throw new ArgumentOutOfRangeException(nameof(start), $"vertices {start}..{start + count} are not all in the list of {vertexCount}");
+        return _vertices.AsSpan(start, count);
+    }
+
+    public Span<int> IndicesAt(int start, int count)
+    {
+        if (start < 0 || start + count > indexCount) throw new ArgumentOutOfRangeException(nameof(start), $"indices {start}..{start + count} are not all in the list of {indexCount}");
+        return _indices.AsSpan(start, count);
     }
 
     public void AddBatch(DrawBatch batch) => _batches.Add(batch);

@@ -12,6 +12,7 @@ public static class ComponentRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<FieldInfo, string> AuthoredNames = new();
 
     static ComponentRegistry()
     {
@@ -23,6 +24,11 @@ public static class ComponentRegistry
         Register<Text>();
         Register<Shadow>();
         Register<Outline>();
+        Register<RawImage>();
+        Register<CanvasRenderer>();
+        Register<CanvasGroup>();
+        Register<RectMask2D>();
+        Register<Mask>();
         Register<AudioSource>();
     }
 
@@ -48,6 +54,10 @@ public static class ComponentRegistry
     }
 
     public static IReadOnlyCollection<string> Names => ByName.Keys.ToArray();
+
+    /// <summary>The name a field has in object files (see <see cref="SerializeField.name"/>).</summary>
+    public static string AuthoredName(FieldInfo field) => AuthoredNames.GetOrAdd(field,
+        static f => f.GetCustomAttribute<SerializeField>()?.name ?? f.Name);
 
     /// <summary>The authored fields of a component type, base class fields first.</summary>
     public static FieldInfo[] SerializedFields(Type type) => Fields.GetOrAdd(type, static t =>

@@ -153,8 +153,8 @@ public static class ObjectFile
                 foreach (var (key, value) in data)
                 {
                     if (key is "type" or "enabled") continue;
-                    var f = Array.Find(fields, x => x.Name == key)
-                            ?? throw Error(path, $"unknown field \"{key}\" (fields: {string.Join(", ", fields.Select(x => x.Name))})");
+                    var f = Array.Find(fields, x => ComponentRegistry.AuthoredName(x) == key)
+                            ?? throw Error(path, $"unknown field \"{key}\" (fields: {string.Join(", ", fields.Select(ComponentRegistry.AuthoredName))})");
                     f.SetValue(comp, ReadValue(value, f.FieldType, path + "." + key));
                 }
             }
@@ -285,7 +285,7 @@ public static class ObjectFile
                 if (c is Transform || c.destroyed) continue;
                 var co = new JsonObject { ["type"] = ComponentRegistry.NameOf(c.GetType()) };
                 if (!c.enabled) co["enabled"] = false;
-                foreach (var f in ComponentRegistry.SerializedFields(c.GetType())) co[f.Name] = Value(f.GetValue(c));
+                foreach (var f in ComponentRegistry.SerializedFields(c.GetType())) co[ComponentRegistry.AuthoredName(f)] = Value(f.GetValue(c));
                 comps.Add(co);
             }
             if (comps.Count > 0) o["components"] = comps;

@@ -5,7 +5,8 @@ namespace ZoHost.Engine;
 /// <summary>
 /// A layout rectangle: anchors in the parent's rectangle, a pivot, a size delta and the
 /// anchored position of the pivot relative to the anchors' reference point.
-/// Coordinates are pixels, origin bottom left, y up.
+/// Coordinates are canvas units, origin bottom left, y up; under a canvas that covers the
+/// screen, world space is screen pixels.
 /// </summary>
 public class RectTransform : Transform
 {
@@ -16,10 +17,16 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private float _z;
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    // Placement as the canvas drawer last computed it; placementChanged asks it to compute
+    // this rectangle and everything under it again.
+    internal bool placementChanged = true;
+    internal Rect drawnRect;
+    internal Matrix4x4 drawnWorld;
+
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Resized(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Resized(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Resized(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Resized(); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
 
     public Vector3 anchoredPosition3D
@@ -32,22 +39,27 @@ public class RectTransform : Transform
     public Rect ParentRect => (parent as RectTransform)?.rect ?? new Rect(0, 0, 0, 0);
 
     /// <summary>This rectangle in its own local space, relative to its pivot.</summary>
-    public Rect rect
+    public Rect rect => RectIn(ParentRect);
+
+    /// <summary>The rectangle this one has inside a parent rectangle <paramref name="p"/>.</summary>
+    internal Rect RectIn(Rect p)
     {
-        get
-        {
-            var p = ParentRect;
-            var size = new Vector2(p.width, p.height) * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
+        var size = new Vector2(p.width, p.height) * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
     }
 
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference() => AnchorReferenceIn(ParentRect);
+
+    private Vector2 AnchorReferenceIn(Rect p)
     {
-        var p = ParentRect;
         var a = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         return new Vector2(p.x + p.width * a.X, p.y + p.height * a.Y);
     }
+
+    /// <summary>Local to parent matrix inside a parent rectangle <paramref name="p"/> (row vectors).</summary>
+    internal Matrix4x4 LocalMatrixIn(Rect p) =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateTranslation(new Vector3(AnchorReferenceIn(p) + _anchoredPosition, _z));
 
     public override Vector3 localPosition
     {
@@ -70,7 +82,7 @@ public class RectTransform : Transform
             var d = value - offsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
-            Changed();
+            Resized();
         }
     }
 
@@ -83,11 +95,21 @@ public class RectTransform : Transform
             var d = value - offsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
-            Changed();
+            Resized();
         }
     }
 
     public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    /// <summary>The four corners in this rectangle's own space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
 
     /// <summary>Sets the size along one axis keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
@@ -114,6 +136,26 @@ public class RectTransform : Transform
     }
 
     private void Changed() => OnTransformChanged();
+
+    // A graphic's mesh is made in its rectangle's units: a new size or pivot needs a new mesh.
+    // (Rectangles that change with their parent's are found by the canvas drawer.)
+    private void Resized()
+    {
+        Changed();
+        if (gameObject == null) return;
+        foreach (var c in gameObject.components)
+            if (c is Graphic g) g.SetVerticesDirty();
+    }
+
+    protected override void OnTransformChanged() => MarkPlacementChanged();
+
+    protected override void OnParentChanged() => MarkPlacementChanged();
+
+    private void MarkPlacementChanged()
+    {
+        placementChanged = true;
+        gameObject?.World?.CanvasDrawer.MarkChanged();
+    }
 
     internal override void CopyLocalFrom(Transform other)
     {

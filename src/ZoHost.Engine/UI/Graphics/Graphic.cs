@@ -5,17 +5,37 @@ namespace ZoHost.Engine;
 /// <summary>
 /// A UI element that draws: a colour, a texture and a mesh that is rebuilt only when
 /// something it depends on changed (<see cref="SetVerticesDirty"/>). The mesh is populated by
-/// <see cref="OnPopulateMesh"/> and then passed through the mesh modifiers on the same object.
+/// <see cref="OnPopulateMesh"/> (or taken from a <see cref="CanvasRenderer"/> mesh on the same
+/// object) and then passed through the mesh modifiers on the same object.
 /// </summary>
 public abstract class Graphic : Component
 {
-    private readonly VertexHelper _mesh = new();
-    private bool _verticesDirty = true;
+    // Working state, never authored or copied: a copy builds its own mesh.
+    [NonSerialized] private readonly VertexHelper _mesh = new();
+    [NonSerialized] private bool _verticesDirty = true;
+    [NonSerialized] internal DrawItem? drawItem;
+    [NonSerialized] internal int meshVersion;
+    [NonSerialized] internal bool queuedForDraw;
 
-    public Color color = Color.white;
+    [SerializeField("color")] private Color _color = Color.white;
     public bool raycastTarget = true;
 
+    /// <summary>The colour every vertex of the mesh is multiplied by.</summary>
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
     public RectTransform? rectTransform => transform as RectTransform;
+
+    /// <summary>The nearest canvas at or above this element, or null.</summary>
+    public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture the mesh samples; a plain white one when the graphic has none.</summary>
     public virtual Texture2D mainTexture => Texture2D.whiteTexture;
@@ -26,17 +46,35 @@ public abstract class Graphic : Component
     public bool verticesDirty => _verticesDirty;
 
     /// <summary>Marks the mesh changed: it is rebuilt before the next draw.</summary>
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        gameObject?.World?.CanvasDrawer.GraphicChanged(this);
+    }
+
+    /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
+    protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
+
+    protected internal override void OnEnable()
+    {
+        _verticesDirty = true;
+        MarkDrawChanged();
+    }
+
+    protected internal override void OnDisable() => MarkDrawChanged();
 
     /// <summary>Rebuilds the mesh when it is marked changed; true when it was rebuilt.</summary>
     public bool Rebuild()
     {
         if (!_verticesDirty) return false;
         _verticesDirty = false;
+        meshVersion++;
         _mesh.Clear();
-        OnPopulateMesh(_mesh);
+        var custom = GetComponent<CanvasRenderer>();
+        if (custom != null && custom.enabled && custom.hasMesh) custom.PopulateMesh(_mesh, _color);
+        else OnPopulateMesh(_mesh);
         foreach (var c in gameObject.components)
-            if (c is IMeshModifier m && c != this && c.isActiveAndEnabled)
+            if (c is IMeshModifier m && c != this && c.enabled && !c.destroyed)
                 m.ModifyMesh(_mesh);
         return true;
     }
@@ -45,11 +83,18 @@ public abstract class Graphic : Component
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         var r = rectTransform?.rect ?? new Rect(0, 0, 0, 0);
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), color, new Vector2(0, 0));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), color, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), color, new Vector2(1, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), color, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, r.min, r.max, new Vector2(0, 0), new Vector2(1, 1), _color);
+    }
+
+    /// <summary>Adds an axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with the given texture corners.</summary>
+    protected static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        int start = vh.currentVertCount;
+        vh.AddVert(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
+        vh.AddVert(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
+        vh.AddVert(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
+        vh.AddVert(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
+        vh.AddTriangle(start, start + 1, start + 2);
+        vh.AddTriangle(start + 2, start + 3, start);
     }
 }

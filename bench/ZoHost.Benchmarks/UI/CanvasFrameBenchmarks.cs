@@ -1,0 +1,109 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using ZoHost.Engine;
+
+namespace ZoHost.Benchmarks.UI;
+
+/// <summary>
+/// One frame of a canvas of 2,000 graphics: 1,000 rows of a sliced image from one atlas and a
+/// label stand-in on a second texture (a font page), the label overlapping its icon. Frames
+/// where nothing changed, where a tenth of the graphics changed colour, and where every mesh
+/// is rebuilt; one that walks the canvas again without rebuilding, and a resized window with
+/// every mesh rebuilt. Nothing changed should
+/// cost next to nothing and allocate nothing; the rows should draw in two batches.
+/// </summary>
+[MemoryDiagnoser]
+public class CanvasFrameBenchmarks
+{
+    public const int Rows = 1000;
+
+    private World _world = null!;
+    private Graphic[] _graphics = null!;
+    private Color _tint = Color.white;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.ConsoleEnabled = false;
+        _world = new World(new AppSettings { screenWidth = 1920, screenHeight = 1080 });
+        var canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
+        var atlas = new Texture2D(256, 256) { name = "atlas" };
+        var font = new Texture2D(512, 512) { name = "font page" };
+        var button = Sprite.Create(atlas, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        _graphics = new Graphic[Rows * 2];
+        for (int i = 0; i < Rows; i++)
+        {
+            // 20 columns of 50 rows fill the screen.
+            var row = Box("row", canvas.transform, (i % 20) * 96, (i / 20) * 21.6f, 92, 20);
+            var icon = Box("icon", row, 0, 0, 40, 20).gameObject.AddComponent<Image>();
+            icon.sprite = button;
+            icon.type = Image.Type.Sliced;
+            var label = Box("label", row, 30, 2, 60, 16).gameObject.AddComponent<RawImage>();
+            label.texture = font;
+            _graphics[i * 2] = icon;
+            _graphics[i * 2 + 1] = label;
+        }
+        _world.Tick(1f / 60);
+        _world.Tick(1f / 60);
+        int batches = _world.DrawList.batches.Count;
+        Console.WriteLine($"// {Rows * 2} graphics drawn in {batches} batches, {_world.DrawList.vertexCount} vertices");
+        if (batches > 4) throw new InvalidOperationException($"the rows drew in {batches} batches");
+    }
+
+    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name, rect: true);
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void FullRebuild()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        _world.Tick(1f / 60);
+    }
+
+    /// <summary>Everything at once: a resized window (walk, placing, batch order, a new list) with every mesh changed.</summary>
+    [Benchmark]
+    public void ResizedAndRebuilt()
+    {
+        _world.App.screenWidth = _world.App.screenWidth == 1920 ? 1921 : 1920;
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        _world.Tick(1f / 60);
+    }
+
+    [Benchmark]
+    public void TenthChanged()
+    {
+        _tint = _tint == Color.white ? Color.gray : Color.white;
+        // Icons and labels in turn: every tenth graphic.
+        for (int i = 0; i < _graphics.Length; i += 10) _graphics[i + (i / 10) % 2].color = _tint;
+        _world.Tick(1f / 60);
+    }
+
+    private RectMask2D _elsewhere = null!;
+
+    /// <summary>
+    /// A change that is not a mesh of its own (here a mask off and on outside the canvas) makes
+    /// the drawer walk every canvas again: the cost of the walk with nothing to rebuild.
+    /// </summary>
+    [Benchmark]
+    public void WalkAgain()
+    {
+        _elsewhere ??= new GameObject("elsewhere", rect: true).AddComponent<RectMask2D>();
+        _elsewhere.enabled = false;
+        _elsewhere.enabled = true;
+        _world.Tick(1f / 60);
+    }
+
+    [Benchmark]
+    public void NothingChanged() => _world.Tick(1f / 60);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// What the canvas drawer keeps for one graphic between frames: its mesh placed on the
+/// screen (premultiplied colours, canvas group alpha applied), its screen bounds, its batch
+/// key (texture and clip) and where it went into the draw list last time.
+/// </summary>
+internal sealed class DrawItem
+{
+    public readonly Graphic graphic;
+    public DrawVertex[] vertices = new DrawVertex[4];
+    public int[] indices = new int[6];
+    public int vertexCount, indexCount;
+    public float xMin, yMin, xMax, yMax;
+    public Texture2D? texture;
+    public RectInt clip;
+
+    // The inputs the placed vertices were made from.
+    public int meshVersion = -1;
+    public float alpha = -1;
+    public Matrix4x4 world;
+
+    /// <summary>Bounds, texture or clip differ from the last frame: the batch order must be worked out again.</summary>
+    public bool orderChanged;
+
+    // The item's place in the draw list as last filled.
+    public int listFill = -1, listVertexStart, listIndexStart, listVertexCount, listIndexCount;
+
+    public DrawItem(Graphic graphic) => this.graphic = graphic;
+
+    /// <summary>Places the graphic's mesh with <paramref name="world"/> (local canvas units to screen pixels).</summary>
+    public void Place(in Matrix4x4 world, float groupAlpha)
+    {
+        var mesh = graphic.mesh;
+        var src = mesh.vertices;
+        int n = src.Length;
+        if (vertices.Length < n) vertices = new DrawVertex[Math.Max(n, vertices.Length * 2)];
+        if (meshVersion != graphic.meshVersion)
+        {
+            var idx = mesh.indices;
+            if (indices.Length < idx.Length) indices = new int[Math.Max(idx.Length, indices.Length * 2)];
+            idx.CopyTo(indices);
+            indexCount = idx.Length;
+            meshVersion = graphic.meshVersion;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // Neighbouring vertices mostly share a colour; pack it once per run.
+        Color last = default;
+        uint packed = 0;
+        bool havePacked = false;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var v = ref src[i];
+            var p = Vector3.Transform(v.position, world);
+            if (!havePacked || v.color != last)
+            {
+                last = v.color;
+                var c = v.color;
+                c.a *= groupAlpha;
+                packed = DrawVertex.Premultiply(c);
+                havePacked = true;
+            }
+            vertices[i] = new DrawVertex(new Vector2(p.X, p.Y), v.uv0, packed);
+            if (p.X < x0) x0 = p.X;
+            if (p.X > x1) x1 = p.X;
+            if (p.Y < y0) y0 = p.Y;
+            if (p.Y > y1) y1 = p.Y;
+        }
+        if (n == 0) x0 = y0 = x1 = y1 = 0;
+        if (x0 != xMin || y0 != yMin || x1 != xMax || y1 != yMax) orderChanged = true;
+        (xMin, yMin, xMax, yMax) = (x0, y0, x1, y1);
+        vertexCount = n;
+        alpha = groupAlpha;
+        this.world = world;
+    }
+
+    public bool Overlaps(DrawItem o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+
+    public bool Overlaps(RectInt r) => r.xMax > xMin && r.x < xMax && r.yMax > yMin && r.y < yMax;
+}
