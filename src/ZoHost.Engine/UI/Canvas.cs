@@ -44,6 +44,9 @@ public sealed class Canvas : Component
         {
             if (_scaleFactor == value || value <= 0) return;
             _scaleFactor = value;
+            // Texts rasterise their glyphs at the size they appear on screen.
+            if (gameObject != null)
+                foreach (var text in gameObject.GetComponentsInChildren<Text>(includeInactive: true)) text.SetVerticesDirty();
             Changed();
         }
     }

@@ -286,4 +286,17 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal((max.Y - min.Y) * scale, texels, 3);
         Assert.InRange((max.Y - min.Y) * scale, 20 * scale * 0.6f, 20 * scale * 1.1f);
     }
+
+    [Fact]
+    public void A_new_canvas_scale_rebuilds_texts_so_their_glyphs_match_the_screen_size()
+    {
+        var label = _scene.Label("Sharp");
+        var atlas = _scene.font.atlas;
+        Assert.False(label.verticesDirty);
+        _scene.canvas.scaleFactor = 2;
+        Assert.True(label.verticesDirty);
+        int before = atlas.glyphCount;
+        label.Rebuild();
+        Assert.True(atlas.glyphCount > before, "the glyphs were rasterised again at twice the size");
+    }
 }
