@@ -177,9 +177,9 @@ public sealed class TextLayoutTests : IDisposable
     {
         const string json = """
             { "name": "Title", "rect": true, "components": [
-              { "type": "Text", "m_Text": "Hi", "m_Font": { "bundle": "fonts", "asset": "ui" }, "m_FontSize": 30,
-                "m_Alignment": "MiddleCenter", "m_HorizontalOverflow": "Overflow", "color": "#FF0000FF" },
-              { "type": "Outline", "m_EffectColor": "#000000FF", "m_EffectDistance": [2, 2] } ] }
+              { "type": "Text", "text": "Hi", "font": { "bundle": "fonts", "asset": "ui" }, "fontSize": 30,
+                "alignment": "MiddleCenter", "horizontalOverflow": "Overflow", "color": "#FF0000FF" },
+              { "type": "Outline", "effectColor": "#000000FF", "effectDistance": [2, 2] } ] }
             """;
         var template = ObjectFile.Parse(json, "title.json", (r, _) => r.asset == "ui" ? _scene.font : null)[0];
         var go = GameObject.Instantiate(template, _scene.canvas.transform);

@@ -8,9 +8,9 @@ namespace ZoHost.Engine;
 /// </summary>
 public class Shadow : BaseMeshEffect
 {
-    [SerializeField] private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
-    [SerializeField] private Vector2 m_EffectDistance = new(1f, -1f);
-    [SerializeField] private bool m_UseGraphicAlpha = true;
+    [SerializeField("effectColor")] private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
+    [SerializeField("effectDistance")] private Vector2 m_EffectDistance = new(1f, -1f);
+    [SerializeField("useGraphicAlpha")] private bool m_UseGraphicAlpha = true;
 
     // Scratch copies of the mesh being rewritten; each effect has its own.
     [NonSerialized] private UIVertex[] _vertices = new UIVertex[64];

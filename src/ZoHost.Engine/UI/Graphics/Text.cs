@@ -9,20 +9,20 @@ namespace ZoHost.Engine;
 /// </summary>
 public class Text : Graphic
 {
-    // Stored under these names in object files; the properties below mark the mesh changed.
-    [SerializeField] private string m_Text = "";
-    [SerializeField] private Font? m_Font;
-    [SerializeField] private int m_FontSize = 14;
-    [SerializeField] private FontStyle m_FontStyle = FontStyle.Normal;
-    [SerializeField] private float m_LineSpacing = 1f;
-    [SerializeField] private bool m_RichText = true;
-    [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
-    [SerializeField] private bool m_AlignByGeometry;
-    [SerializeField] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
-    [SerializeField] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
-    [SerializeField] private bool m_BestFit;
-    [SerializeField] private int m_MinSize = 10;
-    [SerializeField] private int m_MaxSize = 40;
+    // Object files name these fields like the properties below, which mark the mesh changed.
+    [SerializeField("text")] private string m_Text = "";
+    [SerializeField("font")] private Font? m_Font;
+    [SerializeField("fontSize")] private int m_FontSize = 14;
+    [SerializeField("fontStyle")] private FontStyle m_FontStyle = FontStyle.Normal;
+    [SerializeField("lineSpacing")] private float m_LineSpacing = 1f;
+    [SerializeField("supportRichText")] private bool m_RichText = true;
+    [SerializeField("alignment")] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [SerializeField("alignByGeometry")] private bool m_AlignByGeometry;
+    [SerializeField("horizontalOverflow")] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField("verticalOverflow")] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField("resizeTextForBestFit")] private bool m_BestFit;
+    [SerializeField("resizeTextMinSize")] private int m_MinSize = 10;
+    [SerializeField("resizeTextMaxSize")] private int m_MaxSize = 40;
 
     // Each copy of a text lays itself out.
     [NonSerialized] private readonly TextGenerator _generator = new();
