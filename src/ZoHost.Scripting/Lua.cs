@@ -202,7 +202,7 @@ public static unsafe class Lua
         if (typeof(T).IsEnum) return EnumValue.Read<T>(L, idx);
         if (lua_type(L, idx) <= LUA_TNIL && default(T) == null) return default!;
         if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, idx);
-        if (typeof(T) == typeof(byte[])) return (T)(object)CheckBytes(L, idx);
+        if (typeof(T) == typeof(byte[])) return (T)(object)BytesValue.Check(L, idx)!;
         if (typeof(T) == typeof(LuaFunction)) return (T)(object)CheckFunction(L, idx);
         if (typeof(T) == typeof(LuaTable)) return (T)(object)CheckTable(L, idx);
         var o = ToValue(L, idx);

@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaState
             _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
             SetPackagePaths();
             _zhRef = RunCore();
+            ByteArrayValue.Register(this);
         }
         catch
         {

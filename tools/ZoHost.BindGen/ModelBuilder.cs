@@ -15,6 +15,7 @@ internal sealed class ModelBuilder
 {
     public const string AttributeName = "ZoHost.Scripting.LuaBindAttribute";
     private const string FunctionTypeName = "ZoHost.Scripting.LuaFunction";
+    private const string ByteArrayAttributeName = "ZoHost.Scripting.LuaByteArrayAttribute";
     private const string ComponentTypeName = "ZoHost.Engine.Component";
 
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat;
@@ -196,6 +197,8 @@ internal sealed class ModelBuilder
         if (m.IsGenericMethod) { Skip(where, "generic methods are not bound"); return null; }
         if (m.ReturnsByRef || m.ReturnsByRefReadonly) { Skip(where, "ref returns are not bound"); return null; }
         var ret = m.MethodKind == MethodKind.Constructor ? Classify(owner) : Classify(m.ReturnType);
+        if (ret?.Kind == ValueKind.Bytes && m.GetReturnTypeAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ByteArrayAttributeName))
+            ret = Ref(ValueKind.ByteArray, ret.CsType);
         if (ret == null) { Skip(where, $"its result {m.ReturnType.ToDisplayString()} cannot cross into Lua"); return null; }
         var ps = new List<TypeRef>();
         TypeRef? paramsElement = null;

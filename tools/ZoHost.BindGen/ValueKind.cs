@@ -9,6 +9,7 @@ internal enum ValueKind
     Long,     // 64-bit integers, kept exact
     String,
     Bytes,    // byte[] as a Lua byte string
+    ByteArray, // byte[] as a byte-array object over the array (results marked [return: LuaByteArray])
     Enum,     // as its number
     Vector2,
     Vector3,
@@ -49,6 +50,7 @@ internal static class ValueKinds
         ValueKind.Long => ("Int64Value", KindArgument.Type, 1),
         ValueKind.String => ("StringValue", KindArgument.None, 1),
         ValueKind.Bytes => ("BytesValue", KindArgument.None, 2),
+        ValueKind.ByteArray => ("ByteArrayValue", KindArgument.None, 2),
         ValueKind.Enum => ("EnumValue", KindArgument.Type, 0),
         ValueKind.Vector2 => ("Vector2Value", KindArgument.None, 3),
         ValueKind.Vector3 => ("Vector3Value", KindArgument.None, 3),

@@ -2,12 +2,22 @@ using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
 
-/// <summary><c>byte[]</c> ↔ Lua string with every byte kept; nil is null both ways.</summary>
+/// <summary>
+/// <c>byte[]</c> ↔ Lua string with every byte kept; nil is null both ways. Reading also takes a
+/// byte-array object (<see cref="ByteArrayValue"/>) and then gives the array itself, so a
+/// member working in place changes the script's array.
+/// </summary>
 public static class BytesValue
 {
-    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) is LUA_TSTRING or <= LUA_TNIL;
+    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) is LUA_TSTRING or <= LUA_TNIL || ByteArrayValue.Find(L, idx) != null;
 
-    public static byte[]? Check(IntPtr L, int idx) => Lua.IsNoneOrNil(L, idx) ? null : Lua.CheckBytes(L, idx);
+    public static byte[]? Check(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t is LUA_TSTRING or LUA_TNUMBER) return Lua.CheckBytes(L, idx);
+        return ByteArrayValue.Find(L, idx) ?? throw Lua.TypeError(L, idx, "string or " + ByteArrayValue.ClassName);
+    }
 
     public static void Push(IntPtr L, byte[]? value) => Lua.PushBytes(L, value);
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using ZoHost.Scripting;
 
 namespace ZoClient;
 
@@ -123,7 +124,8 @@ public class ByteBuffer
         return Encoding.UTF8.GetString(r.ReadBytes(n));
     }
 
-    /// <summary>A signed 32-bit count, then that many bytes (fewer if the data ends first).</summary>
+    /// <summary>A signed 32-bit count, then that many bytes (fewer if the data ends first); scripts get a byte-array object.</summary>
+    [return: LuaByteArray]
     public byte[] ReadBytes()
     {
         var r = Reader;
@@ -135,7 +137,8 @@ public class ByteBuffer
     /// <summary>As <see cref="ReadBytes"/>; the scripts get the bytes as a Lua string.</summary>
     public byte[] ReadBuffer() => ReadBytes();
 
-    /// <summary>A copy of every byte written so far, whatever the position.</summary>
+    /// <summary>A copy of every byte written so far, whatever the position; scripts get a byte-array object.</summary>
+    [return: LuaByteArray]
     public byte[] ToBytes()
     {
         var w = Writer;

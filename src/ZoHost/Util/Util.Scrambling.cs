@@ -1,8 +1,14 @@
+using ZoHost.Scripting;
+
 namespace ZoHost;
 
 public static partial class Util
 {
+    // The byte forms work in place and return their argument, so scripts get it back as the
+    // same byte-array object they passed (a Lua string passed arrives as a new array).
+
     /// <summary>XOR with the repeating key, in place; its own inverse.</summary>
+    [return: LuaByteArray]
     public static byte[] EncryptAndDecryptBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -11,8 +17,10 @@ public static partial class Util
         return bytes;
     }
 
+    [return: LuaByteArray]
     public static byte[] Encrypt(byte[] Data, byte[]? Key) => EncryptAndDecryptBytes(Data);
 
+    [return: LuaByteArray]
     public static byte[] Decrypt(byte[] Data, byte[]? Key) => EncryptAndDecryptBytes(Data);
 
     public static uint[] Encrypt(uint[] v, uint[]? k)
@@ -28,6 +36,7 @@ public static partial class Util
     }
 
     /// <summary>Swaps the first and last <see cref="EncryptLen"/> bytes in mirror order, in place.</summary>
+    [return: LuaByteArray]
     public static byte[] EncryptBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -37,5 +46,6 @@ public static partial class Util
         return bytes;
     }
 
+    [return: LuaByteArray]
     public static byte[] DecryptBytes(byte[] bytes) => EncryptBytes(bytes);
 }

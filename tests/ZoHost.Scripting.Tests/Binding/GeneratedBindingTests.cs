@@ -57,4 +57,48 @@ public sealed class GeneratedBindingTests : IDisposable
         _lua["expected"] = expected;
         Assert.Equal(true, Run($"return g.{field} == expected"));
     }
+
+    [Theory]
+    [InlineData("return a.Length", 3.0)]
+    [InlineData("return #a", 3.0)]
+    [InlineData("return a[1], a[2], a[3]", 0.0, 7.0, 255.0)]
+    [InlineData("return a[0], a[4], a[1.5], a.length", null, null, null, null)]
+    [InlineData("return a:ToLuaString() == '\\0\\7\\255'", true)]
+    [InlineData("return b:Share() == a, rawequal(b:Share(), a)", true, true)]
+    [InlineData("return b:Holds(a), b:Holds(a:ToLuaString())", true, false)]
+    [InlineData("return Blob.Count(a), Blob.Count('abcd')", 3.0, 4.0)]
+    [InlineData("return type(b:Copy()), b:Copy() == a:ToLuaString(), type(b.data)", "string", true, "string")]
+    [InlineData("a[2] = 300.7; return a[2]", 44.0)]
+    public void A_result_marked_as_a_byte_array_is_an_object_over_the_array_indexed_from_1(string code, params object?[] expected)
+    {
+        var blob = new Blob();
+        _lua["b"] = blob;
+        Run("a = b:Share()");
+        Assert.Equal(expected, _lua.DoString(code, "Test.lua"));
+    }
+
+    [Fact]
+    public void Bytes_set_in_a_byte_array_object_change_the_array_itself_and_it_returns_as_that_array()
+    {
+        var blob = new Blob();
+        _lua["b"] = blob;
+        Run("local a = b:Share(); a[1] = 1; a[3] = -1");
+        Assert.Equal(new byte[] { 1, 7, 255 }, blob.data);
+        // Read back as a result, the object gives the host the array itself.
+        Run("function share(x, y) return b:Share() end");
+        Assert.Same(blob.data, _lua.Invoke<int, int, byte[]>("share", 0, 0));
+    }
+
+    [Theory]
+    [InlineData("b:Share()[4] = 1", "index 4 is outside 1 to 3")]
+    [InlineData("b:Share().Length = 1", "only its bytes can be set")]
+    [InlineData("b:Share()[1] = 'x'", "number expected, got string")]
+    [InlineData("Blob.Count({})", "string or ByteArray expected, got table")]
+    public void Misusing_a_byte_array_object_says_what_was_wrong_and_where(string code, string message)
+    {
+        _lua["b"] = new Blob();
+        var e = Assert.Throws<LuaException>(() => Run(code));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("Test.lua:1:", e.Message);
+    }
 }

@@ -1,6 +1,7 @@
 using ZoClient;
 using ZoHost.Engine;
 using ZoHost.Scripting;
+using UtilClass = ZoHost.Util;
 
 namespace ZoHost.Tests.Boot;
 
@@ -52,7 +53,7 @@ public sealed class LuaBinderTests : IDisposable
     public void Script_numbers_written_to_a_byte_buffer_truncate_then_wrap_to_the_field(string write, string hex)
     {
         Assert.Equal(hex, Run($"local b = ByteBuffer.New(); {write}; " +
-                              "return (b:ToBytes():gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
+                              "return (b:ToBytes():ToLuaString():gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
     }
 
     [Fact]
@@ -86,10 +87,31 @@ public sealed class LuaBinderTests : IDisposable
         }
         // Zero bytes survive the trip both ways, and the two-argument form is the same scrambling.
         _lua["plain"] = new byte[] { 0, 1, 2, 0, 255 };
-        var r = _lua.DoString("local s = Util.EncryptAndDecryptBytes(plain) return s ~= plain, Util.Decrypt(s, nil) == plain, #s", "Host.lua");
+        var r = _lua.DoString("local s = Util.EncryptAndDecryptBytes(plain) return s:ToLuaString() ~= plain, Util.Decrypt(s, nil):ToLuaString() == plain, #s", "Host.lua");
         Assert.Equal(new object?[] { true, true, 5.0 }, r);
         Assert.Equal(false, Run("return Util.IsDevelopModle()"));
         Assert.Equal(HostSettings.ScriptKey, Run("return Util.luaInfo"));
+    }
+
+    [Theory]
+    [InlineData("Util.EncryptAndDecryptBytes(a)", false)]
+    [InlineData("Util.Encrypt(a, nil)", false)]
+    [InlineData("Util.Decrypt(a, 'key')", false)]
+    [InlineData("Util.EncryptBytes(a)", true)]
+    [InlineData("Util.DecryptBytes(a)", true)]
+    public void Util_scrambles_a_byte_array_object_in_place_and_returns_that_same_object(string call, bool swap)
+    {
+        var plain = System.Text.Encoding.UTF8.GetBytes("a text long enough for the head and tail swap");
+        _lua["plain"] = plain;
+        var scrambled = plain.ToArray();
+        _lua["expected"] = swap ? UtilClass.EncryptBytes(scrambled) : UtilClass.EncryptAndDecryptBytes(scrambled);
+        Assert.Equal(new object?[] { true, true, false }, _lua.DoString($"""
+            local w = ByteBuffer.New()
+            w:WriteBytes(plain)
+            local a = w:ToBytes()
+            local result = {call}
+            return rawequal(result, a), a:ToLuaString() == expected, expected == plain
+            """, "Host.lua"));
     }
 
     [Fact]
@@ -120,7 +142,42 @@ public sealed class LuaBinderTests : IDisposable
             w:WriteBytes('a\0b')
             w:WriteInt(7)
             local r = ByteBuffer.New(w:ToBytes())
-            return tostring(r:ReadLong()), r:ReadBytes() == 'a\0b', r:ReadInt()
+            return tostring(r:ReadLong()), r:ReadBytes():ToLuaString() == 'a\0b', r:ReadInt()
+            """, "Host.lua"));
+    }
+
+    [Theory]
+    [InlineData("type(w:ToBytes())", "userdata")]
+    [InlineData("w:ToBytes().Length", 10.0)]
+    [InlineData("#w:ToBytes()", 10.0)]
+    [InlineData("w:ToBytes()[1]", 3.0)]
+    [InlineData("w:ToBytes()[10]", 104.0)]
+    [InlineData("w:ToBytes()[11]", null)]
+    [InlineData("ByteBuffer.New(w:ToBytes()):ReadInt()", 3.0)]
+    [InlineData("ByteBuffer.New(w:ToBytes():ToLuaString()):ReadInt()", 3.0)]
+    [InlineData("type(ByteBuffer.New(w:ToBytes()):ReadBytes())", "userdata")]
+    [InlineData("ByteBuffer.New(w:ToBytes()):ReadBytes().Length", 3.0)]
+    [InlineData("ByteBuffer.New(w:ToBytes()):ReadBytes()[2]", 0.0)]
+    [InlineData("ByteBuffer.New(w:ToBytes()):ReadBuffer()", "a\0b")]
+    [InlineData("(function() local r = ByteBuffer.New(w:ToBytes()); r:ReadBytes(); return r:ReadString() end)()", "h")]
+    [InlineData("(function() local c = ByteBuffer.New(); c:WriteBytes(w:ToBytes()); c:WriteBuffer(w:ToBytes()); c:WriteBytes('!'); return c:ToBytes():ToLuaString() end)()",
+        "\u0003\0\0\0a\0b\u0001\0h\u0003\0\0\0a\0b\u0001\0h!")]
+    public void Byte_buffers_give_scripts_byte_array_objects_from_ToBytes_and_ReadBytes_and_strings_from_ReadBuffer(string expression, object? expected)
+    {
+        Run("w = ByteBuffer.New(); w:WriteInt(3); w:WriteBytes('a\\0b'); w:WriteString('h')");
+        Assert.Equal(expected, Run("return " + expression));
+    }
+
+    [Fact]
+    public void A_byte_buffer_made_from_a_byte_array_object_reads_that_array_itself()
+    {
+        Assert.Equal(new object?[] { 263.0, 7.0 }, _lua.DoString("""
+            local w = ByteBuffer.New()
+            w:WriteShort(258)
+            local bytes = w:ToBytes()
+            local r = ByteBuffer.New(bytes)
+            bytes[1] = 7
+            return r:ReadShort(), bytes[1]
             """, "Host.lua"));
     }
 

@@ -119,7 +119,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         var plain = Encoding.UTF8.GetBytes("a script file's text, long enough for the swap");
         _lua["plain"] = plain.ToArray();
         _lua["expected"] = UtilClass.EncryptBytes(UtilClass.EncryptAndDecryptBytes(plain));
-        Assert.Equal(true, _lua.DoString("return Util.EncryptBytes(Util.EncryptAndDecryptBytes(plain)) == expected", "Host.lua")[0]);
+        Assert.Equal(true, _lua.DoString("return Util.EncryptBytes(Util.EncryptAndDecryptBytes(plain)):ToLuaString() == expected", "Host.lua")[0]);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 
 /// <summary>Registration generated at build time, as the host's binder is.</summary>
 [LuaBind(typeof(Basket))]
+[LuaBind(typeof(Blob))]
 [LuaBind(typeof(Fruit))]
 [LuaBind(typeof(Gauge))]
 [LuaBind(typeof(Shade))]
