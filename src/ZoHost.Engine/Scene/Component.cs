@@ -58,6 +58,12 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
+    /// <summary>The first live component of <paramref name="type"/> on this component's scene object.</summary>
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+
+    /// <summary>The first live component whose type is named <paramref name="typeName"/> on this component's scene object.</summary>
+    public Component? GetComponent(string typeName) => gameObject.GetComponent(typeName);
+
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
     /// <summary>Starts a resumable task on this component; it runs to its first wait at once.</summary>

@@ -40,6 +40,27 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_set_what_a_window_draws_through_components_found_from_a_transform()
+    {
+        var go = new GameObject("bar", rect: true);
+        var image = go.AddComponent<Image>();
+        var text = go.AddComponent<Text>();
+        var group = go.AddComponent<CanvasGroup>();
+        _lua["t"] = go.transform;
+        Run("""
+            local img = t:GetComponent(UI.Image)
+            img.fillAmount = 0.25
+            img.color = Color.New(1, 0, 0, 1)
+            t:GetComponent('Text').text = '你好'
+            t.gameObject:GetComponent(CanvasGroup).alpha = 0.5
+            """);
+        Assert.Equal(0.25f, image.fillAmount);
+        Assert.Equal(Color.red, image.color);
+        Assert.Equal("你好", text.text);
+        Assert.Equal(0.5f, group.alpha);
+    }
+
+    [Fact]
     public void Static_and_instance_methods_are_reached_with_dot_and_colon()
     {
         var go = new GameObject("panel");

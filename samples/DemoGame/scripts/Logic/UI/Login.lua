@@ -6,6 +6,37 @@ Login.windowName = "Login"
 
 function Login.Open()
     Util.Log("DemoGame: opening the " .. Login.windowName .. " window")
+    UIManager.instance:CreateWindow(Login.windowName, 0)
+    coroutine.start(Login.Animate)
+end
+
+-- Waits for the window to be built, then changes its bar, the bar's text and the button's
+-- colour once a second, so a running game shows that scripts drive what is drawn.
+function Login.Animate()
+    local window = GameObject.Find(Login.windowName)
+    while window == nil do
+        coroutine.step()
+        window = GameObject.Find(Login.windowName)
+    end
+    Util.Log("DemoGame: the " .. Login.windowName .. " window is shown")
+
+    local fill = window.transform:Find("Panel/Bar/Fill"):GetComponent(UI.Image)
+    local label = window.transform:Find("Panel/Bar/Label"):GetComponent(UI.Text)
+    local button = window.transform:Find("Panel/StartButton"):GetComponent(UI.Image)
+    local tick = 0
+    while true do
+        coroutine.wait(1)
+        tick = tick + 1
+        local percent = 65 + (tick * 7) % 36
+        fill.fillAmount = percent / 100
+        label.text = "资源加载 " .. percent .. "%"
+        if tick % 2 == 1 then
+            button.color = Color.New(1, 0.82, 0.55, 1)
+        else
+            button.color = Color.New(1, 1, 1, 1)
+        end
+        Util.Log("DemoGame: progress " .. percent)
+    end
 end
 
 return Login
