@@ -68,7 +68,7 @@ public sealed class InputFeed
     public void Finish(int framesRun)
     {
         if (_replay != null && _next < _replay.Count)
-            EngineLog.Warning($"{_replay.Count - _next} input events were not replayed: they come after the run's last frame ({framesRun})");
+            EngineLog.Warning($"{_replay.Count - _next} of the {_replay.Count} input events come after the run's last frame ({framesRun}) and were not replayed");
     }
 
     /// <summary>The changes from the feed's state to <paramref name="live"/>: a move, button edges, the wheel, key edges and text.</summary>
