@@ -38,7 +38,6 @@ public sealed class InputFeed
         _frameEvents.Clear();
         if (_replay != null)
         {
-            // Events of frames already past (a file that starts before the run's first fed frame) go in now.
             while (_next < _replay.Count && _replay[_next].Frame <= frame) _frameEvents.Add(_replay[_next++]);
         }
         else if (live is { } state) Changes(frame, state, _frameEvents);
