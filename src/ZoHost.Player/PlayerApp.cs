@@ -59,6 +59,16 @@ public static class PlayerApp
             return ExitFailed;
         }
         var app = PlayerWorld.Settings(options, AppContext.BaseDirectory);
+        List<InputEvent>? replay = null;
+        if (options.Input != null)
+        {
+            try { replay = InputFile.Read(options.Input); }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                stderr.WriteLine($"error: {e.Message}");
+                return ExitFailed;
+            }
+        }
 
         // The window comes first: without a display nothing of the game should have started.
         PlayerWindow? window = null;
@@ -112,10 +122,12 @@ public static class PlayerApp
                     ? $"running headless at {RateText(world)}{(options.Fast ? ", frames back to back" : "")}"
                     : $"running in a {app.screenWidth}x{app.screenHeight} window at {RateText(world)}");
                 var screenshot = new ScreenshotSchedule(options.Screenshot, options.ScreenshotFrame);
+                var input = new InputFeed(replay);
+                if (replay != null) EngineLog.Info($"replaying {replay.Count} input events from {options.Input}");
                 try
                 {
-                    if (window == null) RunHeadless(loop, screenshot);
-                    else window.Run(loop, screenshot);
+                    if (window == null) RunHeadless(loop, screenshot, input);
+                    else window.Run(loop, screenshot, input);
                 }
                 catch (Exception e) when (window is { DeviceReady: false })
                 {
@@ -130,6 +142,7 @@ public static class PlayerApp
                 // The loop quits on its own way out; this covers a window torn down another way.
                 loop.Quit();
                 screenshot.Finish(loop.FramesRun);
+                input.Finish(loop.FramesRun);
                 if (HostInstances.Of(world).BootFailure is { } failure)
                 {
                     stderr.WriteLine($"error: the game could not start: {failure}");
@@ -145,11 +158,14 @@ public static class PlayerApp
     }
 
     /// <summary>Runs the loop; only the screenshot's frame is drawn, on the CPU.</summary>
-    private static void RunHeadless(FrameLoop loop, ScreenshotSchedule screenshot)
+    private static void RunHeadless(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input)
     {
         bool running;
         do
         {
+            // No window: its pixels are the screen's.
+            var screen = (loop.World.App.screenWidth, loop.World.App.screenHeight);
+            input.RunFrame(loop.FramesRun + 1, null, loop.World.Input, screen, screen);
             running = loop.RunFrame();
             if (screenshot.IsDue(loop.FramesRun, lastFrame: !running))
             {

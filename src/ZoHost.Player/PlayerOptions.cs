@@ -23,6 +23,9 @@ public sealed class PlayerOptions
           --screenshot FILE       write a frame's picture to FILE as PNG (drawn on the CPU
                                   when headless)
           --screenshot-frame N    the frame --screenshot writes (default: the last frame)
+          --input FILE            replay the input events of FILE (JSON, see the README)
+                                  instead of the window's; F11 in the window records
+                                  such a file into the persistent data folder
           --installed-app ID      report the app ID as installed to the game's native calls
                                   (repeatable; nothing is ever started)
           --help                  show this help
@@ -51,6 +54,9 @@ public sealed class PlayerOptions
 
     /// <summary>The frame the screenshot shows; null means the run's last frame.</summary>
     public int? ScreenshotFrame { get; private set; }
+
+    /// <summary>The input file to replay, as a full path; null feeds the window's input.</summary>
+    public string? Input { get; private set; }
 
     /// <summary>App ids the desktop native side reports as installed.</summary>
     public List<string> InstalledApps { get; } = new();
@@ -92,6 +98,9 @@ public sealed class PlayerOptions
                     break;
                 case "--screenshot":
                     if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } shot) o.Screenshot = FilePath(o, arg, shot);
+                    break;
+                case "--input":
+                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } input) o.Input = FilePath(o, arg, input);
                     break;
                 case "--frames":
                     if (Value(o, args, ref i, arg, inlineValue, "N") is { } n) o.Frames = FrameNumber(o, arg, n);

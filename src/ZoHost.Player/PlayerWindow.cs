@@ -8,7 +8,8 @@ namespace ZoHost.Player;
 /// The desktop window and its GPU device. Every update runs one frame of the loop, every draw
 /// hands the world's draw list to the <see cref="GpuRenderer"/>. App events of the window
 /// (focus, minimise, close) go to the world; resizing the window resizes the game's screen.
-/// F12 writes a numbered screenshot into the persistent data folder.
+/// F12 writes a numbered screenshot into the persistent data folder; F11 starts and stops
+/// recording the input into it. Both keys belong to the player: the game never sees them.
 /// </summary>
 public sealed class PlayerWindow : Game
 {
@@ -22,6 +23,12 @@ public sealed class PlayerWindow : Game
     private bool _scheduledShotDue;
     private bool _keyShotDue;
     private bool _f12WasDown;
+    private bool _f11WasDown;
+    private InputFeed _input = new();
+    private InputRecording? _recording;
+    private readonly List<string> _pressed = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private int _lastWheel;
     private bool _resizing;
     private int _syncedFrameRate;
     private string? _syncNews;
@@ -54,6 +61,7 @@ public sealed class PlayerWindow : Game
         Window.Title = app.productName;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResized;
+        Window.TextInput += OnTextInput;
     }
 
     /// <summary>True once the GPU device exists; failures before that mean no window could be had.</summary>
@@ -61,12 +69,14 @@ public sealed class PlayerWindow : Game
 
     /// <summary>
     /// Shows the window and runs <paramref name="loop"/> until the app quits or the window is
-    /// closed, writing the <paramref name="screenshot"/> when its frame comes.
+    /// closed, writing the <paramref name="screenshot"/> when its frame comes; the window's
+    /// input goes through <paramref name="input"/>, which may replay a file instead.
     /// </summary>
-    public void Run(FrameLoop loop, ScreenshotSchedule screenshot)
+    public void Run(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input)
     {
         _loop = loop;
         _screenshot = screenshot;
+        _input = input;
         loop.DisplayPaced = true;
         Run();
     }
@@ -99,12 +109,13 @@ public sealed class PlayerWindow : Game
             _minimised = minimised;
             loop.World.SetPause(minimised);
         }
-        FeedInput(loop.World);
+        FeedInput(loop);
         SyncWithDisplay(loop.World.App.targetFrameRate);
         bool running = loop.RunFrame();
         _scheduledShotDue = _screenshot.IsDue(loop.FramesRun, lastFrame: !running);
         if (!running)
         {
+            StopRecording(loop.FramesRun);
             // The last frame gets no draw of its own once the window is closing.
             if (_scheduledShotDue) DrawFrame();
             Exit();
@@ -130,7 +141,7 @@ public sealed class PlayerWindow : Game
         if (_keyShotDue)
         {
             _keyShotDue = false;
-            var path = ScreenshotSchedule.NumberedPath(world.App.persistentDataPath);
+            var path = NumberedFile.Next(world.App.persistentDataPath, "screenshot", ".png");
             if (ScreenshotSchedule.Write(_renderer.ReadBack(), path)) EngineLog.Info($"screenshot written to {path}");
         }
     }
@@ -201,13 +212,38 @@ public sealed class PlayerWindow : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _loop?.Quit();
+        StopRecording(_loop?.FramesRun ?? 0);
         base.OnExiting(sender, args);
     }
 
-    private readonly List<string> _pressed = new();
+    /// <summary>
+    /// Feeds the frame about to run: the window's pointer, buttons, wheel, keys and text, or
+    /// the replay in their place. F11 and F12 act on the window's own keyboard either way.
+    /// </summary>
+    private void FeedInput(FrameLoop loop)
+    {
+        var live = ReadWindowInput(out bool f11Pressed);
+        int frame = loop.FramesRun + 1;
+        var window = Window.ClientBounds;
+        var events = _input.RunFrame(frame, _input.Replaying ? null : live, loop.World.Input,
+            (window.Width, window.Height), (_app.screenWidth, _app.screenHeight));
+        if (!f11Pressed) _recording?.Add(events);
+        // A recording starts from the state this frame's events made, so they are in it.
+        else if (_recording == null) _recording = InputRecording.Start(loop.World.App.persistentDataPath, _input, frame);
+        else
+        {
+            _recording.Add(events);
+            StopRecording(frame);
+        }
+    }
 
-    /// <summary>This frame's pointer and keys for the world; the engine's y axis points up.</summary>
-    private void FeedInput(World world)
+    private void StopRecording(int lastFrame)
+    {
+        _recording?.Stop(lastFrame);
+        _recording = null;
+    }
+
+    private WindowInput ReadWindowInput(out bool f11Pressed)
     {
         var mouse = Mouse.GetState();
         int buttons = (mouse.LeftButton == ButtonState.Pressed ? 1 : 0) |
@@ -215,35 +251,28 @@ public sealed class PlayerWindow : Game
                       (mouse.MiddleButton == ButtonState.Pressed ? 4 : 0);
         _pressed.Clear();
         var keys = Keyboard.GetState();
-        foreach (var key in keys.GetPressedKeys()) _pressed.Add(KeyName(key));
-        bool f12 = keys.IsKeyDown(Keys.F12);
+        foreach (var key in keys.GetPressedKeys())
+            if (key is not (Keys.F11 or Keys.F12)) _pressed.Add(KeyNames.Name(key));
+        bool f12 = keys.IsKeyDown(Keys.F12), f11 = keys.IsKeyDown(Keys.F11);
         if (f12 && !_f12WasDown) _keyShotDue = true;
+        f11Pressed = f11 && !_f11WasDown;
         _f12WasDown = f12;
-        world.Input.Feed(ScreenPoint(mouse.X, mouse.Y), buttons, _pressed);
+        _f11WasDown = f11;
+        // The window library counts 120 per notch of the wheel.
+        float wheel = (mouse.ScrollWheelValue - _lastWheel) / 120f;
+        _lastWheel = mouse.ScrollWheelValue;
+        var text = _typed.ToString();
+        _typed.Clear();
+        return new WindowInput(new System.Numerics.Vector2(mouse.X, mouse.Y), buttons, _pressed, wheel, text);
     }
 
-    /// <summary>A window pixel (rows from the top) as a point of the game's screen (y up).</summary>
-    private System.Numerics.Vector2 ScreenPoint(int x, int y)
+    /// <summary>Backspace and return count as typed text, as text fields expect; other control characters do not.</summary>
+    private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        var window = Window.ClientBounds;
-        float sx = window.Width > 0 ? _app.screenWidth / (float)window.Width : 1f;
-        float sy = window.Height > 0 ? _app.screenHeight / (float)window.Height : 1f;
-        return new System.Numerics.Vector2(x * sx, _app.screenHeight - 1 - y * sy);
+        if (e.Character == '\b') _typed.Append('\b');
+        else if (e.Character == '\r') _typed.Append('\n');
+        else if (!char.IsControl(e.Character)) _typed.Append(e.Character);
     }
-
-    private static string KeyName(Keys key) => key switch
-    {
-        Keys.Enter => "return",
-        Keys.Back => "backspace",
-        Keys.LeftShift => "left shift",
-        Keys.RightShift => "right shift",
-        Keys.LeftControl => "left ctrl",
-        Keys.RightControl => "right ctrl",
-        Keys.LeftAlt => "left alt",
-        Keys.RightAlt => "right alt",
-        >= Keys.D0 and <= Keys.D9 => ((char)('0' + (key - Keys.D0))).ToString(),
-        _ => key.ToString().ToLowerInvariant(),
-    };
 
     private void SetFocus(bool focus)
     {

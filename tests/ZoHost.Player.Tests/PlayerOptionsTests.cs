@@ -20,6 +20,7 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.LogFile);
         Assert.Null(o.Screenshot);
         Assert.Null(o.ScreenshotFrame);
+        Assert.Null(o.Input);
     }
 
     [Fact]
@@ -30,7 +31,7 @@ public sealed class PlayerOptionsTests
             "--headless", "--fast", "--frames", "5", "--streaming-assets", Folder,
             "--persistent-data=data/here", "--log", "out/player.log",
             "--installed-app", "com.example.a", "--installed-app=com.example.b",
-            "--screenshot", "shots/five.png", "--screenshot-frame=5",
+            "--screenshot", "shots/five.png", "--screenshot-frame=5", "--input", "bugs/input-0001.json",
         });
         Assert.Empty(o.Errors);
         Assert.True(o.Headless);
@@ -42,6 +43,7 @@ public sealed class PlayerOptionsTests
         Assert.Equal(new[] { "com.example.a", "com.example.b" }, o.InstalledApps);
         Assert.Equal(Path.GetFullPath("shots/five.png"), o.Screenshot);
         Assert.Equal(5, o.ScreenshotFrame);
+        Assert.Equal(Path.GetFullPath("bugs/input-0001.json"), o.Input);
         Assert.Equal(o.InstalledApps, PlayerWorld.Settings(o, Folder).installedApps.Order());
 
         Assert.Equal(7, PlayerOptions.Parse(new[] { "--frames=7" }).Frames);
@@ -67,6 +69,8 @@ public sealed class PlayerOptionsTests
         { new[] { "--screenshot-frame", "3" }, "--screenshot-frame needs --screenshot FILE" },
         { new[] { "--frames", "2", "--screenshot", "a.png", "--screenshot-frame", "3" }, "--screenshot-frame 3 comes after the last frame (--frames 2)" },
         { new[] { "--log", Folder }, "is a folder, not a file" },
+        { new[] { "--input", Folder }, "is a folder, not a file" },
+        { new[] { "--input", "--headless" }, "--input needs a FILE" },
         { new[] { "--streaming-assets", "/no/such/folder/zohost" }, "folder '/no/such/folder/zohost' does not exist" },
         { new[] { "--streaming-assets", File }, "is a file, not a folder" },
         { new[] { "--persistent-data", File }, "is a file, not a folder" },

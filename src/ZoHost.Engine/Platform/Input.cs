@@ -9,6 +9,10 @@ public static class Input
 
     public static Vector3 mousePosition => S.mousePosition;
 
+    public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
+
+    public static string inputString => S.inputString;
+
     public static bool anyKey => S.anyKey;
 
     /// <summary>No touch screen on the desktop; the pointer stands in for touches.</summary>

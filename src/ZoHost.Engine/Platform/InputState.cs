@@ -4,7 +4,8 @@ namespace ZoHost.Engine;
 
 /// <summary>
 /// A world's pointer and keyboard state, fed by the player once per frame before the frame
-/// runs. "Down" and "up" compare this frame's state with the previous frame's.
+/// runs. "Down" and "up" compare this frame's state with the previous frame's; the wheel and
+/// the typed text belong to the one frame they were fed with.
 /// </summary>
 public sealed class InputState
 {
@@ -16,8 +17,20 @@ public sealed class InputState
     /// <summary>The pointer in screen pixels, origin at the bottom left, y up.</summary>
     public Vector3 mousePosition { get; private set; }
 
-    /// <summary>Takes this frame's state: pointer position, pressed buttons (bit 0 left, 1 right, 2 middle) and the names of the pressed keys.</summary>
-    public void Feed(Vector2 pointer, int buttons, IEnumerable<string> keys)
+    /// <summary>The wheel's turn this frame in steps (notches); y is positive away from the user, x to the right.</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>
+    /// The text typed this frame, whole characters as the keyboard or an input method composed
+    /// them; "\b" stands for a backspace and "\n" for the return key, repeats included.
+    /// </summary>
+    public string inputString { get; private set; } = "";
+
+    /// <summary>
+    /// Takes this frame's state: pointer position, pressed buttons (bit 0 left, 1 right, 2
+    /// middle), the names of the pressed keys, the wheel's steps and the text typed.
+    /// </summary>
+    public void Feed(Vector2 pointer, int buttons, IEnumerable<string> keys, Vector2 scroll = default, string text = "")
     {
         _lastButtons = _buttons;
         _buttons = buttons;
@@ -26,6 +39,8 @@ public sealed class InputState
         _keys.Clear();
         foreach (var k in keys) _keys.Add(k.ToLowerInvariant());
         mousePosition = new Vector3(pointer, 0);
+        mouseScrollDelta = scroll;
+        inputString = text;
     }
 
     public bool GetMouseButton(int button) => Bit(_buttons, button);

@@ -51,14 +51,4 @@ public sealed class ScreenshotSchedule
             return false;
         }
     }
-
-    /// <summary>The first free "screenshot-NNNN.png" in <paramref name="folder"/>.</summary>
-    public static string NumberedPath(string folder)
-    {
-        for (int n = 1; ; n++)
-        {
-            var path = Path.Combine(folder, $"screenshot-{n:0000}.png");
-            if (!File.Exists(path)) return path;
-        }
-    }
 }

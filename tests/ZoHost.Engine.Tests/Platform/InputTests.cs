@@ -31,6 +31,18 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new Vector3(10, 20, 0), Input.mousePosition);
     }
 
+    [Fact]
+    public void Wheel_and_text_belong_to_the_one_frame_they_were_fed_with()
+    {
+        _world.Input.Feed(new Vector2(10, 20), 0, [], new Vector2(0, -2), "h\u00e9");
+        Assert.Equal(new Vector2(0, -2), Input.mouseScrollDelta);
+        Assert.Equal("h\u00e9", Input.inputString);
+
+        Frame(0);
+        Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+        Assert.Equal("", Input.inputString);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(31)]

@@ -10,7 +10,9 @@ namespace ZoHost.Player.Tests;
 /// and the upload counts into OUT/uploads.txt;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
-/// <c>play-f12 ARGS…</c> does too and presses F12 at frame 3 (released at frame 5).
+/// <c>play-f12 ARGS…</c> does too and presses F12 at frame 3 (released at frame 5);
+/// <c>play-record ARGS…</c> runs the player with the <see cref="InputProbe"/>, records with F11
+/// from frame 3 to frame 17 (see <see cref="RecordedSession"/>) and moves the pointer once more after that.
 /// </summary>
 public static partial class WindowProgram
 {
@@ -38,9 +40,13 @@ public static partial class WindowProgram
                 // Through the window library's own event queue, as a key press arrives.
                 PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
                 {
-                    if (w.FrameCount == 3) PushKey(KeyDown);
-                    if (w.FrameCount == 5) PushKey(KeyUp);
+                    if (w.FrameCount == 3) WindowEvents.PushKey(true, WindowEvents.ScancodeF12, WindowEvents.KeycodeF12);
+                    if (w.FrameCount == 5) WindowEvents.PushKey(false, WindowEvents.ScancodeF12, WindowEvents.KeycodeF12);
                 }));
+                return PlayerApp.Run(args[1..], Console.Out, Console.Error);
+            case "play-record":
+                PlayerApp.StartupHooks.Add(InputProbe.Log);
+                PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ => RecordedSession(w.FrameCount)));
                 return PlayerApp.Run(args[1..], Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine("usage: scene OUT | play PLAYER-ARGS...");
@@ -64,44 +70,28 @@ public static partial class WindowProgram
     [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
     private static partial void SDL_SetWindowSize(IntPtr window, int width, int height);
 
-    private const uint KeyDown = 0x300, KeyUp = 0x301;
-    private const int ScancodeF12 = 69, KeycodeF12 = ScancodeF12 | 1 << 30;
-
-    // SDL's keyboard event inside its 56-byte event union.
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 56)]
-    private struct KeyboardEvent
+    /// <summary>
+    /// What a user does by hand, one step at the end of a frame (the window reads it at the next
+    /// one): F11 at frame 2, then pointer moves, a left click held over a wheel turn, the key "a"
+    /// and typed text, F11 again at frame 16, a last move at frame 18.
+    /// </summary>
+    private static void RecordedSession(int frame)
     {
-        public uint Type;
-        public uint Timestamp;
-        public uint WindowId;
-        public byte State;
-        public byte Repeat;
-        public byte Padding2;
-        public byte Padding3;
-        public int Scancode;
-        public int Sym;
-        public ushort Mod;
-        public uint Unused;
-    }
-
-    private static void PushKey(uint type)
-    {
-        var e = new KeyboardEvent
+        switch (frame)
         {
-            Type = type,
-            WindowId = SDL_GetWindowID(SDL_GL_GetCurrentWindow()),
-            State = (byte)(type == KeyDown ? 1 : 0),
-            Scancode = ScancodeF12,
-            Sym = KeycodeF12,
-        };
-        if (SDL_PushEvent(ref e) < 0) throw new InvalidOperationException("SDL did not take the key event");
+            case 2 or 16: WindowEvents.PushKey(true, WindowEvents.ScancodeF11, WindowEvents.KeycodeF11); break;
+            case 3 or 17: WindowEvents.PushKey(false, WindowEvents.ScancodeF11, WindowEvents.KeycodeF11); break;
+            case 5: WindowEvents.MovePointer(200, 100); break;
+            case 7: WindowEvents.PressButton(1, down: true); break;
+            case 9: WindowEvents.PushWheel(2); break;
+            case 10: WindowEvents.PushKey(true, WindowEvents.ScancodeA, WindowEvents.KeycodeA); break;
+            case 11: WindowEvents.PushText("h\u00e9"); break;
+            case 12: WindowEvents.PushKey(false, WindowEvents.ScancodeA, WindowEvents.KeycodeA); break;
+            case 13: WindowEvents.PressButton(1, down: false); break;
+            case 14: WindowEvents.MovePointer(300, 150); break;
+            case 18: WindowEvents.MovePointer(50, 60); break;
+        }
     }
-
-    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
-    private static partial int SDL_PushEvent(ref KeyboardEvent e);
-
-    [System.Runtime.InteropServices.LibraryImport("libSDL2-2.0.so.0")]
-    private static partial uint SDL_GetWindowID(IntPtr window);
 
     private static void DrawScene(string folder)
     {

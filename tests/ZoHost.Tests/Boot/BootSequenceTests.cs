@@ -25,7 +25,7 @@ public sealed class BootSequenceTests
         Assert.Contains("bridge false", notes);
         Assert.Contains("script host true", notes);
         Assert.Contains("login login-from-lua_logic_ui", notes);
-        Assert.Contains("input false 0", notes);
+        Assert.Contains("input false 0 0 []", notes);
         Assert.Contains("config {\"server\":\"127.0.0.1\",\"port\":9000}", notes);
         Assert.Contains("cjson [1,2]", notes);
         Assert.Contains("lpeg 5", notes);

@@ -82,7 +82,7 @@ public sealed class BootedGame : IDisposable
               Note("bridge " .. tostring(GameObject.Find("ClientProxy"):GetComponent("ExternalInterface") ~= nil))
               Note("script host " .. tostring(GameObject.Find("ClientProxy"):GetComponent("LuaClient") ~= nil))
               Note("login " .. Login.Name())
-              Note("input " .. tostring(Input.GetMouseButton(0)) .. " " .. tostring(Input.mousePosition.x))
+              Note("input " .. tostring(Input.GetMouseButton(0)) .. " " .. tostring(Input.mousePosition.x) .. " " .. tostring(Input.mouseScrollDelta.y) .. " [" .. Input.inputString .. "]")
               Note("config " .. AssetManager.instance.configStr)
               Note("cjson " .. require("cjson").encode({ 1, 2 }))
               local lpeg = require("lpeg")
