@@ -1,0 +1,7 @@
+namespace ZoHost.Engine;
+
+/// <summary>A button went down and up over the same object.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
