@@ -7,7 +7,9 @@ namespace ZoHost.Benchmarks.Scripting;
 /// <summary>
 /// Lua calling generated registration adapters in a loop, per call: class-table getter,
 /// object getter and setter, instance method, and a same-count overload chosen by type.
-/// The empty loop is the floor the others stand on.
+/// The empty loop is the floor the others stand on. There is no like-for-like baseline: only the
+/// binding layer reaches engine objects from Lua, so a hand-written adapter doing the same work
+/// would be a second binding layer.
 /// </summary>
 [MemoryDiagnoser]
 public class BindingCallBenchmarks
@@ -49,7 +51,7 @@ public class BindingCallBenchmarks
         _world.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void EmptyLoop() => _empty.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
