@@ -6,9 +6,10 @@ namespace ZoHost.Benchmarks.Assets;
 
 /// <summary>
 /// 200 small bundles requested through the asset manager in one frame and ticked until all are
-/// done (file reads and bundle parsing run on the thread pool, four loads at a time), beside
-/// reading the same files on the calling thread, and beside the engine's bundle requests
-/// and synchronous bundle loads of the same files.
+/// done (file reads and bundle parsing run on the thread pool, four loads at a time). The
+/// baseline is the engine's bundle requests of the same files, four in flight, without the
+/// manager; beside it the synchronous bundle loads, and reading the files on the calling thread,
+/// which parses nothing and is the floor.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBenchmarks
@@ -71,7 +72,7 @@ public class AssetLoadBenchmarks
         return true;
     }
 
-    [Benchmark(Baseline = true, Description = "File.ReadAllBytes x200")]
+    [Benchmark(Description = "File.ReadAllBytes x200")]
     public long ReadFiles()
     {
         long total = 0;
@@ -79,7 +80,7 @@ public class AssetLoadBenchmarks
         return total;
     }
 
-    [Benchmark(Description = "bundle WebRequest x200, four in flight, no manager")]
+    [Benchmark(Baseline = true, Description = "bundle WebRequest x200, four in flight, no manager")]
     public int RequestBundlesDirectly()
     {
         var inFlight = new List<WebRequest>(4);

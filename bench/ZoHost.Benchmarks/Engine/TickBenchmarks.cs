@@ -5,9 +5,10 @@ namespace ZoHost.Benchmarks.Engine;
 
 /// <summary>
 /// One frame over 10,000 scene objects that each carry one component with a per-frame hook,
-/// against plain loops making 10,000 virtual calls: on small objects packed together, and on
-/// the very components the frame calls (same calls, same memory, no engine around them).
-/// The frame should allocate nothing once running.
+/// against plain loops making 10,000 virtual calls. The baseline calls the very components the
+/// frame calls (same calls, same memory, no engine around them); the loop over small objects
+/// packed together touches no component memory and is the floor. The frame should allocate
+/// nothing once running.
 /// </summary>
 [MemoryDiagnoser]
 public class TickBenchmarks
@@ -37,14 +38,14 @@ public class TickBenchmarks
     [Benchmark]
     public void Tick() => _world.Tick(1f / 60);
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void PlainVirtualCalls()
     {
         var items = _plain;
         for (int i = 0; i < items.Length; i++) items[i].Update();
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void PlainVirtualCallsOnTheComponents()
     {
         var items = _components;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using ZoHost.Scripting;
 using static ZoHost.Scripting.Interop.LuaApi;
 
@@ -7,13 +8,20 @@ namespace ZoHost.Benchmarks.Scripting;
 
 /// <summary>
 /// Crossing between C# and Lua with two numbers, through the binding layer and, beside each,
-/// the raw LuaJIT C API doing the same work. The NLua comparison runs in its own process
-/// (bench/ZoHost.Benchmarks.NLua): its Lua runtime must not share a process with LuaJIT.
+/// the raw LuaJIT C API. C# to Lua: the baseline is the raw call by reference under a traceback
+/// handler, as the binding calls; the raw call without a handler is the floor. Lua to C#: the
+/// bare unmanaged function (no argument checks, no error guard) is the floor; there is no
+/// like-for-like row, as raising a Lua error safely from C# is the binding's trampoline itself.
+/// The NLua comparison runs in its own process (bench/ZoHost.Benchmarks.NLua): its Lua runtime
+/// must not share a process with LuaJIT.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public unsafe class ScriptCallBenchmarks
 {
     private const int LoopCalls = 1000;
+    private const string ToLua = "C#→Lua", ToCSharp = "Lua→C#";
 
     private LuaState _lua = null!;
     private LuaFunction _add = null!;
@@ -67,19 +75,24 @@ public unsafe class ScriptCallBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
 
+    [BenchmarkCategory(ToLua)]
     [Benchmark(Description = "C#→Lua by name")]
     public double CallByName() => _lua.Invoke<double, double, double>("Add", 1, 2);
 
+    [BenchmarkCategory(ToLua)]
     [Benchmark(Description = "C#→Lua by name, boxed args")]
     public void CallByNameBoxed() => _lua.Call("Add", 1.0, 2.0);
 
+    [BenchmarkCategory(ToLua)]
     [Benchmark(Description = "C#→Lua held function")]
     public double CallHeld() => _add.Invoke<double, double, double>(1, 2);
 
+    [BenchmarkCategory(ToLua)]
     [Benchmark(Description = "C#→Lua held, string+bool args")]
     public void CallHeldStringBool() => _take.Call("hello", true);
 
-    [Benchmark(Baseline = true, Description = "raw C API ref call")]
+    [BenchmarkCategory(ToLua)]
+    [Benchmark(Description = "raw C API ref call")]
     public double RawRefCall()
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _rawAddRef);
@@ -91,7 +104,8 @@ public unsafe class ScriptCallBenchmarks
         return r;
     }
 
-    [Benchmark(Description = "raw ref call + handler")]
+    [BenchmarkCategory(ToLua)]
+    [Benchmark(Baseline = true, Description = "raw ref call + handler")]
     public double RawRefCallWithHandler()
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tb);
@@ -104,6 +118,7 @@ public unsafe class ScriptCallBenchmarks
         return r;
     }
 
+    [BenchmarkCategory(ToLua)]
     [Benchmark(Description = "raw C API by name")]
     public double RawByName()
     {
@@ -116,9 +131,11 @@ public unsafe class ScriptCallBenchmarks
         return r;
     }
 
+    [BenchmarkCategory(ToCSharp)]
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Lua→C# registered static")]
     public double LuaCallsBinding() => _loopBinding.Invoke<int, double>(LoopCalls);
 
+    [BenchmarkCategory(ToCSharp)]
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Lua→C# bare unmanaged")]
     public double LuaCallsRaw() => _loopRaw.Invoke<int, double>(LoopCalls);
 }

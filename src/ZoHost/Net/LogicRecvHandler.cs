@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers.Binary;
 
 namespace ZoClient;
 
@@ -14,7 +14,6 @@ public class LogicRecvHandler
 
     private LogicRecvBufQueue m_LogicRecvBufQueue;
     private MemoryStream m_LogicRemainingBuf = new();
-    private BinaryReader? m_BinaryReader;
 
     public LogicRecvHandler()
     {
@@ -54,15 +53,14 @@ public class LogicRecvHandler
             carry.SetLength(0);
         }
 
-        m_BinaryReader = new BinaryReader(stream, Encoding.ASCII, leaveOpen: true);
-        var reader = m_BinaryReader;
+        // The fields are read straight from the chunk's storage: a reader made per chunk would be
+        // the only allocation on this path.
         var data = stream.GetBuffer();
         int n = (int)stream.Length, offset = 0;
         while (n - offset >= 2)
         {
             int remaining = n - offset;
-            stream.Position = offset;
-            int length = reader.ReadInt16();
+            int length = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(offset));
             if (remaining < length + 2)
             {
                 carry.Write(data, offset, remaining);
@@ -76,7 +74,7 @@ public class LogicRecvHandler
                 Deliver(scripts, LengthErrorId, null, 0, 0);
                 return true;
             }
-            int id = reader.ReadInt16();
+            int id = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(offset + 2));
             Deliver(scripts, id, data, offset + 4, length - 2);
             if (m_LogicRecvBufQueue != queue) return true; // the scripts disconnected
             offset += length + 2;
@@ -110,6 +108,5 @@ public class LogicRecvHandler
         m_LogicRecvBufQueue = new LogicRecvBufQueue(TNetConfig.DEFAULT_LOGIC_RECV_QUEUE_SIZE);
         if (m_LogicRemainingBuf.Length > 0) Array.Clear(m_LogicRemainingBuf.GetBuffer(), 0, (int)m_LogicRemainingBuf.Length);
         m_LogicRemainingBuf = new MemoryStream();
-        m_BinaryReader = null;
     }
 }

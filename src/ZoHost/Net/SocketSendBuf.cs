@@ -12,6 +12,9 @@ public class SocketSendBuf
     private readonly object m_LockerForTransfer = new();
     private readonly object m_LockerForEmptyFlag = new();
 
+    /// <summary>The record this buffer's sends go through, made by the transport with the first one.</summary>
+    internal System.Net.Sockets.SocketAsyncEventArgs? m_SendArgs;
+
     public void SetEmptyFlag(bool bFlag)
     {
         lock (m_LockerForEmptyFlag)

@@ -218,9 +218,19 @@ public class TSocket
         if (stream.Capacity < size) stream.Capacity = size;
         record.SetBuffer(stream.GetBuffer(), 0, size);
         buf.SetUsedFlag(true);
-        m_RecvData = new OnRecvObj(buf, queue, this);
-        record.UserToken = m_RecvData;
-        record.RemoteEndPoint = m_IPAndPoint;
+        // One context per receive record, refilled for each receive: the record carries at most
+        // one pending receive, and its completion is done with the context once the buffer is free.
+        if (record.UserToken is OnRecvObj context && ReferenceEquals(context, m_RecvData))
+        {
+            context.m_RecvBuffer = buf;
+            context.m_LogicRecvBufQueue = queue;
+        }
+        else
+        {
+            m_RecvData = new OnRecvObj(buf, queue, this);
+            record.UserToken = m_RecvData;
+            record.RemoteEndPoint = m_IPAndPoint;
+        }
         if (!socket.ReceiveAsync(record)) OnReceive(socket, record);
         return true;
     }
@@ -275,9 +285,9 @@ public class TSocket
             int count = (int)stream.Length - from;
             var bytes = ArrayPool<byte>.Shared.Rent(count);
             Buffer.BlockCopy(stream.GetBuffer(), from, bytes, 0, count);
-            record = new SocketAsyncEventArgs { RemoteEndPoint = m_IPAndPoint, UserToken = new OnSendObj(sendBuff, this) };
+            record = SendRecord(sendBuff);
+            record.RemoteEndPoint = m_IPAndPoint;
             record.SetBuffer(bytes, 0, count);
-            record.Completed += OnSend;
         }
         catch (Exception e)
         {
@@ -291,9 +301,24 @@ public class TSocket
         catch (Exception e)
         {
             NetLog.Failure(e);
-            ReleaseSendRecord(record);
+            ReturnSendBytes(record);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The send record of <paramref name="sendBuff"/>, made with its first send and kept with it,
+    /// so a send makes no garbage: a buffer has at most one send pending, and a partial send's
+    /// rest follows only from its completion.
+    /// </summary>
+    private SocketAsyncEventArgs SendRecord(SocketSendBuf sendBuff)
+    {
+        var record = sendBuff.m_SendArgs;
+        if (record?.UserToken is OnSendObj context && ReferenceEquals(context.m_TSocket, this)) return record;
+        record = new SocketAsyncEventArgs { UserToken = new OnSendObj(sendBuff, this) };
+        record.Completed += OnSend;
+        sendBuff.m_SendArgs = record;
+        return record;
     }
 
     /// <summary>Connect completion: records the outcome for the main thread, nothing more.</summary>
@@ -367,11 +392,16 @@ public class TSocket
     /// <summary>Send completion: counts the bytes sent and frees the buffer when all have gone.</summary>
     public static void OnSend(object? sender, SocketAsyncEventArgs e)
     {
+        var operation = e.LastOperation;
+        var error = e.SocketError;
+        int count = e.BytesTransferred;
+        // The copy goes back first: once the buffer is marked empty the main thread may send from
+        // it again, through this same record.
+        ReturnSendBytes(e);
         try
         {
-            if (e.LastOperation != SocketAsyncOperation.Send || e.SocketError != SocketError.Success) return;
+            if (operation != SocketAsyncOperation.Send || error != SocketError.Success) return;
             if (e.UserToken is not OnSendObj { m_SendBuffer: { } buf, m_TSocket: { } ts }) return;
-            int count = e.BytesTransferred;
             if (count <= 0) return;
             buf.AddTransferByteNum(count);
             if (buf.IsFinished()) buf.SetEmptyFlag(true);
@@ -381,17 +411,12 @@ public class TSocket
         {
             NetLog.Failure(ex);
         }
-        finally
-        {
-            ReleaseSendRecord(e);
-        }
     }
 
-    private static void ReleaseSendRecord(SocketAsyncEventArgs e)
+    private static void ReturnSendBytes(SocketAsyncEventArgs e)
     {
         var bytes = e.Buffer;
         e.SetBuffer(null, 0, 0);
-        e.Dispose();
         if (bytes != null) ArrayPool<byte>.Shared.Return(bytes);
     }
 }

@@ -131,6 +131,25 @@ public class NetClientTests : IDisposable
     }
 
     [Fact]
+    public async Task One_send_buffer_carries_tick_after_tick_of_messages_in_order()
+    {
+        using var server = new TestTcpServer();
+        var peer = Connect(_client, server, _calls);
+        var queue = Transport.SendQueue;
+        // Small and large sends alternate, so the buffer's record goes back and forth between sizes.
+        int[] sizes = [3, 70_000, 1, 40_000, 5, 2];
+        for (int round = 0; round < sizes.Length; round++)
+        {
+            var bytes = Enumerable.Range(0, sizes[round]).Select(i => (byte)(round * 41 + i)).ToArray();
+            _client.SendMessage(Message(bytes));
+            var arrived = Task.Run(() => TestTcpServer.ReadExactly(peer, bytes.Length));
+            TickUntil(_client, () => _client.Manager!.SendHandler!.SendBufSize() == 0 && queue.m_SendList[0].GetEmptyFlag(), $"send {round} to complete");
+            Assert.Equal(bytes, await arrived.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(1u, queue.GetBuffNum());
+    }
+
+    [Fact]
     public void Disconnect_inside_onServerMessage_drops_the_rest_of_the_chunk_and_the_next_connection_starts_clean()
     {
         using var server = new TestTcpServer();
