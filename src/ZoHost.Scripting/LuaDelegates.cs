@@ -6,7 +6,8 @@ namespace ZoHost.Scripting;
 /// Delegates the binding layer made from script functions. Each wrapper owns one function
 /// reference; the host code holding the delegate releases it when it is done with it (after a
 /// one-shot call, when the delegate is replaced, when the holder goes away). The finalizer of a
-/// forgotten reference is only the safety net.
+/// forgotten reference is only the safety net. Release on the VM's main thread, as every
+/// reference is released.
 /// </summary>
 public static class LuaDelegates
 {
@@ -30,22 +31,27 @@ public static class LuaDelegates
     /// </summary>
     public static T? Release<T>(T? chain) where T : Delegate
     {
-        if (chain == null) return null;
+        if (chain == null || !HasScriptFunction(chain)) return chain;
         T? rest = null;
-        bool released = false;
         foreach (var d in Delegate.EnumerateInvocationList(chain))
         {
             if (Functions.TryGetValue(d, out var function))
             {
                 Functions.Remove(d);
                 function.Dispose();
-                released = true;
             }
             else
             {
                 rest = (T?)Delegate.Combine(rest, d);
             }
         }
-        return released ? rest : chain;
+        return rest;
+    }
+
+    private static bool HasScriptFunction<T>(T chain) where T : Delegate
+    {
+        foreach (var d in Delegate.EnumerateInvocationList(chain))
+            if (Functions.TryGetValue(d, out _)) return true;
+        return false;
     }
 }
