@@ -112,6 +112,40 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// How many registry references are held: the Lua values kept alive for C# (function and
+    /// table references, class tables, the runtime's own). Finalized references count until the
+    /// next call or collection releases them.
+    /// </summary>
+    public int ReferenceCount
+    {
+        get
+        {
+            var L = Handle;
+            using var scope = new LuaStackScope(L);
+            // A released slot holds the next free one (chained from slot 0), or nil at the end
+            // of the chain; every other slot with a positive integer key is a held reference.
+            var free = new HashSet<int>();
+            lua_rawgeti(L, LUA_REGISTRYINDEX, 0);
+            for (int r = (int)lua_tonumber(L, -1); r > 0 && free.Add(r); r = (int)lua_tonumber(L, -1))
+            {
+                lua_pop(L, 1);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            }
+            lua_pop(L, 1);
+            int held = 0;
+            lua_pushnil(L);
+            while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+            {
+                lua_pop(L, 1);
+                if (lua_type(L, -1) != LUA_TNUMBER) continue;
+                double key = lua_tonumber(L, -1);
+                if (key >= 1 && key == Math.Floor(key) && !free.Contains((int)key)) held++;
+            }
+            return held;
+        }
+    }
+
     internal static ObjectDisposedException Closed() =>
         new(nameof(LuaState), "the Lua VM has been closed");
 

@@ -26,6 +26,24 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void ReferenceCountFollowsReferencesTakenAndReleased()
+    {
+        using var s = new LuaState();
+        s.DoString("function a() end function b() end");
+        s.GetFunction("a")!.Dispose(); // the names looked up are kept in the registry too
+        s.GetFunction("b")!.Dispose();
+        int before = s.ReferenceCount;
+        var fa = s.GetFunction("a")!;
+        var fb = s.GetFunction("b")!;
+        Assert.Equal(before + 2, s.ReferenceCount);
+        fa.Dispose();
+        Assert.Equal(before + 1, s.ReferenceCount);
+        using var again = s.GetFunction("a")!; // takes the slot just freed
+        fb.Dispose();
+        Assert.Equal(before + 1, s.ReferenceCount);
+    }
+
+    [Fact]
     public void VmCannotBeClosedFromInsideACallback()
     {
         var s = new LuaState();

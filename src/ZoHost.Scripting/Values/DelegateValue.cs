@@ -4,7 +4,8 @@ namespace ZoHost.Scripting.Values;
 
 /// <summary>
 /// A delegate ↔ a script function wrapped into it, or a delegate object passed through; nil is
-/// null. The generated wrapper owns the function reference, released when the delegate is collected.
+/// null. The generated wrapper owns the function reference; whoever holds the delegate releases
+/// it through <see cref="LuaDelegates.Release"/>.
 /// </summary>
 public static class DelegateValue
 {
@@ -15,7 +16,7 @@ public static class DelegateValue
     {
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
-        if (t == LUA_TFUNCTION) return wrap(Lua.CheckFunction(L, idx));
+        if (t == LUA_TFUNCTION) return LuaDelegates.Wrap(Lua.CheckFunction(L, idx), wrap);
         return Lua.CheckObject<T>(L, idx);
     }
 

@@ -77,7 +77,10 @@ public partial class AssetManager : Component
         return list;
     }
 
-    /// <summary>Requests one bundle; <paramref name="completeFun"/> runs at once when it is already done.</summary>
+    /// <summary>
+    /// Requests one bundle; <paramref name="completeFun"/> runs at once when it is already done
+    /// (and a script function given is released right after).
+    /// </summary>
     public ZoAsset? LoadAsset(string? path, AssetPathType pathType, AssetComplete? completeFun, AssetType assetType)
     {
         if (string.IsNullOrEmpty(path)) return null;
@@ -86,7 +89,7 @@ public partial class AssetManager : Component
         asset.assetType = assetType;
         if (asset.isDone)
         {
-            if (completeFun != null) CompletionChain.Run(completeFun, f => f(asset), $"asset '{path}'");
+            CompletionChain.Run(completeFun, f => f(asset), $"asset '{path}'");
         }
         else
         {
@@ -145,6 +148,13 @@ public partial class AssetManager : Component
     // UI before Default; within a type, the most recently requested first (PRIs are unique).
     private static bool ComesBefore(ZoAsset a, ZoAsset b) =>
         a.assetType != b.assetType ? a.assetType > b.assetType : a.PRI > b.PRI;
+
+    /// <summary>The loads still pending never finish now: the script functions waiting for them go.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var a in mAssetsWating) a.ReleaseScriptFunctions();
+        foreach (var a in mAssetsLoading) a.ReleaseScriptFunctions();
+    }
 
     /// <summary>Forgets a loaded handle; a later request for its path loads afresh.</summary>
     public void DestroyLoadedAndUsedAsset(ZoAsset? asset)

@@ -1,5 +1,6 @@
 using System.Collections;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost;
 
@@ -86,7 +87,7 @@ public class BatchAsset : IWaitable
     public void CheckComplete(ZoAsset? asset)
     {
         if (mBuilding || !isDone) return;
-        CompletionChain.Run(completeHandler, f => f(this), "asset batch");
+        completeHandler = CompletionChain.Run(completeHandler, f => f(this), "asset batch");
         CutAssetRefCount();
     }
 
@@ -104,6 +105,9 @@ public class BatchAsset : IWaitable
         mHolding = false;
         foreach (var a in mAssetList) a.refCount--;
     }
+
+    /// <summary>Releases the script functions of <see cref="completeHandler"/>, for a batch that will not complete.</summary>
+    internal void ReleaseScriptFunctions() => completeHandler = LuaDelegates.Release(completeHandler);
 
     public ZoAsset? GetAsset(int index) => index < 0 || index >= mAssetList.Count ? null : mAssetList[index];
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost;
 
@@ -10,7 +11,10 @@ namespace ZoHost;
 /// </summary>
 public class ZoAsset
 {
-    /// <summary>Called once the load has finished; the manager's own function is the first entry.</summary>
+    /// <summary>
+    /// Called once the load has finished; the manager's own function is the first entry. The
+    /// host's entries stay after the call, the script functions are released.
+    /// </summary>
     public AssetComplete? completeHandler;
     /// <summary>The request that fetched the bundle; kept after the load for its error and bundle.</summary>
     public WebRequest? www;
@@ -81,11 +85,24 @@ public class ZoAsset
 
         mAssetResult = string.IsNullOrEmpty(www.error) ? AssetResult.SUCCESS : AssetResult.FAILED;
         isDone = true;
-        CompletionChain.Run(completeHandler, f => f(this), $"asset '{mAssetUrl}'");
+        // Nothing joins the chain while it runs: requests now find the handle done.
+        completeHandler = CompletionChain.Run(completeHandler, f => f(this), $"asset '{mAssetUrl}'");
 
         yield return new WaitForSeconds(1f);
         allowDelete = true;
         DestoryAllAssets();
+    }
+
+    /// <summary>
+    /// Releases the script functions waiting for this handle, also those of the batches waiting
+    /// for it, when the load will not call them any more.
+    /// </summary>
+    internal void ReleaseScriptFunctions()
+    {
+        completeHandler = LuaDelegates.Release(completeHandler);
+        if (completeHandler == null) return;
+        foreach (var d in Delegate.EnumerateInvocationList(completeHandler))
+            if (d.Target is BatchAsset batch) batch.ReleaseScriptFunctions();
     }
 
     /// <summary>Takes every object out of the bundle once; later calls give the same array.</summary>

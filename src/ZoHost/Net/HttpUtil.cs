@@ -11,7 +11,8 @@ namespace ZoClient;
 /// GET of raw bytes (for which an answer of 400 or above is an error). The asynchronous ones go
 /// through one request path, which also reads the file URLs the engine's web request reads; they
 /// run as tasks of this component and answer through script callbacks on the main thread; each
-/// callback is called at most once and then released.
+/// callback is called at most once, and both are released when their request is over (or when
+/// the component goes with the request still in flight).
 /// </summary>
 public class HttpUtil : Component
 {
@@ -22,9 +23,18 @@ public class HttpUtil : Component
     /// <summary>Where the callbacks go; set by the script host while its VM lives.</summary>
     internal ScriptCalls? Scripts { get; set; }
 
+    // The callbacks of the requests in flight. A task stopped with the component never reaches
+    // its end, so the component releases what they held when it goes.
+    private readonly HashSet<object> _held = new(ReferenceEqualityComparer.Instance);
+
     protected override void Awake()
     {
         Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var f in _held.ToList()) Drop(f);
     }
 
     /// <summary>POSTs <paramref name="content"/> as JSON and returns the answer text; every failure is thrown.</summary>
@@ -49,15 +59,24 @@ public class HttpUtil : Component
 
     public IEnumerator SendRequest(string url, string message, object? callback, object? errorCallback)
     {
-        if (!Start(() => HttpExchange.Post(url, Encoding.UTF8.GetBytes(message ?? ""), "application/json;charset=utf-8"), errorCallback, out var exchange))
-            yield break;
-        yield return exchange;
-        if (exchange.ConnectionError != null)
+        Hold(callback, errorCallback);
+        try
         {
-            Fail(exchange.ConnectionError, errorCallback);
-            yield break;
+            if (!Start(() => HttpExchange.Post(url, Encoding.UTF8.GetBytes(message ?? ""), "application/json;charset=utf-8"), errorCallback, out var exchange))
+                yield break;
+            yield return exchange;
+            if (exchange.ConnectionError != null)
+            {
+                Fail(exchange.ConnectionError, errorCallback);
+                yield break;
+            }
+            CallOnce(callback, (calls, f) => calls.Call(f, exchange.BodyText()));
         }
-        CallOnce(callback, (calls, f) => calls.Call(f, exchange.BodyText()));
+        finally
+        {
+            Drop(callback);
+            Drop(errorCallback);
+        }
     }
 
     public void sendGet(string url, object? callback, object? errorCallback) =>
@@ -65,15 +84,24 @@ public class HttpUtil : Component
 
     public IEnumerator SendGetRequset(string url, object? callback, object? errorCallback)
     {
-        if (!Start(() => HttpExchange.Get(url), errorCallback, out var exchange)) yield break;
-        yield return exchange;
-        var error = exchange.ConnectionError ?? (exchange.StatusCode >= 400 ? HttpExchange.StatusText(exchange.StatusCode) : null);
-        if (error != null)
+        Hold(callback, errorCallback);
+        try
         {
-            Fail(error, errorCallback);
-            yield break;
+            if (!Start(() => HttpExchange.Get(url), errorCallback, out var exchange)) yield break;
+            yield return exchange;
+            var error = exchange.ConnectionError ?? (exchange.StatusCode >= 400 ? HttpExchange.StatusText(exchange.StatusCode) : null);
+            if (error != null)
+            {
+                Fail(error, errorCallback);
+                yield break;
+            }
+            CallOnce(callback, (calls, f) => calls.Call(f, exchange.Body));
         }
-        CallOnce(callback, (calls, f) => calls.Call(f, exchange.Body));
+        finally
+        {
+            Drop(callback);
+            Drop(errorCallback);
+        }
     }
 
     /// <summary>Starts a request; a URL that cannot be requested at all goes to the error callback.</summary>
@@ -98,7 +126,20 @@ public class HttpUtil : Component
         var calls = Scripts;
         if (calls == null || !calls.IsSet(function)) return;
         call(calls, function!);
-        calls.Release(function!);
+        Drop(function);
+    }
+
+    private void Hold(object? callback, object? errorCallback)
+    {
+        if (callback != null) _held.Add(callback);
+        if (errorCallback != null) _held.Add(errorCallback);
+    }
+
+    /// <summary>Releases a callback its request is done with, called or not; once, however often it is dropped.</summary>
+    private void Drop(object? function)
+    {
+        if (function == null || !_held.Remove(function)) return;
+        if (Scripts is { } calls && calls.IsFunction(function)) calls.Release(function);
     }
 
     private void Fail(string error, object? errorCallback)

@@ -40,7 +40,14 @@ public class NetClient : Singleton<NetClient>
     internal ScriptCalls? Scripts
     {
         get => _scripts;
-        set => _scripts = value;
+        set
+        {
+            if (value == _scripts) return;
+            // The stored callbacks belong to the side that goes.
+            Release(ref OnSuccessedCallBack);
+            Release(ref OnFailedCallBack);
+            _scripts = value;
+        }
     }
 
     internal NetManager? Manager => mNetManager;
@@ -95,9 +102,16 @@ public class NetClient : Singleton<NetClient>
     /// <summary>Stores a new callback and releases the one it replaces.</summary>
     private void Replace(ref object? slot, object? function)
     {
-        var old = slot;
+        if (!ReferenceEquals(slot, function)) Release(ref slot);
         slot = function;
-        if (old != null && !ReferenceEquals(old, function)) _scripts?.Release(old);
+    }
+
+    /// <summary>Empties a callback slot and releases what it held.</summary>
+    private void Release(ref object? slot)
+    {
+        var old = slot;
+        slot = null;
+        if (old != null) _scripts?.Release(old);
     }
 
     public void Disconnect()
@@ -137,7 +151,7 @@ public class NetClient : Singleton<NetClient>
     public void OnConnectSuccessed()
     {
         DebugUtil.Log("连接成功了");
-        CallOnce(ref OnSuccessedCallBack);
+        Report(ref OnSuccessedCallBack, ref OnFailedCallBack);
     }
 
     public void OnConnectFailed()
@@ -150,15 +164,18 @@ public class NetClient : Singleton<NetClient>
             return;
         }
         m_iTryCnt = 0;
-        CallOnce(ref OnFailedCallBack);
+        Report(ref OnFailedCallBack, ref OnSuccessedCallBack);
     }
 
     /// <summary>
-    /// Calls a stored callback once and releases it. The slot is emptied first, so a callback that
-    /// connects again stores its new callbacks safely; a failing one is logged and the tick goes on.
+    /// Reports a decided connect: releases the callback of the other outcome, then calls the
+    /// stored one once and releases it. Both slots are emptied first, so a callback that connects
+    /// again stores its new callbacks safely; a failing one is logged and the tick goes on.
     /// </summary>
-    private void CallOnce(ref object? slot)
+    private void Report(ref object? slot, ref object? other)
     {
+        if (!ReferenceEquals(other, slot)) Release(ref other);
+        other = null;
         var calls = _scripts;
         var function = slot;
         if (calls == null || function == null || !calls.IsSet(function)) return;

@@ -11,6 +11,15 @@ public sealed class GeneratedBindingTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
+    /// <summary>The VM's reference count once every reference already forgotten has been finalized and released.</summary>
+    internal static int Settled(LuaState lua)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Collect();
+        return lua.ReferenceCount;
+    }
+
     private object? Run(string code) => _lua.DoString(code, "Test.lua") is { Length: > 0 } r ? r[0] : null;
 
     [Fact]
@@ -27,6 +36,36 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.Equal(true, Run("return seen == b and seen.count == 0"));
         basket.done!(basket);
         Assert.Equal(2.0, Run("return called"));
+    }
+
+    [Fact]
+    public void Releasing_a_chain_releases_its_script_functions_once_and_keeps_the_other_delegates()
+    {
+        var basket = new Basket();
+        _lua["b"] = basket;
+        int before = Settled(_lua);
+        Run("called = 0; b.done = function() called = called + 1 end");
+        var script = basket.done!;
+        int host = 0;
+        BasketDone hostDone = _ => host++;
+        var chain = script + hostDone + (BasketDone)(_ => host += 10);
+        Assert.Equal(before + 1, _lua.ReferenceCount);
+
+        var rest = LuaDelegates.Release(chain)!;
+        Assert.Equal(before, _lua.ReferenceCount);
+        rest(basket);
+        Assert.Equal((0.0, 11), (Run("return called"), host));
+        Assert.Throws<ObjectDisposedException>(() => script(basket));
+
+        // A chain without script functions comes back as it is; a released one is not released again.
+        Assert.Same(rest, LuaDelegates.Release(rest));
+        Assert.Same(hostDone, LuaDelegates.Release(hostDone));
+        LuaDelegates.Release(chain);
+        Run("b.done = function() end");
+        Assert.Equal(before + 1, _lua.ReferenceCount);
+        Assert.Null(LuaDelegates.Release(basket.done));
+        Assert.Equal(before, _lua.ReferenceCount);
+        Assert.Null(LuaDelegates.Release<BasketDone>(null));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class HttpUtilTests : IDisposable
         Assert.Equal("callback", call.Name);
         Assert.Equal("{\"err\":\"boom 坏\"}", call.Text);
         Assert.True(_ok.Released);
-        Assert.False(_error.Released);
+        Assert.True(_error.Released); // uncalled, but its request is over
 
         var request = Assert.Single(server.Requests);
         Assert.Equal("POST", request.Method);
@@ -76,7 +76,7 @@ public class HttpUtilTests : IDisposable
         Assert.Equal("errorCallback", call.Name);
         Assert.Equal("404 Not Found", call.Text);
         Assert.True(_error.Released);
-        Assert.False(_ok.Released);
+        Assert.True(_ok.Released);
         Assert.Contains("http 请求错误:404 Not Found", _log.Messages(LogLevel.Info));
         Assert.Equal("GET", Assert.Single(server.Requests).Method);
     }
@@ -108,7 +108,7 @@ public class HttpUtilTests : IDisposable
         }
         Assert.Empty(_calls.Calls);
         Assert.Empty(_log.Messages(LogLevel.Error));
-        Assert.False(_error.Released);
+        Assert.True(_error.Released);
     }
 
     [Theory]
@@ -188,6 +188,7 @@ public class HttpUtilTests : IDisposable
         });
         _http.sendGet(server.Url("/slow"), _ok, _error);
         EngineObject.DestroyImmediate(_boot);
+        Assert.True(_ok.Released && _error.Released); // the component that held them is gone
         TickUntil(() => server.Requests.Count == 1, "the request");
         for (int i = 0; i < 40; i++)
         {

@@ -26,8 +26,9 @@ public class NetClientTests : IDisposable
     public void A_refusing_server_is_tried_four_times_then_the_failure_callback_runs_once()
     {
         int port = TestTcpServer.RefusingPort();
+        var ok = new TestFunction("ok");
         var fail = new TestFunction("fail");
-        Assert.True(_client.ConnectService("127.0.0.1", port, new TestFunction("ok"), fail));
+        Assert.True(_client.ConnectService("127.0.0.1", port, ok, fail));
         TickUntil(_client, () => _calls.Count("fail") == 1, "the failure callback");
         Ticks(_client, 10);
 
@@ -35,6 +36,7 @@ public class NetClientTests : IDisposable
         Assert.Equal(1, _calls.Count("fail"));
         Assert.Equal(0, _calls.Count("ok"));
         Assert.True(fail.Released);
+        Assert.True(ok.Released); // the connect is decided: nothing will call it
         Assert.Equal(0, NetClient.m_iTryCnt);
         Assert.Equal(SocketError.ConnectionRefused, _client.GetSocketError());
         Assert.Equal(10061, (int)_client.GetSocketError());
@@ -79,6 +81,33 @@ public class NetClientTests : IDisposable
         Assert.Equal(0, _calls.Count("ok2") + _calls.Count("fail2"));
         Assert.False(ok2.Released || fail2.Released);
         Assert.True(_client.IsConnected());
+    }
+
+    [Fact]
+    public void A_successful_connect_releases_both_callbacks()
+    {
+        using var server = new TestTcpServer();
+        var ok = new TestFunction("ok");
+        var fail = new TestFunction("fail");
+        Assert.True(_client.ConnectService("127.0.0.1", server.Port, ok, fail));
+        using var peer = server.Accept();
+        TickUntil(_client, () => _calls.Count("ok") == 1, "the connect success");
+        Assert.True(ok.Released && fail.Released);
+    }
+
+    [Fact]
+    public void Stored_callbacks_are_released_when_the_script_side_goes()
+    {
+        using var server = new TestTcpServer();
+        using var peer = Connect(_client, server, _calls);
+        var ok2 = new TestFunction("ok2");
+        var fail2 = new TestFunction("fail2");
+        Assert.False(_client.ConnectService("127.0.0.1", server.Port, ok2, fail2)); // stored, never reported
+        _client.Scripts = null;
+        Assert.True(ok2.Released && fail2.Released);
+        _client.Scripts = _calls;
+        Ticks(_client, 3);
+        Assert.Equal(0, _calls.Count("ok2") + _calls.Count("fail2"));
     }
 
     [Fact]

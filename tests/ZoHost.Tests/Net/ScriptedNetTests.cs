@@ -140,4 +140,38 @@ public sealed class ScriptedHttpTests
         Assert.Contains("http error 404 Not Found", game.Notes);
         Assert.Contains("posted welcome {\"user\":\"li\"}", game.Notes);
     }
+
+    [Fact]
+    public void Answered_requests_release_both_callbacks_of_every_request()
+    {
+        using var server = new TestHttpServer(r => r.Path == "/ok" ? (200, "OK", "fine"u8.ToArray()) : (404, "Not Found", "no"u8.ToArray()));
+        using var game = new BootedGame();
+        game.Boot();
+        var lua = LuaClient.Instance!.luaState!;
+        lua.DoString("""
+            answers = 0
+            local function answer() answers = answers + 1 end
+            function Ask(url, n)
+              for i = 1, n do
+                HttpUtil.Instance:sendGet(url, answer, answer)
+                HttpUtil.Instance:sendRequest(url, "{}", answer, answer)
+              end
+            end
+            """, "test");
+        double Answers() => (double)lua["answers"]!;
+        // What the first requests keep for good (cached names, class tables) is in the baseline.
+        lua.Call("Ask", server.Url("/ok"), 1);
+        game.TickUntil(() => Answers() == 2, "the first answers");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Collect();
+        int before = lua.ReferenceCount;
+
+        // Successes and failures: each request calls one callback and must release both.
+        lua.Call("Ask", server.Url("/ok"), 50);
+        lua.Call("Ask", server.Url("/missing"), 50);
+        game.TickUntil(() => Answers() == 202, "the answers");
+        lua.Collect(); // a Lua collection only: the .NET finalizer would hide what the requests kept
+        Assert.Equal(before, lua.ReferenceCount);
+    }
 }
