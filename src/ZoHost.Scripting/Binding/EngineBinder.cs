@@ -43,6 +43,15 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Image.FillMethod))]
 [LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
 [LuaBind(typeof(CanvasScaler.ScaleMode))]
+[LuaBind(typeof(Tween))]
+[LuaBind(typeof(Tweener))]
+[LuaBind(typeof(Sequence))]
+[LuaBind(typeof(PathTween))]
+[LuaBind(typeof(Ease))]
+[LuaBind(typeof(LoopType))]
+[LuaBind(typeof(PathType))]
+[LuaBind(typeof(PathMode))]
+[LuaBind(typeof(RotateMode))]
 [LuaBind(typeof(LuaScriptLoader), New = false, Members = ["Instance", "GetText"])]
 public static partial class EngineBinder
 {
