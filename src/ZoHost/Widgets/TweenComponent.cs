@@ -27,7 +27,8 @@ public abstract class TweenComponent<T> : Component
     /// <summary>The pass last built.</summary>
     [NonSerialized] public Tween? tw;
 
-    private bool _firstFrameDone;
+    // Not carried into copies: a copy has its own first frame.
+    [NonSerialized] private bool _firstFrameDone;
 
     /// <summary>Looks up the property's owner on the first frame; false when there is none.</summary>
     protected abstract bool FindTarget();
@@ -114,7 +115,6 @@ public abstract class TweenComponent<T> : Component
     protected Tween Settle(Tween t)
     {
         if (loops != 1) t.SetLoops(loops, loopway);
-        else t.SetLoops(loops);
         if (curve != null) t.SetEase(curve);
         t.SetAutoKill(true);
         return t;
@@ -133,11 +133,6 @@ public abstract class TweenComponent<T> : Component
         {
             if (func.IsValid) func.Call();
         });
-        var previousKill = t.onKill;
-        t.OnKill(() =>
-        {
-            previousKill?.Invoke();
-            func.Dispose();
-        });
+        t.OnKill(func.Dispose);
     }
 }

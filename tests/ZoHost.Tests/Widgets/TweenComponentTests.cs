@@ -107,6 +107,20 @@ public sealed class TweenComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_playing_component_plays_its_own_pass_once()
+    {
+        var go = _s.Instantiate(Template("""{ "type": "TweenColor", "startValue": [1, 0, 0, 1], "duration": 1 }""",
+            """{ "name": "Icon", "rect": true, "components": [ { "type": "Image" } ] }"""));
+        go.AddComponent<Image>();
+        _s.Tick(1, 0.25f);
+        var copy = GameObject.Instantiate(go);
+        _s.Tick(1, 0.25f);
+        Assert.Equal(2, _s.World.Tweens.playingCount);
+        Assert.NotSame(go.GetComponent<TweenColor>()!.tw, copy.GetComponent<TweenColor>()!.tw);
+        Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<TweenColor>()!.img);
+    }
+
+    [Fact]
     public void Replaying_forward_mid_pass_ends_the_running_pass_then_starts_a_fresh_one_from_the_end_value()
     {
         var go = _s.Instantiate(Template("""
