@@ -154,6 +154,23 @@ public sealed class TweenSequenceTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_tween_classes_and_their_enumerations()
+    {
+        var mover = new GameObject("mover");
+        _s.Lua["mover"] = mover;
+        var r = _s.Run("""
+            local seq = GameObjectUtil.CreateTweenSequence()
+            seq:SetLoops(3, LoopType.Yoyo):SetEase(Ease.InQuad)
+            local tw = Util.SetTweenPathPos(mover, { Vector3.New(1, 0, 0) }, 1)
+            seq:Append(tw)
+            return seq.loops, seq.loopType == LoopType.Yoyo, seq.easeType == Ease.InQuad, seq:Duration(false),
+                   tw.pathType == PathType.CatmullRom, tw.pathMode == PathMode.TopDown2D, RotateMode.FastBeyond360 ~= nil,
+                   tostring(seq):match('Sequence') ~= nil, tostring(tw):match('PathTween') ~= nil
+            """);
+        Assert.Equal(new object?[] { 3.0, true, true, 1.0, true, true, true, true, true }, r);
+    }
+
+    [Fact]
     public void A_path_tween_without_an_object_logs_the_fault_and_returns_nil()
     {
         var gone = new GameObject("gone");
