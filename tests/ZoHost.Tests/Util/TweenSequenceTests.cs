@@ -153,6 +153,33 @@ public sealed class TweenSequenceTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), _rect.anchoredPosition3D);
     }
 
+    [Theory]
+    [InlineData("GameObjectUtil.AppendShakeAnchorPos(seq, rect, 1, 10, 10, 90, false, true)", "anchor", 0f)]
+    [InlineData("GameObjectUtil.AppendInterval(seq, 0) GameObjectUtil.JoinDOShakePosition(seq, rect, 1, 10, 10, 90, true, false)", "position", 0f)]
+    [InlineData("GameObjectUtil.AppendInterval(seq, 0) GameObjectUtil.JoinDOShakeRotation(seq, rect, 1, 30, 10, 90, true)", "angle", 0f)]
+    [InlineData("GameObjectUtil.AppendInterval(seq, 0) GameObjectUtil.JoinDOShakeScale(seq, rect, 1, 0.5, 10, 90, true)", "scale", 1f)]
+    [InlineData("GameObjectUtil.AppendJump(seq, rect, Vector3.New(40, 0, 0), 20, 2, 1)", "position", 40f)]
+    [InlineData("GameObjectUtil.AppendInterval(seq, 0) GameObjectUtil.JoinDOJump(seq, rect, Vector3.New(40, 0, 0), 20, 2, 1)", "position", 40f)]
+    public void Shakes_and_jumps_move_the_rectangle_on_the_way_and_end_where_they_should(string call, string read, float end)
+    {
+        Func<float> value = read switch
+        {
+            "anchor" => () => _rect.anchoredPosition.Length(),
+            "position" => () => _rect.localPosition.Length(),
+            "angle" => () => Quaternion.Dot(_rect.localRotation, Quaternion.Identity) is var d && MathF.Abs(d) > 0.999999f ? 0 : 1,
+            _ => () => _rect.localScale.X,
+        };
+        _s.Run("seq = GameObjectUtil.CreateTweenSequence() " + call);
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            _s.Tick(1, 0.125f);
+            seen.Add(value());
+        }
+        Assert.Contains(seen.SkipLast(1), v => MathF.Abs(v - end) > 0.01f);
+        Assert.Equal(end, seen[^1], 3);
+    }
+
     [Fact]
     public void Scripts_reach_the_tween_classes_and_their_enumerations()
     {
