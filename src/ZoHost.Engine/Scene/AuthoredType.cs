@@ -54,6 +54,8 @@ internal sealed class AuthoredType
         Exact((r, n, where) => { var a = Floats(r, n, 4, where); return new Rect(a[0], a[1], a[2], a[3]); }, v => Numbers(v.x, v.y, v.width, v.height)),
         Exact(ReadColor, v => Numbers(v.r, v.g, v.b, v.a)),
         Exact(ReadAssetReference, AssetJson),
+        // A curve is its keys: [time, value] or [time, value, inTangent, outTangent] each.
+        Exact(ReadCurve, v => new JsonArray(v.keys.Select(k => (JsonNode)Numbers(k.time, k.value, k.inTangent, k.outTangent)).ToArray())),
         // Objects and components of the same file, by path from the root.
         new(t => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t), (r, n, t, where) => r.Reference(n, t, where), (_, v) => v is Component c
             ? new JsonObject { ["ref"] = PathOf(c.transform), ["component"] = ComponentRegistry.NameOf(c.GetType()) }
@@ -94,6 +96,19 @@ internal sealed class AuthoredType
         var a = Floats(r, n, -1, where);
         if (a.Length is not (3 or 4)) throw r.FieldError(where, "a colour needs 3 or 4 numbers");
         return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+    }
+
+    private static AnimationCurve ReadCurve(ObjectFile.Reader r, JsonNode n, string where)
+    {
+        var arr = n as JsonArray ?? throw r.FieldError(where, "a curve is an array of keys [time, value] or [time, value, inTangent, outTangent]");
+        var keys = new CurveKey[arr.Count];
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var a = Floats(r, arr[i]!, -1, $"{where}[{i}]");
+            if (a.Length is not (2 or 4)) throw r.FieldError($"{where}[{i}]", "a curve key needs 2 or 4 numbers");
+            keys[i] = a.Length == 4 ? new CurveKey(a[0], a[1], a[2], a[3]) : new CurveKey(a[0], a[1]);
+        }
+        return new AnimationCurve(keys);
     }
 
     private static AssetReference ReadAssetReference(ObjectFile.Reader r, JsonNode n, string where)

@@ -30,6 +30,7 @@ public static class ComponentRegistry
         Register<RectMask2D>();
         Register<Mask>();
         Register<AudioSource>();
+        Register<TweenAnimation>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);

@@ -57,6 +57,15 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(Mesh))]
 [LuaBind(typeof(RectTransformUtility))]
 [LuaBind(typeof(CanvasScaler.ScaleMode))]
+[LuaBind(typeof(Tween))]
+[LuaBind(typeof(Tweener))]
+[LuaBind(typeof(Sequence))]
+[LuaBind(typeof(PathTween))]
+[LuaBind(typeof(Ease))]
+[LuaBind(typeof(LoopType))]
+[LuaBind(typeof(PathType))]
+[LuaBind(typeof(PathMode))]
+[LuaBind(typeof(RotateMode))]
 [LuaBind(typeof(LuaScriptLoader), New = false, Members = ["Instance", "GetText"])]
 public static partial class EngineBinder
 {

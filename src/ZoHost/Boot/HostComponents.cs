@@ -19,5 +19,11 @@ public static class HostComponents
         ComponentRegistry.Register<ClientProxy>();
         ComponentRegistry.Register<LuaClient>();
         ComponentRegistry.Register<ExternalInterface>();
+        ComponentRegistry.Register<TweenColor>();
+        ComponentRegistry.Register<TweenPosition>();
+        ComponentRegistry.Register<TweenRotate>();
+        ComponentRegistry.Register<TweenScale>();
+        ComponentRegistry.Register<TweenAnimationUtil>();
+        ComponentRegistry.Register<UGUIDoScale>();
     }
 }

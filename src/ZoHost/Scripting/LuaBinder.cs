@@ -21,7 +21,15 @@ namespace ZoHost;
 [LuaBind(typeof(Singleton<AssetPath>), "Singleton_AssetPath", Members = ["GetInstance", "Instance", "CreateInstance", "DestroyInstance"])]
 [LuaBind(typeof(Util), Members = [
     "Log", "LogWarning", "LogError", "LogVirtualCoin", "LogPlayerLogin", "IsDevelopModle", "ReStart", "md5file",
-    "Encrypt", "Decrypt", "EncryptBytes", "DecryptBytes", "EncryptAndDecryptBytes", "luaInfo"])]
+    "Encrypt", "Decrypt", "EncryptBytes", "DecryptBytes", "EncryptAndDecryptBytes", "luaInfo",
+    "SetTweenPathPos", "TweenOnWaypointChange"])]
+[LuaBind(typeof(GameObjectUtil), Members = [
+    "CreateTweenSequence", "AppendCallback", "AppendInterval", "AppendColor", "AppendFade", "AppendDOAnchorPos", "AppendDOAnchorPos3D",
+    "AppendDOAnchorPosX", "AppendDOAnchorPosY", "AppendDORotate", "AppendDOScale", "AppendDoLocalMove", "AppendDoMove", "AppendJump",
+    "AppendJumpAnchorPos", "AppendShakeAnchorPos", "appendPunch", "JoinColor", "JoinFade", "JoinDOAnchorPosX", "JoinDOAnchorPosY",
+    "JoinDOJump", "JoinDORotate", "JoinDOScale", "JoinDOShakePosition", "JoinDOShakeRotation", "JoinDOShakeScale", "JoinDoLocalMove",
+    "JoinDoMove", "DOAnchorPos", "DOAnchorPosX", "DOAnchorPosY", "DOColor", "DOScale", "JumpAnchorPos", "SetLoops", "Play", "Pause",
+    "Kill", "IsPlaying"])]
 [LuaBind(typeof(LuaConst), Members = [
     "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [
@@ -46,6 +54,12 @@ namespace ZoHost;
 [LuaBind(typeof(ExternalInterface), Members = [
     "instance", "CallMethod", "CallNativeMethod", "CallReturnMethod", "CallNativeReturnMethod", "IsAppInstalled", "OpenApp",
     "OnSdkMessage"])]
+[LuaBind(typeof(TweenAnimationUtil), Members = ["DOPlay", "DOPause", "DORest", "putTempDuration", "loadTempDuration"])]
+[LuaBind(typeof(TweenColor), Members = ["PlayForaward", "PlayBackAnim"])]
+[LuaBind(typeof(TweenPosition), Members = ["PlayForaward", "PlayBackAnim"])]
+[LuaBind(typeof(TweenRotate), Members = ["PlayForaward", "PlayBackAnim"])]
+[LuaBind(typeof(TweenScale), Members = ["PlayForaward", "PlayBackAnim"])]
+[LuaBind(typeof(UGUIDoScale), Members = ["ShowAnim", "updateInfo"])]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

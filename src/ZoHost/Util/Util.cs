@@ -4,7 +4,7 @@ using ZoHost.Engine;
 namespace ZoHost;
 
 /// <summary>
-/// Script-facing helpers: logging, restart, byte scrambling, file checksums and file helpers.
+/// Script-facing helpers: logging, restart, byte scrambling, file checksums, file helpers and path tweens.
 /// </summary>
 public static partial class Util
 {

@@ -12,4 +12,6 @@ internal static class UtilTexts
     public const string EncryptNoOp = "Encrypt USE_EXOR do noting";
 
     public const string DecryptNoOp = "Decrypt USE_EXOR do noting";
+
+    public const string TweenPathNoObject = "SetTweenPathPos obj == null";
 }
