@@ -7,18 +7,37 @@ Login.windowName = "Login"
 function Login.Open()
     Util.Log("DemoGame: opening the " .. Login.windowName .. " window")
     UIManager.instance:CreateWindow(Login.windowName, 0)
-    coroutine.start(Login.Animate)
+    coroutine.start(Login.Update)
+end
+
+-- The window fades and grows in, and a comet circles the panel for ever.
+function Login.Animate(window)
+    local panel = window.transform:Find("Panel")
+    local group = window:GetComponent(CanvasGroup)
+    group.alpha = 0
+    panel.localScale = Vector3.New(0.85, 0.85, 1)
+    local intro = GameObjectUtil.CreateTweenSequence()
+    GameObjectUtil.AppendFade(intro, group, 1, 0.3)
+    GameObjectUtil.JoinDOScale(intro, panel, 1, 1, 1, 0.3)
+    GameObjectUtil.Play(intro)
+
+    local comet = window.transform:Find("Comet")
+    local orbit = Util.SetTweenPathPos(comet.gameObject, {
+        Vector3.New(360, -230, 0), Vector3.New(360, 200, 0), Vector3.New(-360, 200, 0), Vector3.New(-360, -230, 0),
+    }, 6)
+    orbit:SetLoops(-1)
 end
 
 -- Waits for the window to be built, then changes its bar, the bar's text and the button's
 -- colour once a second, so a running game shows that scripts drive what is drawn.
-function Login.Animate()
+function Login.Update()
     local window = GameObject.Find(Login.windowName)
     while window == nil do
         coroutine.step()
         window = GameObject.Find(Login.windowName)
     end
     Util.Log("DemoGame: the " .. Login.windowName .. " window is shown")
+    Login.Animate(window)
 
     local fill = window.transform:Find("Panel/Bar/Fill"):GetComponent(UI.Image)
     local label = window.transform:Find("Panel/Bar/Label"):GetComponent(UI.Text)
