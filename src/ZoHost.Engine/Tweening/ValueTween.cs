@@ -18,6 +18,18 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
     public T startValue => _start;
     public T endValue => _end;
 
+    // Holds caller-given accessors for tweens made from them; kept across reuse from the pool.
+    private CallerAccessors<T>? _caller;
+
+    internal void Setup(Func<T> getter, Action<T> setter, T end, float seconds)
+    {
+        _caller ??= new CallerAccessors<T>();
+        _caller.Hold(getter, setter);
+        Setup(_caller, CallerAccessors<T>.Get, CallerAccessors<T>.Set, end, seconds);
+        // The accessors are no target: the tween has none until SetTarget.
+        target = null;
+    }
+
     internal void Setup(object? tweenTarget, Func<object?, T> get, Action<object?, T> set, T end, float seconds)
     {
         target = tweenTarget;
@@ -35,7 +47,10 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         _get = null;
         _set = null;
         _start = _end = _change = default!;
+        _caller?.Clear();
     }
+
+    internal override void ReturnToPool() => TweenPools.Return(this);
 
     internal override bool Startup()
     {
@@ -58,7 +73,7 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         _start = relative ? ops.Add(current, _end) : _end;
         _end = current;
         fromSet = true;
-        Set(_start);
+        _set!(_obj, _start);
         return this;
     }
 
@@ -70,19 +85,12 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
         var ops = default(TValue);
         var start = loopType == LoopType.Incremental && loopIndex > 0
             ? ops.Add(_start, ops.Evaluate(default!, _change, loopIndex))
             : _start;
-        Set(ops.Evaluate(start, _change, Eased(p)));
-    }
-
-    private void Set(T value)
-    {
-        // A destroyed target is left alone; the runner kills its tweens.
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
-        _set!(_obj, value);
+        _set!(_obj, ops.Evaluate(start, _change, Eased(p)));
     }
 }

@@ -42,6 +42,8 @@ public sealed class VibrationTween : Tweener
         _snapping = false;
     }
 
+    internal override void ReturnToPool() => TweenPools.Return(this);
+
     /// <summary>Shake offsets: <paramref name="vibrato"/> per second, <paramref name="strength"/> per axis (0 keeps an axis still).</summary>
     internal void Shake(Vector3 strength, int vibrato, float randomness, bool fadeOut, bool flat, Random random)
     {
@@ -86,9 +88,8 @@ public sealed class VibrationTween : Tweener
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
         float e = Math.Clamp(Eased(p), 0, 1) * _offsets.Count;
         int i = Math.Min((int)e, _offsets.Count - 1);
         float f = e - i;
