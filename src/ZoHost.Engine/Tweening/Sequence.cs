@@ -46,9 +46,9 @@ public sealed class Sequence : Tween
 
     private bool CanAdd(Tween? t, string what)
     {
-        if (startupDone)
+        if (startupDone || !isActive)
         {
-            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started");
+            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started or was killed");
             return false;
         }
         if (t == null) return true;

@@ -256,8 +256,10 @@ public abstract class Tween
         else if (!isComplete)
         {
             isComplete = true;
+            // Kept alive, it waits at its end until played again (backwards, or restarted).
+            if (sequenceParent == null) isPlaying = false;
             onComplete?.Invoke();
-            if (autoKill && sequenceParent == null) Kill();
+            if (autoKill && sequenceParent == null && isActive) Kill();
         }
     }
 

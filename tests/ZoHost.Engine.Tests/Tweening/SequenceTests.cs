@@ -121,7 +121,7 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
-    public void A_started_sequence_refuses_new_items_and_a_playing_tween_cannot_join()
+    public void A_started_or_killed_sequence_refuses_new_items_and_a_playing_tween_cannot_join()
     {
         using var log = EngineLog.Capture();
         var s = Tweens.Sequence().Append(A(10, 1));
@@ -132,7 +132,12 @@ public sealed class SequenceTests : IDisposable
         Run(1);
         Tweens.Sequence().Append(running);
         Assert.True(running.IsActive());
-        Assert.Equal(2, log.Messages(LogLevel.Warning).Count());
+        var killed = Tweens.Sequence();
+        killed.Kill();
+        var waiting = A(3, 1);
+        killed.Append(waiting);
+        Assert.Equal(0, killed.itemCount);
+        Assert.Equal(3, log.Messages(LogLevel.Warning).Count());
     }
 
     [Fact]

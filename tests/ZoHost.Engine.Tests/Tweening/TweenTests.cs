@@ -301,4 +301,17 @@ public sealed class TweenTests : IDisposable
         Assert.Equal((expectedStart + 30) / 2, middle, 2);
         Assert.Equal(30f, Wrap(t.localEulerAngles.Z), 2);
     }
+
+    [Fact]
+    public void A_completed_tween_kept_alive_stops_until_played_again_and_can_play_backwards()
+    {
+        int updates = 0, rewinds = 0;
+        var t = Linear(10, 0.5f).SetId("kept").SetAutoKill(false).OnUpdate(() => updates++).OnRewind(() => rewinds++);
+        Run(4);
+        Assert.Equal((10f, 2, false, true), (_value, updates, t.IsPlaying(), t.IsActive()));
+        Assert.False(Tweens.IsTweening("kept"));
+        t.PlayBackwards();
+        Assert.Equal(new[] { 5f, 0f, 0f }, Run(3));
+        Assert.Equal((1, false), (rewinds, t.IsPlaying()));
+    }
 }
