@@ -18,15 +18,19 @@ public sealed class RotationTween : Tweener
     private Quaternion _startRotation;
     // An adding rotation played from its angles runs its change backwards.
     private bool _addFrom;
-    private CallerAccessors<Quaternion>? _caller;
+    // Caller-given accessors: the tween passes itself to these static ones, which call them.
+    private Func<Quaternion>? _callerGet;
+    private Action<Quaternion>? _callerSet;
+    private static readonly Func<object?, Quaternion> CallerGet = o => ((RotationTween)o!)._callerGet!();
+    private static readonly Action<object?, Quaternion> CallerSet = (o, v) => ((RotationTween)o!)._callerSet!(v);
 
     public RotateMode mode { get; private set; }
 
     internal void Setup(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float seconds, RotateMode rotateMode)
     {
-        _caller ??= new CallerAccessors<Quaternion>();
-        _caller.Hold(getter, setter);
-        Setup(_caller, CallerAccessors<Quaternion>.Get, CallerAccessors<Quaternion>.Set, endEuler, seconds, rotateMode);
+        _callerGet = getter;
+        _callerSet = setter;
+        Setup(this, CallerGet, CallerSet, endEuler, seconds, rotateMode);
         target = null;
     }
 
@@ -51,7 +55,8 @@ public sealed class RotationTween : Tweener
         _end = _startEuler = _change = Vector3.Zero;
         _startRotation = Quaternion.Identity;
         _addFrom = false;
-        _caller?.Clear();
+        _callerGet = null;
+        _callerSet = null;
     }
 
     internal override void ReturnToPool() => TweenPools.Return(this);

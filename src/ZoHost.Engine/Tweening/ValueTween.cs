@@ -18,14 +18,17 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
     public T startValue => _start;
     public T endValue => _end;
 
-    // Holds caller-given accessors for tweens made from them; kept across reuse from the pool.
-    private CallerAccessors<T>? _caller;
+    // Caller-given accessors: the tween passes itself to these static ones, which call them.
+    private Func<T>? _callerGet;
+    private Action<T>? _callerSet;
+    private static readonly Func<object?, T> CallerGet = o => ((ValueTween<T, TValue>)o!)._callerGet!();
+    private static readonly Action<object?, T> CallerSet = (o, v) => ((ValueTween<T, TValue>)o!)._callerSet!(v);
 
     internal void Setup(Func<T> getter, Action<T> setter, T end, float seconds)
     {
-        _caller ??= new CallerAccessors<T>();
-        _caller.Hold(getter, setter);
-        Setup(_caller, CallerAccessors<T>.Get, CallerAccessors<T>.Set, end, seconds);
+        _callerGet = getter;
+        _callerSet = setter;
+        Setup(this, CallerGet, CallerSet, end, seconds);
         // The accessors are no target: the tween has none until SetTarget.
         target = null;
     }
@@ -47,7 +50,8 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         _get = null;
         _set = null;
         _start = _end = _change = default!;
-        _caller?.Clear();
+        _callerGet = null;
+        _callerSet = null;
     }
 
     internal override void ReturnToPool() => TweenPools.Return(this);
