@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class JumpTween : Tweener
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target.
     private object? _obj;
     private Func<object?, Vector3>? _get;
     private Action<object?, Vector3>? _set;

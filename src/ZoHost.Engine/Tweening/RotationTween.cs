@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class RotationTween : Tweener
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target, or the tween itself for caller-given ones.
     private object? _obj;
     private Func<object?, Quaternion>? _get;
     private Action<object?, Quaternion>? _set;

@@ -9,6 +9,40 @@ namespace ZoHost.Engine;
 /// </summary>
 public abstract class Tween
 {
+    // The fields a frame reads come first: the runtime lays fields out by size in the order
+    // declared, so the references and numbers a running tween touches share few cache lines.
+    private EngineObject? _engineTarget;
+    internal Sequence? sequenceParent;
+    public AnimationCurve? easeCurve { get; private set; }
+    public TweenCallback? onUpdate, onStepComplete, onComplete;
+
+    public float duration { get; protected internal set; }
+    public int loops { get; private set; } = 1;
+    public LoopType loopType { get; private set; }
+    public Ease easeType { get; private set; }
+    public float easeOvershootOrAmplitude { get; private set; }
+    public float easePeriod { get; private set; }
+    public float timeScale { get; set; } = 1;
+    public int completedLoops { get; private set; }
+    /// <summary>Seconds into the current loop.</summary>
+    public float position { get; private set; }
+    /// <summary>Seconds into the whole tween, loops included (delay not included).</summary>
+    public float fullPosition { get; private set; }
+    // The loop last shown, so a move into another loop is seen even from a loop boundary.
+    private int _shownLoop;
+    // The runner's frame this tween last advanced in, so a move between update lists cannot advance it twice.
+    internal int advancedFrame;
+
+    public bool isActive { get; internal set; }
+    public bool isPlaying { get; internal set; }
+    public bool isComplete { get; private set; }
+    public bool isBackwards { get; private set; }
+    public bool isIndependentUpdate { get; private set; }
+    internal bool startupDone;
+    private bool _started;
+    private bool _playPending;
+    private bool _delayComplete;
+
     // Settings
     public object? target
     {
@@ -20,52 +54,21 @@ public abstract class Tween
         }
     }
     public object? id { get; set; }
-    public float duration { get; protected internal set; }
     public float delay { get; private set; }
-    public int loops { get; private set; } = 1;
-    public LoopType loopType { get; private set; }
-    public Ease easeType { get; private set; }
-    public AnimationCurve? easeCurve { get; private set; }
-    public float easeOvershootOrAmplitude { get; private set; }
-    public float easePeriod { get; private set; }
     public bool isRelative { get; private set; }
     public bool isSpeedBased { get; private set; }
     public bool autoKill { get; private set; }
-    public float timeScale { get; set; } = 1;
     public UpdateType updateType { get; private set; }
-    public bool isIndependentUpdate { get; private set; }
     public bool isRecyclable { get; private set; }
 
-    // Callbacks
-    public TweenCallback? onStart, onPlay, onPause, onRewind, onUpdate, onStepComplete, onComplete, onKill;
+    // Callbacks (the per-frame ones are above)
+    public TweenCallback? onStart, onPlay, onPause, onRewind, onKill;
     public TweenCallback<int>? onWaypointChange;
 
-    // State
-    public bool isActive { get; internal set; }
-    public bool isPlaying { get; internal set; }
-    public bool isComplete { get; private set; }
-    public bool isBackwards { get; private set; }
-    public int completedLoops { get; private set; }
-    /// <summary>Seconds into the current loop.</summary>
-    public float position { get; private set; }
-    /// <summary>Seconds into the whole tween, loops included (delay not included).</summary>
-    public float fullPosition { get; private set; }
-
     private object? _target;
-    // The target as an engine object, kept so the per-frame alive check needs no type test.
-    private EngineObject? _engineTarget;
     internal TweenRunner? runner;
-    // The runner's frame this tween last advanced in, so a move between update lists cannot advance it twice.
-    internal int advancedFrame;
     internal int listIndex = -1;
-    internal Sequence? sequenceParent;
-    internal bool startupDone;
-    private bool _started;
-    private bool _playPending;
     private float _elapsedDelay;
-    private bool _delayComplete;
-    // The loop last shown, so a move into another loop is seen even from a loop boundary.
-    private int _shownLoop;
 
     protected Tween() => ResetSettings();
 
@@ -124,6 +127,7 @@ public abstract class Tween
     /// <summary>How long the tween takes inside a sequence: its delay and its loops (endless counts once).</summary>
     internal float SpanInSequence => delay + duration * Math.Max(loops, 1);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float Eased(float p) => easeCurve == null
         ? EaseFunction.Evaluate(easeType, p, duration, easeOvershootOrAmplitude, easePeriod)
         : easeCurve.Evaluate(duration <= 0 ? 1 : p / duration);
@@ -132,9 +136,32 @@ public abstract class Tween
     internal bool TargetDestroyed => _engineTarget != null && _engineTarget.destroyed;
 
     /// <summary>One frame of <paramref name="dt"/> seconds (already scaled) for a tween the runner drives.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Advance(float dt)
     {
         if (!isPlaying) return;
+        if (_delayComplete && startupDone && _started && !_playPending && !isBackwards && ShowInLoop(fullPosition + dt, silent: false)) return;
+        AdvanceAnyhow(dt);
+    }
+
+    /// <summary>
+    /// Most moves of a started tween stay inside the loop it shows: then only the value changes
+    /// and no loop, completion or rewind callback is due. False when the move needs <see cref="Show"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool ShowInLoop(float to, bool silent)
+    {
+        float pos = to - completedLoops * duration;
+        if (_shownLoop != completedLoops || !(pos >= 0) || pos >= duration || TargetDestroyed) return false;
+        fullPosition = to;
+        position = pos;
+        Apply(IsReversedLoop(_shownLoop) ? duration - pos : pos, _shownLoop, _shownLoop, silent);
+        if (!silent && isActive) onUpdate?.Invoke();
+        return true;
+    }
+
+    private void AdvanceAnyhow(float dt)
+    {
         if (!_delayComplete)
         {
             if (TargetDestroyed) { Kill(); return; }
@@ -161,6 +188,7 @@ public abstract class Tween
     /// <summary>Moves a tween that a sequence drives to <paramref name="local"/> seconds of its own time.</summary>
     internal void GotoFromSequence(float local, bool silent)
     {
+        if (startupDone && (silent || (_started && !_playPending)) && ShowInLoop(local, silent)) return;
         if (!EnsureStartup()) return;
         if (!silent)
         {
@@ -264,6 +292,7 @@ public abstract class Tween
     }
 
     /// <summary>Whether loop <paramref name="loopIndex"/> plays backwards (the odd loops of a yoyo).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool IsReversedLoop(int loopIndex) => loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
 
     // Control

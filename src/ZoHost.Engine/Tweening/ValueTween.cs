@@ -7,13 +7,14 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITweenValue<T>
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target, or the tween itself for caller-given ones.
+    // The fields a frame reads come first.
     private object? _obj;
-    private Func<object?, T>? _get;
     private Action<object?, T>? _set;
+    private Func<object?, T>? _get;
     private T _start = default!;
-    private T _end = default!;
     private T _change = default!;
+    private T _end = default!;
 
     public T startValue => _start;
     public T endValue => _end;
