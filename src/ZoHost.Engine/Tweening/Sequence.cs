@@ -18,9 +18,16 @@ public sealed class Sequence : Tween
             this.start = start;
             this.tween = tween;
             this.callback = callback;
+            // A nested tween's delay and loops are fixed once it is in the sequence.
+            begin = start + (tween?.delay ?? 0);
+            end = start + (tween?.SpanInSequence ?? 0);
         }
 
+        public Item Shifted(float by) => new(start + by, tween, callback);
+
         public readonly float start;
+        /// <summary>Where the tween's own time starts (after its delay) and where it ends.</summary>
+        public readonly float begin, end;
         public readonly Tween? tween;
         public readonly TweenCallback? callback;
     }
@@ -46,9 +53,9 @@ public sealed class Sequence : Tween
 
     private bool CanAdd(Tween? t, string what)
     {
-        if (startupDone || !isActive)
+        if (startupDone || !isActive || sequenceParent != null)
         {
-            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started or was killed");
+            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started, was killed or is inside another sequence");
             return false;
         }
         if (t == null) return true;
@@ -154,8 +161,7 @@ public sealed class Sequence : Tween
     {
         for (int i = 0; i < _items.Count; i++)
         {
-            var it = _items[i];
-            _items[i] = new Item(it.start + by, it.tween, it.callback);
+            _items[i] = _items[i].Shifted(by);
         }
         _lastAppendStart += by;
         duration += by;
@@ -196,10 +202,9 @@ public sealed class Sequence : Tween
                     if (!silent && it.start > from) it.callback!.Invoke();
                     continue;
                 }
-                float span = t.SpanInSequence;
                 // Tweens that ended before the last position already show their end.
-                if (it.start + span <= from || !t.isActive) continue;
-                float local = Math.Min(p - it.start, span) - t.delay;
+                if (it.end <= from || !t.isActive) continue;
+                float local = Math.Min(p, it.end) - it.begin;
                 if (local < 0) continue;
                 t.GotoFromSequence(local, silent);
             }
@@ -218,8 +223,7 @@ public sealed class Sequence : Tween
                     continue;
                 }
                 if (!t.startupDone || !t.isActive) continue;
-                float local = Math.Clamp(p - it.start - t.delay, 0, t.SpanInSequence - t.delay);
-                t.GotoFromSequence(local, silent);
+                t.GotoFromSequence(Math.Clamp(p - it.begin, 0, it.end - it.begin), silent);
             }
         }
         // A silent move to an end resets the timeline there, so the callbacks at that end fire

@@ -186,9 +186,15 @@ public abstract class Tween
     }
 
     /// <summary>Moves a tween that a sequence drives to <paramref name="local"/> seconds of its own time.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void GotoFromSequence(float local, bool silent)
     {
         if (startupDone && (silent || (_started && !_playPending)) && ShowInLoop(local, silent)) return;
+        GotoFromSequenceAnyhow(local, silent);
+    }
+
+    private void GotoFromSequenceAnyhow(float local, bool silent)
+    {
         if (!EnsureStartup()) return;
         if (!silent)
         {

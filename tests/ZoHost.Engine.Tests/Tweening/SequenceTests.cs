@@ -121,7 +121,7 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
-    public void A_started_or_killed_sequence_refuses_new_items_and_a_playing_tween_cannot_join()
+    public void A_started_killed_or_nested_sequence_refuses_new_items_and_a_playing_tween_cannot_join()
     {
         using var log = EngineLog.Capture();
         var s = Tweens.Sequence().Append(A(10, 1));
@@ -137,7 +137,11 @@ public sealed class SequenceTests : IDisposable
         var waiting = A(3, 1);
         killed.Append(waiting);
         Assert.Equal(0, killed.itemCount);
-        Assert.Equal(3, log.Messages(LogLevel.Warning).Count());
+        var inner = Tweens.Sequence().Append(A(1, 1));
+        Tweens.Sequence().Append(inner);
+        inner.Append(B(1, 1));
+        Assert.Equal((1, 1f), (inner.itemCount, inner.Duration()));
+        Assert.Equal(4, log.Messages(LogLevel.Warning).Count());
     }
 
     [Fact]
