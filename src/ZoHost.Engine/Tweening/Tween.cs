@@ -303,9 +303,10 @@ public abstract class Tween
 
     // Control
 
+    /// <summary>Plays on from where the tween is; one completed forwards stays at its end (see Restart and PlayBackwards).</summary>
     public Tween Play()
     {
-        if (!isActive || isPlaying) return this;
+        if (!isActive || isPlaying || (isComplete && !isBackwards)) return this;
         isPlaying = true;
         _playPending = true;
         return this;

@@ -310,6 +310,9 @@ public sealed class TweenTests : IDisposable
         Run(4);
         Assert.Equal((10f, 2, false, true), (_value, updates, t.IsPlaying(), t.IsActive()));
         Assert.False(Tweens.IsTweening("kept"));
+        t.Play();
+        Run(1);
+        Assert.Equal((2, false), (updates, t.IsPlaying()));
         t.PlayBackwards();
         Assert.Equal(new[] { 5f, 0f, 0f }, Run(3));
         Assert.Equal((1, false), (rewinds, t.IsPlaying()));
