@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ZoHost.Engine;
 
 /// <summary>
@@ -127,7 +129,7 @@ public abstract class Tween
     /// <summary>How long the tween takes inside a sequence: its delay and its loops (endless counts once).</summary>
     internal float SpanInSequence => delay + duration * Math.Max(loops, 1);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float Eased(float p) => easeCurve == null
         ? EaseFunction.Evaluate(easeType, p, duration, easeOvershootOrAmplitude, easePeriod)
         : easeCurve.Evaluate(duration <= 0 ? 1 : p / duration);
@@ -136,7 +138,7 @@ public abstract class Tween
     internal bool TargetDestroyed => _engineTarget != null && _engineTarget.destroyed;
 
     /// <summary>One frame of <paramref name="dt"/> seconds (already scaled) for a tween the runner drives.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float dt)
     {
         if (!isPlaying) return;
@@ -148,7 +150,7 @@ public abstract class Tween
     /// Most moves of a started tween stay inside the loop it shows: then only the value changes
     /// and no loop, completion or rewind callback is due. False when the move needs <see cref="Show"/>.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool ShowInLoop(float to, bool silent)
     {
         float pos = to - completedLoops * duration;
@@ -186,7 +188,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves a tween that a sequence drives to <paramref name="local"/> seconds of its own time.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GotoFromSequence(float local, bool silent)
     {
         if (startupDone && (silent || (_started && !_playPending)) && ShowInLoop(local, silent)) return;
@@ -298,7 +300,7 @@ public abstract class Tween
     }
 
     /// <summary>Whether loop <paramref name="loopIndex"/> plays backwards (the odd loops of a yoyo).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsReversedLoop(int loopIndex) => loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
 
     // Control
