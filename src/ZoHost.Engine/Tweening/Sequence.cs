@@ -222,7 +222,8 @@ public sealed class Sequence : Tween
                     if (!silent && it.start >= p) it.callback!.Invoke();
                     continue;
                 }
-                if (!t.startupDone || !t.isActive) continue;
+                // Tweens that end before the new position stay at their end.
+                if (it.end <= p || !t.startupDone || !t.isActive) continue;
                 t.GotoFromSequence(Math.Clamp(p - it.begin, 0, it.end - it.begin), silent);
             }
         }
