@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class JumpTween : Tweener
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target.
     private object? _obj;
     private Func<object?, Vector3>? _get;
     private Action<object?, Vector3>? _set;
@@ -40,6 +40,8 @@ public sealed class JumpTween : Tweener
         jumps = 1;
     }
 
+    internal override void ReturnToPool() => TweenPools.Return(this);
+
     internal override bool Startup()
     {
         _start = _get!(_obj);
@@ -53,9 +55,8 @@ public sealed class JumpTween : Tweener
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
         float e = Eased(p);
         float hops = e * jumps;
         float f = hops - MathF.Floor(hops);

@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class RotationTween : Tweener
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target, or the tween itself for caller-given ones.
     private object? _obj;
     private Func<object?, Quaternion>? _get;
     private Action<object?, Quaternion>? _set;
@@ -16,8 +16,23 @@ public sealed class RotationTween : Tweener
     private Vector3 _startEuler;
     private Vector3 _change;
     private Quaternion _startRotation;
+    // An adding rotation played from its angles runs its change backwards.
+    private bool _addFrom;
+    // Caller-given accessors: the tween passes itself to these static ones, which call them.
+    private Func<Quaternion>? _callerGet;
+    private Action<Quaternion>? _callerSet;
+    private static readonly Func<object?, Quaternion> CallerGet = o => ((RotationTween)o!)._callerGet!();
+    private static readonly Action<object?, Quaternion> CallerSet = (o, v) => ((RotationTween)o!)._callerSet!(v);
 
     public RotateMode mode { get; private set; }
+
+    internal void Setup(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float seconds, RotateMode rotateMode)
+    {
+        _callerGet = getter;
+        _callerSet = setter;
+        Setup(this, CallerGet, CallerSet, endEuler, seconds, rotateMode);
+        target = null;
+    }
 
     internal void Setup(object? tweenTarget, Func<object?, Quaternion> get, Action<object?, Quaternion> set, Vector3 endEuler, float seconds, RotateMode rotateMode)
     {
@@ -39,7 +54,12 @@ public sealed class RotationTween : Tweener
         mode = RotateMode.Fast;
         _end = _startEuler = _change = Vector3.Zero;
         _startRotation = Quaternion.Identity;
+        _addFrom = false;
+        _callerGet = null;
+        _callerSet = null;
     }
+
+    internal override void ReturnToPool() => TweenPools.Return(this);
 
     internal override bool Startup()
     {
@@ -75,25 +95,32 @@ public sealed class RotationTween : Tweener
     {
         if (startupDone) return this;
         var current = _get!(_obj);
+        fromSet = true;
+        if (mode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd)
+        {
+            // Played backwards from the added angles to where the rotation is now.
+            _startRotation = current;
+            _addFrom = true;
+            _set!(_obj, AddedRotation(1));
+            return this;
+        }
         var currentEuler = MathUtil.ToEuler(current);
         _startEuler = relative ? currentEuler + _end : _end;
         _startRotation = MathUtil.Euler(_startEuler);
         _end = currentEuler;
-        fromSet = true;
         _set!(_obj, _startRotation);
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
         float e = Eased(p) + (loopType == LoopType.Incremental ? loopIndex : 0);
-        var rotation = mode switch
-        {
-            RotateMode.LocalAxisAdd => _startRotation * MathUtil.Euler(_change * e),
-            RotateMode.WorldAxisAdd => MathUtil.Euler(_change * e) * _startRotation,
-            _ => MathUtil.Euler(_startEuler + _change * e),
-        };
-        _set!(_obj, rotation);
+        _set!(_obj, mode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd
+            ? AddedRotation(_addFrom ? 1 - e : e)
+            : MathUtil.Euler(_startEuler + _change * e));
     }
+
+    private Quaternion AddedRotation(float e) => mode == RotateMode.LocalAxisAdd
+        ? _startRotation * MathUtil.Euler(_end * e)
+        : MathUtil.Euler(_end * e) * _startRotation;
 }

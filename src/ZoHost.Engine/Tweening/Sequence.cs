@@ -4,8 +4,10 @@ namespace ZoHost.Engine;
 /// A timeline of tweens, callbacks and intervals. Append places a tween after everything added
 /// so far, Join at the start of the last appended one, Insert at a time, Prepend before
 /// everything. The sequence drives its tweens (they leave the runner), captures each one's start
-/// value when the timeline first reaches it, and fires callbacks when it passes them. A sequence
-/// can be filled only until it starts playing; sequences nest.
+/// value when the timeline first reaches it, and fires callbacks when it arrives at them, in
+/// either direction (playing backwards or going to an earlier time fires them in reverse). Items
+/// run in time order whatever order they were added in. A sequence can be filled only until it
+/// starts playing; sequences nest.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -16,17 +18,26 @@ public sealed class Sequence : Tween
             this.start = start;
             this.tween = tween;
             this.callback = callback;
+            // A nested tween's delay and loops are fixed once it is in the sequence.
+            begin = start + (tween?.delay ?? 0);
+            end = start + (tween?.SpanInSequence ?? 0);
         }
 
+        public Item Shifted(float by) => new(start + by, tween, callback);
+
         public readonly float start;
+        /// <summary>Where the tween's own time starts (after its delay) and where it ends.</summary>
+        public readonly float begin, end;
         public readonly Tween? tween;
         public readonly TweenCallback? callback;
     }
 
+    // Sorted by start time; items of equal start keep the order they were added in.
     private readonly List<Item> _items = new();
     private float _lastAppendStart;
-    // Where the timeline was last shown; below zero before it has shown anything.
-    private float _lastP = -1;
+    // Where the timeline was last shown: minus infinity before its start (nothing shown, or reset
+    // there), plus infinity past its end (reset there to play backwards).
+    private float _lastP = float.NegativeInfinity;
 
     public int itemCount => _items.Count;
 
@@ -35,14 +46,16 @@ public sealed class Sequence : Tween
         base.ResetSettings();
         _items.Clear();
         _lastAppendStart = 0;
-        _lastP = -1;
+        _lastP = float.NegativeInfinity;
     }
+
+    internal override void ReturnToPool() => TweenPools.Return(this);
 
     private bool CanAdd(Tween? t, string what)
     {
-        if (startupDone)
+        if (startupDone || !isActive || sequenceParent != null)
         {
-            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started");
+            EngineLog.Warning($"Sequence.{what} is ignored: the sequence has already started, was killed or is inside another sequence");
             return false;
         }
         if (t == null) return true;
@@ -50,6 +63,12 @@ public sealed class Sequence : Tween
         {
             EngineLog.Warning($"Sequence.{what} is ignored: the tween is killed, already started or already in a sequence");
             return false;
+        }
+        if (t.isSpeedBased)
+        {
+            // Its distance is unknown until it starts, after the timeline is laid out.
+            EngineLog.Warning($"Sequence.{what}: a speed-based tween in a sequence takes its speed as its duration");
+            t.SetSpeedBased(false);
         }
         return true;
     }
@@ -59,7 +78,7 @@ public sealed class Sequence : Tween
         t.runner?.Remove(t);
         t.sequenceParent = this;
         t.isPlaying = true;
-        _items.Add(new Item(start, t, null));
+        AddItem(new Item(start, t, null));
         duration = Math.Max(duration, start + t.SpanInSequence);
     }
 
@@ -111,7 +130,7 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(TweenCallback callback)
     {
         if (!CanAdd(null, "AppendCallback")) return this;
-        _items.Add(new Item(duration, null, callback));
+        AddItem(new Item(duration, null, callback));
         return this;
     }
 
@@ -119,7 +138,7 @@ public sealed class Sequence : Tween
     {
         if (!CanAdd(null, "InsertCallback")) return this;
         atPosition = Math.Max(0, atPosition);
-        _items.Add(new Item(atPosition, null, callback));
+        AddItem(new Item(atPosition, null, callback));
         duration = Math.Max(duration, atPosition);
         return this;
     }
@@ -131,12 +150,18 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    private void AddItem(Item item)
+    {
+        int i = _items.Count;
+        while (i > 0 && _items[i - 1].start > item.start) i--;
+        _items.Insert(i, item);
+    }
+
     private void Shift(float by)
     {
         for (int i = 0; i < _items.Count; i++)
         {
-            var it = _items[i];
-            _items[i] = new Item(it.start + by, it.tween, it.callback);
+            _items[i] = _items[i].Shifted(by);
         }
         _lastAppendStart += by;
         duration += by;
@@ -144,68 +169,81 @@ public sealed class Sequence : Tween
 
     internal override bool Startup() => true;
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
-        if (loopWrapped && _lastP >= 0)
+        if (loopIndex != prevLoop)
         {
-            // Finish the loop that ended, then start the new one from its own beginning.
-            Move(prevReversed ? 0 : duration, silent: false);
-            if (loopType != LoopType.Yoyo)
-            {
-                Move(0, silent: true);
-                _lastP = -1;
-            }
+            // Leave the loop by the edge the timeline crossed, then enter the new one by its own
+            // edge: for restart loops that is a silent jump to the other end of the timeline.
+            bool forward = loopIndex > prevLoop;
+            float leftAt = forward != IsReversedLoop(prevLoop) ? duration : 0;
+            float enterAt = forward != IsReversedLoop(loopIndex) ? 0 : duration;
+            Move(leftAt, silent);
+            if (enterAt != leftAt && isActive) Move(enterAt, silent: true);
         }
-        Move(p, silent: false);
+        if (isActive) Move(p, silent);
     }
 
     /// <summary>Moves the timeline from where it was shown last to <paramref name="p"/>.</summary>
     private void Move(float p, bool silent)
     {
         float from = _lastP;
+        // The items cannot change once the sequence plays, so the span stays valid through callbacks.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         if (p >= from)
         {
-            for (int i = 0; i < _items.Count && isActive; i++)
+            for (int i = 0; i < items.Length && isActive; i++)
             {
-                var it = _items[i];
-                if (it.tween == null)
+                ref readonly var it = ref items[i];
+                if (it.start > p) break;
+                var t = it.tween;
+                if (t == null)
                 {
-                    if (!silent && it.start > from && it.start <= p) it.callback!.Invoke();
+                    if (!silent && it.start > from) it.callback!.Invoke();
                     continue;
                 }
-                if (p < it.start) continue;
-                float local = Math.Min(p - it.start - it.tween.delay, it.tween.SpanInSequence - it.tween.delay);
+                // Tweens that ended before the last position already show their end.
+                if (it.end <= from || !t.isActive) continue;
+                float local = Math.Min(p, it.end) - it.begin;
                 if (local < 0) continue;
-                it.tween.GotoFromSequence(local, silent);
+                t.GotoFromSequence(local, silent);
             }
         }
         else
         {
-            for (int i = _items.Count - 1; i >= 0 && isActive; i--)
+            for (int i = items.Length - 1; i >= 0 && isActive; i--)
             {
-                var it = _items[i];
-                if (it.tween == null)
+                ref readonly var it = ref items[i];
+                // Items that start after the last position are still at their start.
+                if (it.start >= from) continue;
+                var t = it.tween;
+                if (t == null)
                 {
-                    if (!silent && it.start < from && it.start >= p) it.callback!.Invoke();
+                    if (!silent && it.start >= p) it.callback!.Invoke();
                     continue;
                 }
-                if (!it.tween.startupDone) continue;
-                float local = Math.Clamp(p - it.start - it.tween.delay, 0, it.tween.SpanInSequence - it.tween.delay);
-                it.tween.GotoFromSequence(local, silent);
+                // Tweens that end before the new position stay at their end.
+                if (it.end <= p || !t.startupDone || !t.isActive) continue;
+                t.GotoFromSequence(Math.Clamp(p - it.begin, 0, it.end - it.begin), silent);
             }
         }
-        _lastP = p;
+        // A silent move to an end resets the timeline there, so the callbacks at that end fire
+        // again when it is next played through.
+        _lastP = !silent ? p : p <= 0 ? float.NegativeInfinity : p >= duration ? float.PositiveInfinity : p;
     }
 
-    internal override void OnRewound() => _lastP = -1;
+    internal override void OnRewound() => _lastP = float.NegativeInfinity;
 
     internal override void OnKilled()
     {
         foreach (var it in _items)
-            if (it.tween != null)
-            {
-                it.tween.sequenceParent = null;
-                it.tween.Kill();
-            }
+        {
+            var t = it.tween;
+            if (t == null) continue;
+            t.sequenceParent = null;
+            // A tween killed earlier waited for the sequence to leave before going to its pool.
+            if (t.isActive) t.Kill();
+            else t.runner?.Remove(t);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ZoHost.Engine;
 
 /// <summary>
@@ -9,50 +11,66 @@ namespace ZoHost.Engine;
 /// </summary>
 public abstract class Tween
 {
-    // Settings
-    public object? target { get; internal set; }
-    public object? id { get; set; }
+    // The fields a frame reads come first: the runtime lays fields out by size in the order
+    // declared, so the references and numbers a running tween touches share few cache lines.
+    private EngineObject? _engineTarget;
+    internal Sequence? sequenceParent;
+    public AnimationCurve? easeCurve { get; private set; }
+    public TweenCallback? onUpdate, onStepComplete, onComplete;
+
     public float duration { get; protected internal set; }
-    public float delay { get; private set; }
     public int loops { get; private set; } = 1;
     public LoopType loopType { get; private set; }
     public Ease easeType { get; private set; }
-    public AnimationCurve? easeCurve { get; private set; }
     public float easeOvershootOrAmplitude { get; private set; }
     public float easePeriod { get; private set; }
-    public bool isRelative { get; private set; }
-    public bool isSpeedBased { get; private set; }
-    public bool autoKill { get; private set; }
     public float timeScale { get; set; } = 1;
-    public UpdateType updateType { get; private set; }
-    public bool isIndependentUpdate { get; private set; }
-    public bool isRecyclable { get; private set; }
-
-    // Callbacks
-    public TweenCallback? onStart, onPlay, onPause, onRewind, onUpdate, onStepComplete, onComplete, onKill;
-    public TweenCallback<int>? onWaypointChange;
-
-    // State
-    public bool isActive { get; internal set; }
-    public bool isPlaying { get; internal set; }
-    public bool isComplete { get; private set; }
-    public bool isBackwards { get; private set; }
     public int completedLoops { get; private set; }
     /// <summary>Seconds into the current loop.</summary>
     public float position { get; private set; }
     /// <summary>Seconds into the whole tween, loops included (delay not included).</summary>
     public float fullPosition { get; private set; }
+    // The loop last shown, so a move into another loop is seen even from a loop boundary.
+    private int _shownLoop;
+    // The runner's frame this tween last advanced in, so a move between update lists cannot advance it twice.
+    internal int advancedFrame;
 
-    internal TweenRunner? runner;
-    internal int listIndex = -1;
-    internal Sequence? sequenceParent;
+    public bool isActive { get; internal set; }
+    public bool isPlaying { get; internal set; }
+    public bool isComplete { get; private set; }
+    public bool isBackwards { get; private set; }
+    public bool isIndependentUpdate { get; private set; }
     internal bool startupDone;
     private bool _started;
     private bool _playPending;
-    private float _elapsedDelay;
     private bool _delayComplete;
-    // The loop last shown, so a move into another loop is seen even from a loop boundary.
-    private int _shownLoop;
+
+    // Settings
+    public object? target
+    {
+        get => _target;
+        internal set
+        {
+            _target = value;
+            _engineTarget = value as EngineObject;
+        }
+    }
+    public object? id { get; set; }
+    public float delay { get; private set; }
+    public bool isRelative { get; private set; }
+    public bool isSpeedBased { get; private set; }
+    public bool autoKill { get; private set; }
+    public UpdateType updateType { get; private set; }
+    public bool isRecyclable { get; private set; }
+
+    // Callbacks (the per-frame ones are above)
+    public TweenCallback? onStart, onPlay, onPause, onRewind, onKill;
+    public TweenCallback<int>? onWaypointChange;
+
+    private object? _target;
+    internal TweenRunner? runner;
+    internal int listIndex = -1;
+    private float _elapsedDelay;
 
     protected Tween() => ResetSettings();
 
@@ -60,7 +78,11 @@ public abstract class Tween
     internal abstract bool Startup();
 
     /// <summary>Shows the tween at <paramref name="p"/> seconds into one loop (already mirrored for yoyo).</summary>
-    internal abstract void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed);
+    /// <remarks><paramref name="prevLoop"/> is the loop shown before; silent moves (rewinds, loop resets) fire no callbacks.</remarks>
+    internal abstract void Apply(float p, int loopIndex, int prevLoop, bool silent);
+
+    /// <summary>Puts the killed tween back in its type's pool.</summary>
+    internal abstract void ReturnToPool();
 
     /// <summary>Back to the state of a new tween, for reuse from the pool.</summary>
     internal virtual void ResetSettings()
@@ -92,6 +114,7 @@ public abstract class Tween
         position = 0;
         fullPosition = 0;
         sequenceParent = null;
+        advancedFrame = -1;
         startupDone = false;
         _started = false;
         _playPending = true;
@@ -106,26 +129,57 @@ public abstract class Tween
     /// <summary>How long the tween takes inside a sequence: its delay and its loops (endless counts once).</summary>
     internal float SpanInSequence => delay + duration * Math.Max(loops, 1);
 
-    internal float Eased(float p) => easeType == Ease.Custom && easeCurve != null
-        ? easeCurve.Evaluate(duration <= 0 ? 1 : p / duration)
-        : EaseFunction.Evaluate(easeType == Ease.Unset ? Tweens.defaultEase : easeType, p, duration, easeOvershootOrAmplitude, easePeriod);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal float Eased(float p) => easeCurve == null
+        ? EaseFunction.Evaluate(easeType, p, duration, easeOvershootOrAmplitude, easePeriod)
+        : easeCurve.Evaluate(duration <= 0 ? 1 : p / duration);
+
+    /// <summary>Whether the tween's target is a destroyed engine object (its tweens are killed).</summary>
+    internal bool TargetDestroyed => _engineTarget != null && _engineTarget.destroyed;
 
     /// <summary>One frame of <paramref name="dt"/> seconds (already scaled) for a tween the runner drives.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float dt)
     {
         if (!isPlaying) return;
+        if (_delayComplete && startupDone && _started && !_playPending && !isBackwards && ShowInLoop(fullPosition + dt, silent: false)) return;
+        AdvanceAnyhow(dt);
+    }
+
+    /// <summary>
+    /// Most moves of a started tween stay inside the loop it shows: then only the value changes
+    /// and no loop, completion or rewind callback is due. False when the move needs <see cref="Show"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ShowInLoop(float to, bool silent)
+    {
+        float pos = to - completedLoops * duration;
+        if (_shownLoop != completedLoops || !(pos >= 0) || pos >= duration || TargetDestroyed) return false;
+        fullPosition = to;
+        position = pos;
+        Apply(IsReversedLoop(_shownLoop) ? duration - pos : pos, _shownLoop, _shownLoop, silent);
+        if (!silent && isActive) onUpdate?.Invoke();
+        return true;
+    }
+
+    private void AdvanceAnyhow(float dt)
+    {
         if (!_delayComplete)
         {
+            if (TargetDestroyed) { Kill(); return; }
             _elapsedDelay += dt;
             if (_elapsedDelay < delay) return;
             dt = _elapsedDelay - delay;
             _elapsedDelay = delay;
             _delayComplete = true;
         }
-        if (!EnsureStartup()) return;
-        FireStartAndPlay();
-        float to = fullPosition + (isBackwards ? -dt : dt);
-        Show(to);
+        if (!startupDone || !_started || _playPending)
+        {
+            if (!EnsureStartup()) return;
+            FireStartAndPlay();
+            if (!isActive || !isPlaying) return;
+        }
+        Show(isBackwards ? fullPosition - dt : fullPosition + dt, silent: false);
         if (isBackwards && fullPosition <= 0 && isActive)
         {
             isPlaying = false;
@@ -134,10 +188,21 @@ public abstract class Tween
     }
 
     /// <summary>Moves a tween that a sequence drives to <paramref name="local"/> seconds of its own time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GotoFromSequence(float local, bool silent)
     {
+        if (startupDone && (silent || (_started && !_playPending)) && ShowInLoop(local, silent)) return;
+        GotoFromSequenceAnyhow(local, silent);
+    }
+
+    private void GotoFromSequenceAnyhow(float local, bool silent)
+    {
         if (!EnsureStartup()) return;
-        if (!silent) FireStartAndPlay();
+        if (!silent)
+        {
+            FireStartAndPlay();
+            if (!isActive) return;
+        }
         Show(local, silent);
     }
 
@@ -165,24 +230,42 @@ public abstract class Tween
     }
 
     /// <summary>Shows the tween at <paramref name="to"/> seconds of its whole time and fires the callbacks it passes.</summary>
-    private void Show(float to, bool silent = false)
+    private void Show(float to, bool silent)
     {
-        int count = loops < 0 ? int.MaxValue : Math.Max(loops, 1);
-        if (sequenceParent != null && loops < 0) count = 1;
+        if (TargetDestroyed)
+        {
+            // A destroyed target is left alone; a tween of its own is killed, one in a sequence just skipped.
+            if (sequenceParent == null) Kill();
+            return;
+        }
+        // Endless loops inside a sequence play once.
+        int count = loops > 0 ? loops : sequenceParent == null ? int.MaxValue : 1;
         float total = count == int.MaxValue ? float.PositiveInfinity : duration * count;
-        to = Math.Clamp(to, 0, total);
+        if (to < 0) to = 0;
+        else if (to > total) to = total;
         int prevLoop = _shownLoop;
-        bool prevReversed = loopType == LoopType.Yoyo && prevLoop % 2 == 1;
         int prevCompleted = completedLoops;
 
-        bool complete = !float.IsInfinity(total) && to >= total;
+        bool complete;
         int done;
         float pos;
-        if (duration <= 0) { done = count; pos = 0; complete = true; }
-        else if (complete) { done = count; pos = duration; }
+        if (duration <= 0)
+        {
+            // Without a duration every loop passes at once; endless ones pass one loop a frame.
+            complete = count != int.MaxValue;
+            done = complete ? count : prevCompleted + 1;
+            pos = 0;
+        }
+        else if (to >= total)
+        {
+            complete = true;
+            done = count;
+            pos = duration;
+        }
         else
         {
-            done = (int)MathF.Floor(to / duration);
+            complete = false;
+            done = (int)(to / duration);
             pos = to - done * duration;
         }
         // Exactly on a loop boundary while moving on, the loop just finished shows its end.
@@ -190,35 +273,42 @@ public abstract class Tween
         fullPosition = to;
         completedLoops = done;
         position = pos;
-        int loopIndex = atBoundary ? done - 1 : LoopIndex(done, count);
+        int loopIndex = atBoundary ? done - 1 : Math.Min(done, count - 1);
         if (atBoundary) pos = duration;
         _shownLoop = loopIndex;
-        bool reversed = loopType == LoopType.Yoyo && loopIndex % 2 == 1;
-        float p = reversed ? duration - pos : pos;
-        Apply(p, loopIndex, loopIndex != prevLoop, prevReversed);
-        if (!isActive || silent) return;
+        Apply(IsReversedLoop(loopIndex) ? duration - pos : pos, loopIndex, prevLoop, silent);
+        if (!isActive) return;
+        if (silent)
+        {
+            isComplete = complete;
+            return;
+        }
 
         onUpdate?.Invoke();
-        for (int i = prevCompleted; i < done && isActive; i++) onStepComplete?.Invoke();
-        if (complete && !isComplete)
+        if (onStepComplete != null)
+            for (int i = prevCompleted; i < done && isActive; i++) onStepComplete();
+        if (!isActive) return;
+        if (!complete) isComplete = false;
+        else if (!isComplete)
         {
             isComplete = true;
+            // Kept alive, it waits at its end until played again (backwards, or restarted).
+            if (sequenceParent == null) isPlaying = false;
             onComplete?.Invoke();
-            if (autoKill && sequenceParent == null) Kill();
-        }
-        else if (!complete)
-        {
-            isComplete = false;
+            if (autoKill && sequenceParent == null && isActive) Kill();
         }
     }
 
-    private static int LoopIndex(int completed, int count) => Math.Min(completed, count - 1);
+    /// <summary>Whether loop <paramref name="loopIndex"/> plays backwards (the odd loops of a yoyo).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsReversedLoop(int loopIndex) => loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
 
     // Control
 
+    /// <summary>Plays on from where the tween is; one completed forwards stays at its end (see Restart and PlayBackwards).</summary>
     public Tween Play()
     {
-        if (!isActive || isPlaying) return this;
+        if (!isActive || isPlaying || (isComplete && !isBackwards)) return this;
         isPlaying = true;
         _playPending = true;
         return this;
@@ -276,7 +366,7 @@ public abstract class Tween
         _delayComplete = true;
         if (!EnsureStartup()) return this;
         FireStartAndPlay();
-        Show(fullDuration);
+        if (isActive) Show(fullDuration, silent: false);
         return this;
     }
 
@@ -286,7 +376,7 @@ public abstract class Tween
         if (!isActive) return this;
         _delayComplete = true;
         if (!EnsureStartup()) return this;
-        Show(to);
+        Show(to, silent: false);
         if (isActive) isPlaying = andPlay;
         return this;
     }
@@ -307,7 +397,8 @@ public abstract class Tween
         isPlaying = false;
         onKill?.Invoke();
         OnKilled();
-        runner?.Remove(this);
+        // A tween of a sequence stays with it (undriven) until the sequence goes.
+        if (sequenceParent == null) runner?.Remove(this);
     }
 
     internal virtual void OnKilled() { }
@@ -354,7 +445,7 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease)
     {
-        easeType = ease;
+        easeType = ease == Ease.Unset ? Tweens.defaultEase : ease;
         easeCurve = null;
         return this;
     }

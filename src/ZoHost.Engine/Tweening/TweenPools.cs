@@ -8,8 +8,6 @@ internal static class TweenPools
         public static readonly Stack<T> Items = new();
     }
 
-    private static readonly Dictionary<Type, Action<Tween>> Returners = new();
-
     public static T Take<T>() where T : Tween, new()
     {
         var items = Pool<T>.Items;
@@ -19,18 +17,10 @@ internal static class TweenPools
         return t;
     }
 
-    public static void Return(Tween t)
+    /// <summary>Called by each tween type with itself, so no lookup by type is needed.</summary>
+    public static void Return<T>(T t) where T : Tween, new()
     {
         t.runner = null;
-        var type = t.GetType();
-        if (!Returners.TryGetValue(type, out var give))
-        {
-            var method = typeof(TweenPools).GetMethod(nameof(Push), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MakeGenericMethod(type);
-            give = method.CreateDelegate<Action<Tween>>();
-            Returners[type] = give;
-        }
-        give(t);
+        Pool<T>.Items.Push(t);
     }
-
-    private static void Push<T>(Tween t) where T : Tween, new() => Pool<T>.Items.Push((T)t);
 }

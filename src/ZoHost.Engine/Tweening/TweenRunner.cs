@@ -4,7 +4,9 @@ namespace ZoHost.Engine;
 /// Advances a world's playing tweens: the normal ones in the frame's tween slot, the late ones
 /// after the late updates, the fixed ones each fixed step. Tweens made during the slot start
 /// in the next one; killed tweens leave the lists after the slot and go back to their pool when
-/// recyclable. Shakes draw from one seeded generator, so a run repeats frame for frame.
+/// recyclable, at the end of the next update (never while a callback of theirs may still run).
+/// A tween advances at most once a frame, even when moved to another update type during it.
+/// Shakes draw from one seeded generator, so a run repeats frame for frame.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -13,6 +15,8 @@ public sealed class TweenRunner
     private readonly bool[] _holes = new bool[3];
     private readonly List<Tween> _toRecycle = new();
     private int _updating;
+    // Counts normal updates: a tween stamped with it has advanced in this frame.
+    private int _frame;
 
     internal readonly Random random = new(20261223);
 
@@ -58,11 +62,7 @@ public sealed class TweenRunner
             _holes[slot] = true;
             t.listIndex = -1;
         }
-        if (!t.isActive && t.isRecyclable)
-        {
-            if (_updating > 0) _toRecycle.Add(t);
-            else Recycle(t);
-        }
+        if (!t.isActive && t.isRecyclable) _toRecycle.Add(t);
     }
 
     internal void Moved(Tween t)
@@ -85,23 +85,36 @@ public sealed class TweenRunner
     {
         int slot = (int)type;
         var list = _lists[slot];
+        if (type == UpdateType.Normal) _frame++;
+        // Fixed steps run several times a frame; only the frame's other updates are stamped.
+        int frame = type == UpdateType.Fixed ? int.MinValue : _frame;
+        float scaled = dt * timeScale, unscaled = unscaledDt * timeScale;
         _updating++;
         try
         {
-            int n = list.Count;
-            for (int i = 0; i < n; i++)
+            // Tweens made during the update wait for the next one.
+            int n = list.Count, i = 0;
+            while (i < n)
             {
-                var t = list[i];
-                if (t == null || !t.isActive) continue;
-                if (t.target is EngineObject o && !EngineObject.IsAlive(o))
+                try
                 {
-                    t.Kill();
-                    continue;
+                    for (; i < n; i++)
+                    {
+                        var t = list[i];
+                        if (t == null) continue;
+                        if (frame != int.MinValue)
+                        {
+                            if (t.advancedFrame == frame) continue;
+                            t.advancedFrame = frame;
+                        }
+                        t.Advance((t.isIndependentUpdate ? unscaled : scaled) * t.timeScale);
+                    }
                 }
-                float step = (t.isIndependentUpdate ? unscaledDt : dt) * t.timeScale * timeScale;
-                try { t.Advance(step); }
                 catch (Exception e)
                 {
+                    var t = list[i];
+                    i++;
+                    if (t == null) continue;
                     EngineLog.Error($"a tween of {Describe(t)} failed and was killed: {e}");
                     t.Kill();
                 }
@@ -111,7 +124,7 @@ public sealed class TweenRunner
         if (_holes[slot]) Compact(slot);
         if (_updating == 0 && _toRecycle.Count > 0)
         {
-            foreach (var t in _toRecycle) Recycle(t);
+            foreach (var t in _toRecycle) t.ReturnToPool();
             _toRecycle.Clear();
         }
     }
@@ -136,9 +149,10 @@ public sealed class TweenRunner
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; the number killed.</summary>
     public int Kill(object targetOrId, bool complete = false)
     {
+        // Tweens that the kills' callbacks start are spared.
         int killed = 0;
         foreach (var list in _lists)
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0, n = list.Count; i < n; i++)
                 if (list[i] is { isActive: true } t && (Equals(t.target, targetOrId) || Equals(t.id, targetOrId)))
                 {
                     t.Kill(complete);
@@ -152,7 +166,7 @@ public sealed class TweenRunner
     {
         int killed = 0;
         foreach (var list in _lists)
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0, n = list.Count; i < n; i++)
                 if (list[i] is { isActive: true } t)
                 {
                     t.Kill(complete);
@@ -170,8 +184,6 @@ public sealed class TweenRunner
                     return true;
         return false;
     }
-
-    private static void Recycle(Tween t) => TweenPools.Return(t);
 
     internal T Make<T>() where T : Tween, new()
     {

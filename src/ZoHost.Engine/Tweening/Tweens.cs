@@ -23,34 +23,34 @@ public static class Tweens
 
     public static Sequence Sequence() => Runner.Make<Sequence>();
 
-    // Caller-given accessors: the tween has no target of its own until SetTarget.
-    private static Tweener Untargeted(Tween t)
-    {
-        t.target = null;
-        return (Tweener)t;
-    }
+    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) => To<float, TweenValues.Float>(getter, setter, endValue, duration);
 
-    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Untargeted(Value<float, TweenValues.Float>(new Accessors<float>(getter, setter), Accessors<float>.Get, Accessors<float>.Set, endValue, duration));
+    public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) => To<int, TweenValues.Int>(getter, setter, endValue, duration);
 
-    public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
-        Untargeted(Value<int, TweenValues.Int>(new Accessors<int>(getter, setter), Accessors<int>.Get, Accessors<int>.Set, endValue, duration));
+    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) => To<Vector2, TweenValues.Vec2>(getter, setter, endValue, duration);
 
-    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Untargeted(Value<Vector2, TweenValues.Vec2>(new Accessors<Vector2>(getter, setter), Accessors<Vector2>.Get, Accessors<Vector2>.Set, endValue, duration));
+    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => To<Vector3, TweenValues.Vec3>(getter, setter, endValue, duration);
 
-    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Untargeted(Value<Vector3, TweenValues.Vec3>(new Accessors<Vector3>(getter, setter), Accessors<Vector3>.Get, Accessors<Vector3>.Set, endValue, duration));
+    public static Tweener To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) => To<Vector4, TweenValues.Vec4>(getter, setter, endValue, duration);
 
-    public static Tweener To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) =>
-        Untargeted(Value<Vector4, TweenValues.Vec4>(new Accessors<Vector4>(getter, setter), Accessors<Vector4>.Get, Accessors<Vector4>.Set, endValue, duration));
-
-    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Untargeted(Value<Color, TweenValues.Rgba>(new Accessors<Color>(getter, setter), Accessors<Color>.Get, Accessors<Color>.Set, endValue, duration));
+    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) => To<Color, TweenValues.Rgba>(getter, setter, endValue, duration);
 
     /// <summary>A rotation tween toward Euler angles, by <paramref name="mode"/>.</summary>
-    public static Tweener To(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
-        Untargeted(Rotation(new Accessors<Quaternion>(getter, setter), Accessors<Quaternion>.Get, Accessors<Quaternion>.Set, endEuler, duration, mode));
+    public static Tweener To(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast)
+    {
+        var t = Runner.Make<RotationTween>();
+        t.Setup(getter, setter, endEuler, duration, mode);
+        return t;
+    }
+
+    /// <summary>A value tween over caller-given accessors; it has no target until SetTarget.</summary>
+    public static ValueTween<T, TValue> To<T, TValue>(Func<T> getter, Action<T> setter, T endValue, float duration)
+        where TValue : struct, ITweenValue<T>
+    {
+        var t = Runner.Make<ValueTween<T, TValue>>();
+        t.Setup(getter, setter, endValue, duration);
+        return t;
+    }
 
     /// <summary>A value tween over target-taking accessors: cached static accessors make it allocation-free.</summary>
     public static ValueTween<T, TValue> Value<T, TValue>(object? target, Func<object?, T> get, Action<object?, T> set, T endValue, float duration)
@@ -110,20 +110,4 @@ public static class Tweens
     public static int KillAll(bool complete = false) => Runner.KillAll(complete);
 
     public static bool IsTweening(object targetOrId) => Runner.IsTweening(targetOrId);
-
-    // Wraps caller-given accessors so every value tween has the same target-taking shape.
-    private sealed class Accessors<T>
-    {
-        public static readonly Func<object?, T> Get = o => ((Accessors<T>)o!)._getter();
-        public static readonly Action<object?, T> Set = (o, v) => ((Accessors<T>)o!)._setter(v);
-
-        private readonly Func<T> _getter;
-        private readonly Action<T> _setter;
-
-        public Accessors(Func<T> getter, Action<T> setter)
-        {
-            _getter = getter;
-            _setter = setter;
-        }
-    }
 }

@@ -7,16 +7,32 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITweenValue<T>
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target, or the tween itself for caller-given ones.
+    // The fields a frame reads come first.
     private object? _obj;
-    private Func<object?, T>? _get;
     private Action<object?, T>? _set;
+    private Func<object?, T>? _get;
     private T _start = default!;
-    private T _end = default!;
     private T _change = default!;
+    private T _end = default!;
 
     public T startValue => _start;
     public T endValue => _end;
+
+    // Caller-given accessors: the tween passes itself to these static ones, which call them.
+    private Func<T>? _callerGet;
+    private Action<T>? _callerSet;
+    private static readonly Func<object?, T> CallerGet = o => ((ValueTween<T, TValue>)o!)._callerGet!();
+    private static readonly Action<object?, T> CallerSet = (o, v) => ((ValueTween<T, TValue>)o!)._callerSet!(v);
+
+    internal void Setup(Func<T> getter, Action<T> setter, T end, float seconds)
+    {
+        _callerGet = getter;
+        _callerSet = setter;
+        Setup(this, CallerGet, CallerSet, end, seconds);
+        // The accessors are no target: the tween has none until SetTarget.
+        target = null;
+    }
 
     internal void Setup(object? tweenTarget, Func<object?, T> get, Action<object?, T> set, T end, float seconds)
     {
@@ -35,7 +51,11 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         _get = null;
         _set = null;
         _start = _end = _change = default!;
+        _callerGet = null;
+        _callerSet = null;
     }
+
+    internal override void ReturnToPool() => TweenPools.Return(this);
 
     internal override bool Startup()
     {
@@ -58,7 +78,7 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         _start = relative ? ops.Add(current, _end) : _end;
         _end = current;
         fromSet = true;
-        Set(_start);
+        _set!(_obj, _start);
         return this;
     }
 
@@ -70,19 +90,12 @@ public sealed class ValueTween<T, TValue> : Tweener where TValue : struct, ITwee
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
         var ops = default(TValue);
         var start = loopType == LoopType.Incremental && loopIndex > 0
             ? ops.Add(_start, ops.Evaluate(default!, _change, loopIndex))
             : _start;
-        Set(ops.Evaluate(start, _change, Eased(p)));
-    }
-
-    private void Set(T value)
-    {
-        // A destroyed target is left alone; the runner kills its tweens.
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
-        _set!(_obj, value);
+        _set!(_obj, ops.Evaluate(start, _change, Eased(p)));
     }
 }

@@ -12,7 +12,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public sealed class VibrationTween : Tweener
 {
-    // What the accessors are called with: the target, or the caller\'s own accessors.
+    // What the accessors are called with: the target.
     private object? _obj;
     private Func<object?, Vector3>? _get;
     private Action<object?, Vector3>? _set;
@@ -41,6 +41,8 @@ public sealed class VibrationTween : Tweener
         _offsets.Clear();
         _snapping = false;
     }
+
+    internal override void ReturnToPool() => TweenPools.Return(this);
 
     /// <summary>Shake offsets: <paramref name="vibrato"/> per second, <paramref name="strength"/> per axis (0 keeps an axis still).</summary>
     internal void Shake(Vector3 strength, int vibrato, float randomness, bool fadeOut, bool flat, Random random)
@@ -86,9 +88,8 @@ public sealed class VibrationTween : Tweener
         return this;
     }
 
-    internal override void Apply(float p, int loopIndex, bool loopWrapped, bool prevReversed)
+    internal override void Apply(float p, int loopIndex, int prevLoop, bool silent)
     {
-        if (target is EngineObject o && !EngineObject.IsAlive(o)) return;
         float e = Math.Clamp(Eased(p), 0, 1) * _offsets.Count;
         int i = Math.Min((int)e, _offsets.Count - 1);
         float f = e - i;

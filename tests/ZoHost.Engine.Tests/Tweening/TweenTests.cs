@@ -221,4 +221,100 @@ public sealed class TweenTests : IDisposable
         Assert.False(t.IsActive());
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("failed and was killed") && m.Contains("no"));
     }
+
+    [Fact]
+    public void A_tween_killed_in_its_own_callback_fires_nothing_after()
+    {
+        var calls = new List<string>();
+        Tween? t = null;
+        t = Linear(10, 1).OnStart(() => { calls.Add("start"); t!.Kill(); }).OnComplete(() => calls.Add("complete"));
+        Run(1);
+        Assert.Equal((0f, false), (_value, t.IsActive()));
+
+        _value = 0;
+        Tween? u = null;
+        u = Linear(10, 1).OnUpdate(() => { if (_value >= 10) u!.Kill(); }).OnComplete(() => calls.Add("complete"));
+        Run(4);
+        Assert.Equal(10f, _value);
+
+        Tween? v = null;
+        // One frame passes both loops: the kill in the first step stops the second and the completion.
+        v = Linear(10, 0.1f).SetLoops(2).OnStepComplete(() => { calls.Add("step"); v!.Kill(); }).OnComplete(() => calls.Add("complete"));
+        Run(1);
+        Assert.Equal(new[] { "start", "step" }, calls);
+    }
+
+    [Fact]
+    public void A_tween_moved_to_the_late_update_in_its_callback_advances_once_that_frame()
+    {
+        var moved = false;
+        Tween? t = null;
+        t = Linear(10, 1).OnUpdate(() => { if (!moved) { moved = true; t!.SetUpdate(UpdateType.Late); } });
+        Assert.Equal(new[] { 2.5f, 5f }, Run(2));
+    }
+
+    [Fact]
+    public void Killing_a_target_with_completion_spares_the_tweens_its_completion_starts()
+    {
+        var a = new GameObject("A").transform;
+        a.AnimateLocalMove(new Vector3(10, 0, 0), 1).OnComplete(() => a.AnimateScale(2, 1));
+        Assert.Equal(1, Tweens.Kill(a, complete: true));
+        Assert.Equal(new Vector3(10, 0, 0), a.localPosition);
+        Assert.True(Tweens.IsTweening(a));
+    }
+
+    [Fact]
+    public void An_endless_tween_of_no_duration_loops_once_a_frame()
+    {
+        int steps = 0;
+        var t = Linear(10, 0).SetLoops(-1).OnStepComplete(() => steps++);
+        Run(3);
+        Assert.Equal((10f, 3, true), (_value, steps, t.IsActive()));
+    }
+
+    [Fact]
+    public void Incremental_loops_add_the_whole_change_of_a_vector_each_loop()
+    {
+        var v = Vector3.Zero;
+        Tweens.To(() => v, x => v = x, new Vector3(1, 2, 0), 0.5f).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 6; i++) { _world.Tick(0.25f); seen.Add(v); }
+        Assert.Equal(new Vector3(2.5f, 5, 0), seen[4]);
+        Assert.Equal(new Vector3(3, 6, 0), seen[5]);
+    }
+
+    [Theory]
+    [InlineData(RotateMode.Fast)]
+    [InlineData(RotateMode.LocalAxisAdd)]
+    [InlineData(RotateMode.WorldAxisAdd)]
+    public void A_rotation_from_angles_starts_there_and_ends_where_it_was(RotateMode mode)
+    {
+        var t = new GameObject("R").transform;
+        t.localEulerAngles = new Vector3(0, 0, 30);
+        t.AnimateLocalRotate(new Vector3(0, 0, 60), 1, mode).From().SetEase(Ease.Linear);
+        float first = Wrap(t.localEulerAngles.Z);
+        Run(2);
+        float middle = Wrap(t.localEulerAngles.Z);
+        Run(2);
+        float expectedStart = mode == RotateMode.Fast ? 60 : 90;
+        Assert.Equal(expectedStart, first, 2);
+        Assert.Equal((expectedStart + 30) / 2, middle, 2);
+        Assert.Equal(30f, Wrap(t.localEulerAngles.Z), 2);
+    }
+
+    [Fact]
+    public void A_completed_tween_kept_alive_stops_until_played_again_and_can_play_backwards()
+    {
+        int updates = 0, rewinds = 0;
+        var t = Linear(10, 0.5f).SetId("kept").SetAutoKill(false).OnUpdate(() => updates++).OnRewind(() => rewinds++);
+        Run(4);
+        Assert.Equal((10f, 2, false, true), (_value, updates, t.IsPlaying(), t.IsActive()));
+        Assert.False(Tweens.IsTweening("kept"));
+        t.Play();
+        Run(1);
+        Assert.Equal((2, false), (updates, t.IsPlaying()));
+        t.PlayBackwards();
+        Assert.Equal(new[] { 5f, 0f, 0f }, Run(3));
+        Assert.Equal((1, false), (rewinds, t.IsPlaying()));
+    }
 }
