@@ -162,7 +162,7 @@ public sealed class World : IDisposable
             _fixedAccumulator -= FixedStep;
             fixedStepCount++;
             RunHooks<FixedUpdateHook>(_fixedUpdaters);
-            RunSystems(FrameSlot.FixedStep, FixedStep * timeScale);
+            RunSystems(FrameSlot.FixedStep, FixedStep);
             ResumeTasks(Coroutine.Wait.Fixed);
         }
     }

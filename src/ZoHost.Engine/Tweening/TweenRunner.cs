@@ -25,7 +25,8 @@ public sealed class TweenRunner
         _world = world;
         world.AddFrameSystem(FrameSlot.Tweens, dt => Update(UpdateType.Normal, dt, world.unscaledDeltaTime));
         world.AddFrameSystem(FrameSlot.LateTweens, dt => Update(UpdateType.Late, dt, world.unscaledDeltaTime));
-        world.AddFrameSystem(FrameSlot.FixedStep, dt => Update(UpdateType.Fixed, dt, dt));
+        // A fixed step is a fixed stretch of game time; in real time it lasts longer when time is slowed.
+        world.AddFrameSystem(FrameSlot.FixedStep, dt => Update(UpdateType.Fixed, dt, world.timeScale > 0 ? dt / world.timeScale : dt));
     }
 
     /// <summary>Multiplies the time of every tween of this world.</summary>

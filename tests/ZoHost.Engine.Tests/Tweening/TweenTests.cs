@@ -317,4 +317,18 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new[] { 5f, 0f, 0f }, Run(3));
         Assert.Equal((1, false), (rewinds, t.IsPlaying()));
     }
+
+    [Fact]
+    public void A_fixed_tween_moves_one_fixed_step_of_game_time_per_step_whatever_the_time_scale()
+    {
+        float value = 0, unscaled = 0;
+        Tweens.To(() => value, v => value = v, 1, 1).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed);
+        Tweens.To(() => unscaled, v => unscaled = v, 1, 1).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed, ignoreTimeScale: true);
+        Time.timeScale = 0.5f;
+        try { _world.Tick(0.2f); }
+        finally { Time.timeScale = 1; }
+        // 0.2 s of real time at half speed is 0.1 s of game time: five fixed steps.
+        Assert.Equal(5 * World.FixedStep, value, 4);
+        Assert.Equal(0.2f, unscaled, 4);
+    }
 }

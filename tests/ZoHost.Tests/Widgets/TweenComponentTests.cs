@@ -237,7 +237,8 @@ public sealed class TweenComponentTests : IDisposable
         _s.Tick(4, 0.25f);
         Assert.Equal(Vector3.One, go.transform.localScale);
         _s.Run("pulse:ShowAnim(true)");
-        _s.Tick(1, 0.1f);
+        // Paused in the hold at m_to, it plays on into the shrink.
+        _s.Tick(1, 0.25f);
         Assert.NotEqual(Vector3.One, go.transform.localScale);
 
         _s.Run("pulse:updateInfo(Vector3.New(1, 1, 1), Vector3.New(3, 3, 1), 0.5, 0, 0)");
