@@ -29,6 +29,7 @@ public static class ComponentRegistry
         Register<CanvasGroup>();
         Register<RectMask2D>();
         Register<Mask>();
+        Register<ScrollRect>();
         Register<AudioSource>();
     }
 
