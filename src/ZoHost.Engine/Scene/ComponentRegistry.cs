@@ -30,6 +30,8 @@ public static class ComponentRegistry
         Register<RectMask2D>();
         Register<Mask>();
         Register<ScrollRect>();
+        Register<InputField>();
+        Register<InputFieldCaret>();
         Register<AudioSource>();
     }
 
