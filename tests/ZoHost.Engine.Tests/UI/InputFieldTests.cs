@@ -376,6 +376,9 @@ public sealed class InputFieldTests : IDisposable
         caret.Rebuild();
         Assert.Equal(4, caret.mesh.currentVertCount);
         Assert.Equal(_field.selectionColor, caret.mesh.vertices[0].color);
+        _scene.world.Tick(0.01f);
+        var highlight = DrawVertex.Premultiply(_field.selectionColor);
+        Assert.Contains(_scene.world.DrawList.vertices.ToArray(), d => d.color == highlight);
 
         _field.OnDeselect(new BaseEventData());
         caret.Rebuild();
@@ -397,6 +400,30 @@ public sealed class InputFieldTests : IDisposable
         Assert.True(_label.preferredWidth <= 300);
         Press("home");
         Assert.StartsWith(_label.text, words, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UpAndDownMoveBetweenLinesAndScrollThemIntoTheOneLineShown()
+    {
+        _field.lineType = InputField.LineType.MultiLineNewline;
+        _field.text = "one\ntwo\nthree";
+        Focus();
+        // 30 units hold one 20-point line.
+        Assert.Equal("three", _label.text);
+        Press("up");
+        Assert.StartsWith("two", _label.text, StringComparison.Ordinal);
+        Assert.Equal(7, _field.caretPosition);
+        Press("left");
+        Press("up");
+        Assert.Equal(2, _field.caretPosition);
+        Assert.StartsWith("one", _label.text, StringComparison.Ordinal);
+        Press("up");
+        Assert.Equal(0, _field.caretPosition);
+        Press("down");
+        Assert.Equal(4, _field.caretPosition);
+        Press("left shift", "down");
+        Press("left shift", "down");
+        Assert.Equal((4, 13), (_field.selectionAnchorPosition, _field.selectionFocusPosition));
     }
 
     [Fact]

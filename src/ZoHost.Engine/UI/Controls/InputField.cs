@@ -326,10 +326,10 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
         if (eventData.button == PointerEventData.InputButton.Left) _dragSelecting = false;
     }
 
-    protected internal override void Awake() => EnforceContentType();
-
+    // Object files set the fields directly: the content type's settings are applied once they are in.
     protected internal override void OnEnable()
     {
+        EnforceContentType();
         if (_textComponent != null) _textComponent.supportRichText = false;
         UpdateLabel();
     }

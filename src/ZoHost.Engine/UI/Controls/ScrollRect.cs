@@ -32,7 +32,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public float scrollSensitivity = 1f;
     public RectTransform? viewport;
 
-    /// <summary>Called with <see cref="normalizedPosition"/> in each late frame in which the content moved or either rectangle changed.</summary>
+    /// <summary>Called with <see cref="normalizedPosition"/> in the first late frame and in each one in which the content moved or either rectangle changed.</summary>
     [NonSerialized] public readonly UIEvent<Vector2> onValueChanged = new();
 
     [NonSerialized] private Vector2 _velocity;
@@ -166,10 +166,10 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         if (!_hasPrevious || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.anchoredPosition != _prevPosition)
         {
+            // The first late frame reports too: the position may have been set since the content was given.
             UpdateBounds();
-            bool report = _hasPrevious;
             RememberState();
-            if (report) onValueChanged.Invoke(normalizedPosition);
+            onValueChanged.Invoke(normalizedPosition);
         }
         _scrolling = false;
     }
