@@ -10,8 +10,6 @@ public class UIEvent<T>
     private Action<T>[] _calling = [];
     private bool _changed = true;
 
-    public int listenerCount => _listeners.Count;
-
     public void AddListener(Action<T> call)
     {
         ArgumentNullException.ThrowIfNull(call);
