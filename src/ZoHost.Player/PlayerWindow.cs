@@ -84,6 +84,8 @@ public sealed class PlayerWindow : Game
     protected override void Initialize()
     {
         DeviceReady = GraphicsDevice != null;
+        // Text fields copy and paste through the desktop's clipboard while the window is open.
+        Clipboard.Connect(SdlNative.SDL_GetClipboardText, text => SdlNative.SDL_SetClipboardText(text));
         base.Initialize();
     }
 
@@ -97,6 +99,7 @@ public sealed class PlayerWindow : Game
     {
         _renderer?.Dispose();
         _renderer = null;
+        Clipboard.Disconnect();
         base.UnloadContent();
     }
 

@@ -38,6 +38,24 @@ internal static partial class SdlNative
     [LibraryImport(Library)]
     public static partial int SDL_GL_SetSwapInterval(int interval);
 
+    // The text is the caller's: copied, then freed with SDL_free.
+    [LibraryImport(Library, EntryPoint = "SDL_GetClipboardText")]
+    private static partial IntPtr SDL_GetClipboardTextPointer();
+
+    [LibraryImport(Library)]
+    private static partial void SDL_free(IntPtr memory);
+
+    public static string SDL_GetClipboardText()
+    {
+        var p = SDL_GetClipboardTextPointer();
+        if (p == IntPtr.Zero) return "";
+        try { return Marshal.PtrToStringUTF8(p) ?? ""; }
+        finally { SDL_free(p); }
+    }
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int SDL_SetClipboardText(string text);
+
     // The message belongs to SDL: read, never freed.
     [LibraryImport(Library, EntryPoint = "SDL_GetError")]
     private static partial IntPtr SDL_GetErrorPointer();

@@ -44,4 +44,32 @@ public static class MathUtil
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> like a critically damped
+    /// spring that arrives in about <paramref name="smoothTime"/> seconds, never overshooting;
+    /// <paramref name="velocity"/> carries the spring's speed from call to call.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A close fit of e^-x that stays stable for large steps.
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float maxChange = maxSpeed * smoothTime;
+        float change = Math.Clamp(current - target, -maxChange, maxChange);
+        float goal = target;
+        target = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        // Past the goal: stop on it.
+        if (goal - current > 0 == result > goal)
+        {
+            result = goal;
+            velocity = 0;
+        }
+        return result;
+    }
 }

@@ -44,6 +44,8 @@ internal sealed class AuthoredType
         Exact((_, n, _) => n.GetValue<float>(), v => v),
         Exact((_, n, _) => n.GetValue<double>(), v => v),
         Exact((_, n, _) => n.GetValue<byte>(), v => v),
+        // A character is written as a one-character text.
+        Exact((_, n, _) => n.GetValue<string>() is { Length: 1 } c ? c[0] : throw new FormatException("expected a text of one character"), v => v.ToString()),
         new(t => t.IsEnum, ReadEnum, (_, v) => v.ToString()),
         Exact((r, n, where) => { var a = Floats(r, n, 2, where); return new Vector2(a[0], a[1]); }, v => Numbers(v.X, v.Y)),
         Exact((r, n, where) => { var a = Floats(r, n, 3, where); return new Vector3(a[0], a[1], a[2]); }, v => Numbers(v.X, v.Y, v.Z)),

@@ -29,6 +29,9 @@ public static class ComponentRegistry
         Register<CanvasGroup>();
         Register<RectMask2D>();
         Register<Mask>();
+        Register<ScrollRect>();
+        Register<InputField>();
+        Register<InputFieldCaret>();
         Register<AudioSource>();
         Register<TweenAnimation>();
     }

@@ -47,6 +47,8 @@ public sealed class TextGenerator
     private AtlasGlyph[] _glyphs = new AtlasGlyph[64];
     private UIVertex[] _verts = new UIVertex[256];
     private int _vertCount;
+    private UICharInfo[] _chars = new UICharInfo[64];
+    private int _charCount;
 
     private string? _shapedText;
     private bool _shapedRich;
@@ -55,6 +57,13 @@ public sealed class TextGenerator
 
     /// <summary>The vertices of the last <see cref="Populate"/>: four per drawn character.</summary>
     public ReadOnlySpan<UIVertex> verts => _verts.AsSpan(0, _vertCount);
+
+    /// <summary>
+    /// The caret places of the last <see cref="Populate"/>: one per character of the text without
+    /// its markup, and one more for the end. Characters on lines cut off below the rectangle sit
+    /// at the end of the last shown line. Empty when nothing was laid out.
+    /// </summary>
+    public ReadOnlySpan<UICharInfo> characters => _chars.AsSpan(0, _charCount);
 
     /// <summary>The lines shown by the last <see cref="Populate"/>.</summary>
     public IReadOnlyList<UILineInfo> lines => _lineInfos;
@@ -79,6 +88,7 @@ public sealed class TextGenerator
     public void Populate(string? text, in TextGenerationSettings settings)
     {
         _vertCount = 0;
+        _charCount = 0;
         _lineInfos.Clear();
         characterCount = 0;
         texture = null;
@@ -398,6 +408,10 @@ public sealed class TextGenerator
         int needed = 0;
         for (int l = 0; l < shown; l++) needed += DrawnIn(_lines[l]) * 4;
         if (_verts.Length < needed) Array.Resize(ref _verts, Math.Max(needed, _verts.Length * 2));
+        int length = _rich.length;
+        if (_chars.Length < length + 1) Array.Resize(ref _chars, Math.Max(length + 1, _chars.Length * 2));
+        _charCount = length + 1;
+        for (int c = 0; c < _charCount; c++) _chars[c].charWidth = float.NaN; // NaN: not placed yet
 
         for (int l = 0; l < shown; l++)
         {
@@ -407,13 +421,16 @@ public sealed class TextGenerator
             float free = ext.X - (right - left);
             float lineX = MathF.Round(rx - left + column switch { 0 => 0, 1 => free / 2, _ => free });
             float baseline = MathF.Round(blockTop - top - line.pixelSize * ascent);
-            _lineInfos.Add(new UILineInfo { startCharIdx = _vertCount / 4, height = line.pixelSize * lineHeight / scale, topY = (blockTop - top) / scale });
+            float topY = (blockTop - top) / scale;
+            int firstChar = line.start < line.end ? items[line.start].cluster : line.start > 0 ? items[line.start - 1].cluster + 1 : 0;
+            _lineInfos.Add(new UILineInfo { startCharIdx = _vertCount / 4, firstCharIdx = firstChar, height = line.pixelSize * lineHeight / scale, topY = topY });
 
             float pen = 0;
             for (int i = line.start; i < line.end; i++)
             {
                 ref var it = ref items[i];
                 int px = ItemPixelSize(it, size, baseSize, scale);
+                Place(it.cluster, (lineX + pen) / scale, topY, it.advance * px / scale);
                 if ((it.flags & ItemFlags.Whitespace) == 0)
                 {
                     var g = _glyphs[i];
@@ -426,8 +443,23 @@ public sealed class TextGenerator
                 }
                 pen += it.advance * px;
             }
+            // The line's break, and the end of the text on the last line, take the caret after the line's last character.
+            if (line.end < items.Length && (items[line.end].flags & ItemFlags.Newline) != 0) Place(items[line.end].cluster, (lineX + pen) / scale, topY, 0);
+            if (l == shown - 1) Place(length, (lineX + pen) / scale, topY, 0);
             top += line.pixelSize * lineHeight * s.lineSpacing;
         }
+        // Characters without a glyph of their own (the second half of a cluster, a '\r' before
+        // its '\n', lines cut off) take the place of the character after them.
+        for (int c = length - 1; c >= 0; c--)
+            if (float.IsNaN(_chars[c].charWidth)) _chars[c] = _chars[c + 1] with { charWidth = 0 };
+    }
+
+    // The first glyph of a cluster places its character; later glyphs of it widen it.
+    private void Place(int charIndex, float x, float topY, float width)
+    {
+        ref var c = ref _chars[charIndex];
+        if (float.IsNaN(c.charWidth)) c = new UICharInfo { cursorPos = new Vector2(x, topY), charWidth = width };
+        else c.charWidth += width;
     }
 
     // The line's horizontal ink extent, for aligning by the glyphs' shapes rather than their advances.

@@ -299,4 +299,36 @@ public sealed class TextLayoutTests : IDisposable
         label.Rebuild();
         Assert.True(atlas.glyphCount > before, "the glyphs were rasterised again at twice the size");
     }
+
+    [Fact]
+    public void Every_character_has_a_caret_place_spaces_breaks_and_the_end_included()
+    {
+        // Markup does not count: characters are those of the text without it.
+        var t = _scene.Label("a<b>b</b> c\nd", setup: x => x.horizontalOverflow = HorizontalWrapMode.Overflow);
+        var g = t.cachedTextGenerator;
+        var chars = g.characters.ToArray();
+        Assert.Equal("ab c\nd".Length + 1, chars.Length);
+        var line = g.lines[0];
+        Assert.All(chars[..5], c => Assert.Equal(line.topY, c.cursorPos.Y));
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(chars[i].charWidth > 0, $"character {i} has a width");
+            Assert.Equal(chars[i].cursorPos.X + chars[i].charWidth, chars[i + 1].cursorPos.X, 0.01f);
+        }
+        Assert.Equal(0f, chars[4].charWidth);
+        Assert.Equal(new[] { 0, 5 }, g.lines.Select(l => l.firstCharIdx));
+        Assert.Equal(g.lines[1].topY, chars[5].cursorPos.Y);
+        Assert.Equal(chars[0].cursorPos.X, chars[5].cursorPos.X);
+        Assert.True(chars[6].cursorPos.X > chars[5].cursorPos.X, "the end comes after the last character");
+    }
+
+    [Fact]
+    public void A_wrapped_line_starts_with_the_word_after_the_space()
+    {
+        var t = _scene.Label("alpha beta", width: 70);
+        var g = t.cachedTextGenerator;
+        Assert.Equal(new[] { 0, 6 }, g.lines.Select(l => l.firstCharIdx));
+        Assert.Equal(g.lines[0].topY, g.characters[5].cursorPos.Y);
+        Assert.Equal(g.lines[1].topY, g.characters[6].cursorPos.Y);
+    }
 }

@@ -32,6 +32,8 @@ internal sealed class TextScene : IDisposable
         font = new Font("DejaVuSans", DejaVuBytes);
     }
 
+    public World world => _world;
+
     public Canvas canvas { get; }
     public Font font { get; }
 

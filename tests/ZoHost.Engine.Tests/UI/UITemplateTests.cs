@@ -44,6 +44,42 @@ public sealed class UITemplateTests : IDisposable
         Assert.Equal(bar.color, again.transform.Find("Bar")!.GetComponent<Image>()!.color);
     }
 
+    private const string Form = """
+        { "name": "Form", "rect": true,
+          "components": [ { "type": "ScrollRect", "content": { "ref": "Form/List" }, "horizontal": false,
+                            "movementType": "Clamped", "decelerationRate": 0.5 } ],
+          "children": [
+            { "name": "List", "rect": true },
+            { "name": "Pin", "rect": true,
+              "components": [ { "type": "InputField", "textComponent": { "ref": "Form/Pin/Text" }, "contentType": "Pin",
+                                "asteriskChar": "#", "characterLimit": 4, "text": "12" } ],
+              "children": [ { "name": "Text", "rect": true, "components": [ { "type": "Text" } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void ScrollViewsAndInputFieldsComeFromTemplatesAndCopyWithTheirReferencesInside()
+    {
+        var root = ObjectFile.Parse(Form, "Form.json")[0];
+        var scroll = root.GetComponent<ScrollRect>()!;
+        Assert.Equal((false, ScrollRect.MovementType.Clamped, 0.5f), (scroll.horizontal, scroll.movementType, scroll.decelerationRate));
+        Assert.Same(root.transform.Find("List"), scroll.content);
+        var field = root.transform.Find("Pin")!.GetComponent<InputField>()!;
+        Assert.Equal(("12", '#', 4), (field.text, field.asteriskChar, field.characterLimit));
+
+        // In the scene, the field takes its content type's settings and shows its text.
+        var copy = GameObject.Instantiate(root, _ui.root);
+        Assert.Same(copy.transform.Find("List"), copy.GetComponent<ScrollRect>()!.content);
+        var copiedField = copy.transform.Find("Pin")!.GetComponent<InputField>()!;
+        Assert.Same(copy.transform.Find("Pin/Text")!.GetComponent<Text>(), copiedField.textComponent);
+        Assert.Equal(InputField.InputType.Password, copiedField.inputType);
+        Assert.Equal("##", copiedField.textComponent!.text);
+        copiedField.text = "3a";
+        Assert.Equal(("3", "12"), (copiedField.text, field.text));
+
+        var again = ObjectFile.Parse(ObjectFile.Write(new[] { root }), "again.json")[0];
+        Assert.Equal('#', again.transform.Find("Pin")!.GetComponent<InputField>()!.asteriskChar);
+    }
+
     [Fact]
     public void CopiesOfATemplateDrawTheirOwnMeshes()
     {

@@ -181,6 +181,34 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scroll_views_and_input_fields_are_driven_from_scripts()
+    {
+        var view = new GameObject("view", rect: true);
+        var content = new GameObject("content", rect: true);
+        content.transform.SetParent(view.transform, false);
+        ((RectTransform)content.transform).sizeDelta = new System.Numerics.Vector2(100, 300);
+        _lua["view"] = view;
+        _lua["content"] = content.transform;
+        Assert.Equal(true, Run("""
+            local s = view:AddComponent(UI.ScrollRect)
+            s.content = content
+            s.movementType = UI.ScrollRect.MovementType.Clamped
+            s.onValueChanged:AddListener(function(v) seen = v.y end)
+            s.verticalNormalizedPosition = 0
+            local f = view:AddComponent(UI.InputField)
+            f.contentType = UI.InputField.ContentType.IntegerNumber
+            f.text = '12ab3'
+            f.onValueChanged:AddListener(function(t) typed = t end)
+            f.text = '7'
+            return f.text == '7' and typed == '7' and math.abs(s.verticalNormalizedPosition) < 1e-4
+            """));
+        _world.Tick(0.02f);
+        _world.Tick(0.02f);
+        Assert.Equal(0.0, Run("return seen"));
+        Assert.Equal(ScrollRect.MovementType.Clamped, view.GetComponent<ScrollRect>()!.movementType);
+    }
+
+    [Fact]
     public void Arrays_cross_as_Lua_sequences()
     {
         _lua["m"] = new AssetBundleManifest(new[]
