@@ -30,6 +30,11 @@ public static class ComponentRegistry
         Register<RectMask2D>();
         Register<Mask>();
         Register<AudioSource>();
+        Register<HorizontalLayoutGroup>();
+        Register<VerticalLayoutGroup>();
+        Register<GridLayoutGroup>();
+        Register<ContentSizeFitter>();
+        Register<LayoutElement>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
