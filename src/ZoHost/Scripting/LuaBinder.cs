@@ -22,6 +22,11 @@ namespace ZoHost;
 [LuaBind(typeof(Util), Members = [
     "Log", "LogWarning", "LogError", "LogVirtualCoin", "LogPlayerLogin", "IsDevelopModle", "ReStart", "md5file",
     "Encrypt", "Decrypt", "EncryptBytes", "DecryptBytes", "EncryptAndDecryptBytes", "luaInfo"])]
+[LuaBind(typeof(GameObjectUtil), Members = [
+    "SetLayerRecursively", "RemoveAllChildButName", "GetChildRecursively", "GetChild", "GetTranChild", "GetTranChilds", "GetAllChilds",
+    "Destroy", "DestroyImmediate", "SetAnchoredPosition", "GetAnchoredPosition", "SetAnchoredPosition3D", "GetAnchoredPosition3D",
+    "SetAnchorMax", "GetAnchorMax", "SetAnchorMin", "GetAnchorMin", "SetOffsetMax", "GetOffsetMax", "SetOffsetMin", "GetOffsetMin",
+    "SetPivot", "GetPivot", "SetSizeDelta", "GetSizeDelta", "GetRectSize"])]
 [LuaBind(typeof(LuaConst), Members = [
     "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [

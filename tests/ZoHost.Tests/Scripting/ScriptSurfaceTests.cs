@@ -68,6 +68,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             ".Log()", ".LogWarning()", ".LogError()", ".LogVirtualCoin()", ".LogPlayerLogin()", ".IsDevelopModle()", ".ReStart()",
             ".md5file()", ".Encrypt()", ".Decrypt()", ".EncryptBytes()", ".DecryptBytes()", ".EncryptAndDecryptBytes()", ".luaInfo",
             ".SetTweenPathPos()", ".TweenOnWaypointChange()"]),
+        ("GameObjectUtil", typeof(GameObjectUtil), [
+            ".SetLayerRecursively()", ".RemoveAllChildButName()", ".GetChildRecursively()", ".GetChild()", ".GetTranChild()",
+            ".GetTranChilds()", ".GetAllChilds()", ".Destroy()", ".DestroyImmediate()", ".SetAnchoredPosition()", ".GetAnchoredPosition()",
+            ".SetAnchoredPosition3D()", ".GetAnchoredPosition3D()", ".SetAnchorMax()", ".GetAnchorMax()", ".SetAnchorMin()", ".GetAnchorMin()",
+            ".SetOffsetMax()", ".GetOffsetMax()", ".SetOffsetMin()", ".GetOffsetMin()", ".SetPivot()", ".GetPivot()", ".SetSizeDelta()",
+            ".GetSizeDelta()", ".GetRectSize()"]),
         ("LuaConst", typeof(LuaConst), [
             ".luaDir", ".bindingLuaDir", ".protoFileDir", ".zip", ".osDir", ".luaResDir", ".debuggerDir", ".openLuaSocket",
             ".openLuaDebugger"]),
