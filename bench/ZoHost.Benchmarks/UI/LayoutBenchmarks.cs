@@ -70,6 +70,15 @@ public class LayoutBenchmarks
         _world.Tick(1f / 60);
     }
 
+    /// <summary>The layout of the one-row change alone, without the frame that draws it.</summary>
+    [Benchmark]
+    public void OneRowLaidOutOnly()
+    {
+        _taller = !_taller;
+        _rows[Rows / 2].preferredHeight = _taller ? 24 : 20;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_content);
+    }
+
     [Benchmark]
     public void NothingChanged() => _world.Tick(1f / 60);
 }

@@ -17,6 +17,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [SerializeField("childControlHeight")] private bool _childControlHeight = true;
     [SerializeField("reverseArrangement")] private bool _reverseArrangement;
 
+    // Each child's minimum, preferred and flexible size per axis, as the layout inputs found
+    // them; placing the children uses them again instead of asking every child twice.
+    [NonSerialized] private float[] _childSizes = [];
+
     public float spacing { get => _spacing; set => Set(ref _spacing, value); }
     public bool childForceExpandWidth { get => _childForceExpandWidth; set => Set(ref _childForceExpandWidth, value); }
     public bool childForceExpandHeight { get => _childForceExpandHeight; set => Set(ref _childForceExpandHeight, value); }
@@ -35,9 +39,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0;
         bool across = isVertical ^ (axis == 1);
         var children = rectChildren;
+        if (_childSizes.Length < children.Count * 6) _childSizes = new float[Math.Max(children.Count * 6, _childSizes.Length * 2)];
         for (int i = 0; i < children.Count; i++)
         {
             GetChildSizes(children[i], axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            int at = (i * 2 + axis) * 3;
+            (_childSizes[at], _childSizes[at + 1], _childSizes[at + 2]) = (min, preferred, flexible);
             if (across)
             {
                 totalMin = Math.Max(min + combinedPadding, totalMin);
@@ -65,7 +72,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         float size = AlongAxis(rectTransform.rect.size, axis);
         bool controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
-        bool forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
         bool across = isVertical ^ (axis == 1);
         var children = rectChildren;
@@ -76,9 +82,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int k = 0; k < n; k++)
             {
                 var child = children[k];
-                GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+                ChildSizes(k, axis, out float min, out float preferred, out float flexible);
                 float required = Math.Clamp(innerSize, min, flexible > 0 ? size : preferred);
-                float start = GetStartOffset(axis, required);
+                float start = GetStartOffset(axis, required, size);
                 if (controlSize) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - AlongAxis(child.sizeDelta, axis)) * alignment);
             }
@@ -91,19 +97,26 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float surplus = size - totalPreferred;
         if (surplus > 0)
         {
-            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical), size);
             else flexibleMultiplier = surplus / totalFlexible;
         }
         float minToPreferred = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
         for (int k = 0; k < n; k++)
         {
-            var child = children[_reverseArrangement ? n - 1 - k : k];
-            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            int index = _reverseArrangement ? n - 1 - k : k;
+            var child = children[index];
+            ChildSizes(index, axis, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minToPreferred + flexible * flexibleMultiplier;
             if (controlSize) SetChildAlongAxis(child, axis, pos, childSize);
             else SetChildAlongAxis(child, axis, pos + (childSize - AlongAxis(child.sizeDelta, axis)) * alignment);
             pos += childSize + _spacing;
         }
+    }
+
+    private void ChildSizes(int child, int axis, out float min, out float preferred, out float flexible)
+    {
+        int at = (child * 2 + axis) * 3;
+        (min, preferred, flexible) = (_childSizes[at], _childSizes[at + 1], _childSizes[at + 2]);
     }
 
     private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand,
@@ -115,12 +128,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             preferred = min;
             flexible = 0;
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        else LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         if (forceExpand) flexible = Math.Max(flexible, 1);
     }
 }

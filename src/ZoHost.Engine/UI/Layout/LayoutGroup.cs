@@ -77,10 +77,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         axis == 0 ? (int)_childAlignment % 3 * 0.5f : (int)_childAlignment / 3 * 0.5f;
 
     /// <summary>Where children taking <paramref name="requiredSpaceWithoutPadding"/> start: from the left, or down from the top.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, AlongAxis(rectTransform.rect.size, axis));
+
+    /// <summary>As above, in a group <paramref name="available"/> long (callers placing many children know it).</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float available)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.horizontal : _padding.vertical);
-        float available = AlongAxis(rectTransform.rect.size, axis);
         float surplus = available - required;
         return (axis == 0 ? _padding.left : _padding.top) + surplus * GetAlignmentOnAxis(axis);
     }

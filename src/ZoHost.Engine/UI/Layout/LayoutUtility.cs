@@ -7,46 +7,76 @@ namespace ZoHost.Engine;
 /// </summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
-
-    public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
-
-    public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
-
-    public static float GetMinWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.minWidth, 0);
-
-    public static float GetPreferredWidth(RectTransform rect) =>
-        Math.Max(GetMinWidth(rect), GetLayoutProperty(rect, static e => e.preferredWidth, 0));
-
-    public static float GetFlexibleWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.flexibleWidth, 0);
-
-    public static float GetMinHeight(RectTransform rect) => GetLayoutProperty(rect, static e => e.minHeight, 0);
-
-    public static float GetPreferredHeight(RectTransform rect) =>
-        Math.Max(GetMinHeight(rect), GetLayoutProperty(rect, static e => e.preferredHeight, 0));
-
-    public static float GetFlexibleHeight(RectTransform rect) => GetLayoutProperty(rect, static e => e.flexibleHeight, 0);
-
-    /// <summary>One size of <paramref name="rect"/> as its enabled layout elements give it, or <paramref name="defaultValue"/>.</summary>
-    public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)
+    public static float GetMinSize(RectTransform rect, int axis)
     {
-        float value = defaultValue;
-        int priority = int.MinValue;
+        GetSizes(rect, axis, out float min, out _, out _);
+        return min;
+    }
+
+    public static float GetPreferredSize(RectTransform rect, int axis)
+    {
+        GetSizes(rect, axis, out _, out float preferred, out _);
+        return preferred;
+    }
+
+    public static float GetFlexibleSize(RectTransform rect, int axis)
+    {
+        GetSizes(rect, axis, out _, out _, out float flexible);
+        return flexible;
+    }
+
+    public static float GetMinWidth(RectTransform rect) => GetMinSize(rect, 0);
+
+    public static float GetPreferredWidth(RectTransform rect) => GetPreferredSize(rect, 0);
+
+    public static float GetFlexibleWidth(RectTransform rect) => GetFlexibleSize(rect, 0);
+
+    public static float GetMinHeight(RectTransform rect) => GetMinSize(rect, 1);
+
+    public static float GetPreferredHeight(RectTransform rect) => GetPreferredSize(rect, 1);
+
+    public static float GetFlexibleHeight(RectTransform rect) => GetFlexibleSize(rect, 1);
+
+    /// <summary>
+    /// The three sizes of <paramref name="rect"/> along <paramref name="axis"/> (0 across,
+    /// 1 up) in one pass over its enabled layout elements; 0 where none has an opinion.
+    /// </summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        Pick minPick = new(), preferredPick = new(), flexiblePick = new();
         var components = rect.gameObject.components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not ILayoutElement e || !components[i].enabled || components[i].destroyed) continue;
             int p = e.layoutPriority;
-            if (p < priority) continue;
-            float v = property(e);
-            if (v < 0) continue;
-            if (p > priority)
+            // A size is asked for only when it could count: a text measures itself for it.
+            if (minPick.Counts(p)) minPick.Offer(p, axis == 0 ? e.minWidth : e.minHeight);
+            if (preferredPick.Counts(p)) preferredPick.Offer(p, axis == 0 ? e.preferredWidth : e.preferredHeight);
+            if (flexiblePick.Counts(p)) flexiblePick.Offer(p, axis == 0 ? e.flexibleWidth : e.flexibleHeight);
+        }
+        min = minPick.value;
+        preferred = Math.Max(min, preferredPick.value);
+        flexible = flexiblePick.value;
+    }
+
+    private struct Pick
+    {
+        private int _priority;
+        private bool _any;
+        public float value;
+
+        public readonly bool Counts(int priority) => !_any || priority >= _priority;
+
+        public void Offer(int priority, float v)
+        {
+            if (v < 0) return;
+            if (!_any || priority > _priority)
             {
-                priority = p;
+                _any = true;
+                _priority = priority;
                 value = v;
             }
             else if (v > value) value = v;
         }
-        return value;
     }
 }
