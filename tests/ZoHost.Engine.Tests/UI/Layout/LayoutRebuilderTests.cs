@@ -127,4 +127,41 @@ public sealed class LayoutRebuilderTests : IDisposable
         Assert.Equal([-15f, 10f, 20f], Tops());
         Assert.Equal(0, LaidOut);
     }
+
+    /// <summary>A controller that marks another layout each time it is laid out.</summary>
+    private sealed class MarksAnother : Component, ILayoutController
+    {
+        public RectTransform? other;
+        public int laidOut;
+
+        public void SetLayoutHorizontal() { }
+
+        public void SetLayoutVertical()
+        {
+            laidOut++;
+            LayoutRebuilder.MarkLayoutForRebuild(other);
+        }
+    }
+
+    [Fact]
+    public void Layouts_that_mark_each_other_are_laid_out_once_per_frame()
+    {
+        var a = _ui.Box("A", 0, 0, 10, 10).gameObject.AddComponent<MarksAnother>();
+        var b = _ui.Box("B", 0, 0, 10, 10).gameObject.AddComponent<MarksAnother>();
+        (a.other, b.other) = ((RectTransform)b.transform, (RectTransform)a.transform);
+        LayoutRebuilder.MarkLayoutForRebuild((RectTransform)a.transform);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            _ui.Frame();
+            Assert.Equal((frame, frame), (a.laidOut, b.laidOut));
+        }
+
+        // Once one stops marking, both settle.
+        a.other = null;
+        _ui.Frame();
+        int settled = a.laidOut + b.laidOut;
+        _ui.Frame();
+        Assert.Equal(settled, a.laidOut + b.laidOut);
+        Assert.Equal(0, LaidOut);
+    }
 }
