@@ -4,7 +4,9 @@ namespace ZoHost.Engine;
 
 /// <summary>
 /// Turns the world's canvases into the frame's <see cref="DrawList"/>. In the layout slot it
-/// fits every root canvas to the screen (scale factor from its scaler); in the draw slot it
+/// fits every root canvas to the screen (scale factor from its scaler), then lays out the
+/// layout roots marked since the last frame (see <see cref="LayoutRebuilder"/>), so that a
+/// new screen size reaches the layout groups in the same frame; in the draw slot it
 /// walks the canvases in hierarchy order, rebuilds the meshes of changed graphics, places
 /// them on the screen with their canvas groups' alpha and their masks' clip, orders them for
 /// few batches and fills the list. A frame in which nothing changed leaves the list as it
@@ -32,12 +34,24 @@ public sealed class CanvasDrawer
     internal CanvasDrawer(World world)
     {
         _world = world;
-        world.AddFrameSystem(FrameSlot.Layout, FitCanvases);
+        world.AddFrameSystem(FrameSlot.Layout, _ => UpdateLayout());
         world.AddFrameSystem(FrameSlot.Draw, Draw);
     }
 
     /// <summary>What the last frame draws; the renderers read it after the frame.</summary>
     public DrawList drawList { get; } = new();
+
+    /// <summary>How many layout roots the last layout step laid out (none when nothing was marked).</summary>
+    public int laidOutRoots => layoutQueue.laidOut;
+
+    internal LayoutQueue layoutQueue { get; } = new();
+
+    /// <summary>Fits the root canvases to the screen and lays out what was marked for layout.</summary>
+    public void UpdateLayout()
+    {
+        FitCanvases();
+        layoutQueue.Run();
+    }
 
     /// <summary>How many graphics rebuilt their meshes in the last frame that drew anything new.</summary>
     public int rebuiltGraphics { get; private set; }
@@ -66,7 +80,7 @@ public sealed class CanvasDrawer
     }
 
     /// <summary>Fits each root canvas to the screen: its rectangle is the screen in canvas units, its world space the screen pixels.</summary>
-    private void FitCanvases(float dt)
+    private void FitCanvases()
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         for (int i = 0; i < _canvases.Count; i++)

@@ -34,6 +34,11 @@ public static class ComponentRegistry
         Register<InputFieldCaret>();
         Register<AudioSource>();
         Register<TweenAnimation>();
+        Register<HorizontalLayoutGroup>();
+        Register<VerticalLayoutGroup>();
+        Register<GridLayoutGroup>();
+        Register<ContentSizeFitter>();
+        Register<LayoutElement>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);

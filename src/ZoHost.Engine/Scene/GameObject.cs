@@ -60,7 +60,9 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        if (InScene && wasActive != activeInHierarchy) World!.RefreshActive(this);
+        if (!InScene) return;
+        if (wasActive != activeInHierarchy) World!.RefreshActive(this);
+        if (_transform is RectTransform rt) rt.ActivityChanged();
     }
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;

@@ -116,6 +116,7 @@ public class Transform : Component
         Quaternion wr = rotation;
         var go = gameObject;
         bool wasActive = go.activeInHierarchy;
+        var oldParent = _parent;
 
         SetParentSilently(newParent);
 
@@ -127,6 +128,8 @@ public class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         OnParentChanged();
+        oldParent?.ChildrenChanged();
+        newParent?.ChildrenChanged();
         if (go.InScene && wasActive != go.activeInHierarchy) go.World!.RefreshActive(go);
     }
 
@@ -145,6 +148,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         OnParentChanged();
+        _parent!.ChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -184,6 +188,9 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
+    /// <summary>A child came, went or moved among its siblings.</summary>
+    internal virtual void ChildrenChanged() { }
+
     /// <summary>
     /// Moves under <paramref name="newParent"/> (or to the scene's roots) and nothing else: local
     /// values stay, no notification, no hooks. Trees being built use it directly.
@@ -200,9 +207,11 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent.children.Remove(this);
+        var parent = _parent;
+        if (parent != null) parent.children.Remove(this);
         else if (gameObject.InScene) gameObject.World?.RemoveRoot(gameObject);
         _parent = null;
+        parent?.ChildrenChanged();
     }
 
     internal virtual void CopyLocalFrom(Transform other)

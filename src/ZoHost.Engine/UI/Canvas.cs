@@ -74,6 +74,9 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Brings the current world's canvases up to date now: fitted to the screen and laid out.</summary>
+    public static void ForceUpdateCanvases() => World.Current?.CanvasDrawer.UpdateLayout();
+
     protected internal override void OnEnable() => gameObject.World?.CanvasDrawer.AddCanvas(this);
 
     protected internal override void OnDisable() => gameObject.World?.CanvasDrawer.RemoveCanvas(this);

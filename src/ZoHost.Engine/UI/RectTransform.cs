@@ -23,11 +23,15 @@ public class RectTransform : Transform
     internal Rect drawnRect;
     internal Matrix4x4 drawnWorld;
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Resized(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Resized(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; Resized(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Resized(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+    // The layout queue's marks: waiting to be laid out, and the layout step that last did.
+    internal bool layoutQueued;
+    internal int layoutPass;
+
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Resized(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Resized(); } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Resized(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Resized(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; Changed(); } }
 
     public Vector3 anchoredPosition3D
     {
@@ -138,18 +142,26 @@ public class RectTransform : Transform
     private void Changed() => OnTransformChanged();
 
     // A graphic's mesh is made in its rectangle's units: a new size or pivot needs a new mesh.
-    // (Rectangles that change with their parent's are found by the canvas drawer.)
+    // (Rectangles that change with their parent's are found by the canvas drawer.) A new size
+    // may change the layout this rectangle is part of, and the ones it holds.
     private void Resized()
     {
         Changed();
         if (gameObject == null) return;
         foreach (var c in gameObject.components)
             if (c is Graphic g) g.SetVerticesDirty();
+        LayoutRebuilder.SizeChanged(this);
     }
+
+    // The parent's layout changes with a child's size or activity; a group's with its children.
+    internal void ActivityChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
+    internal override void ChildrenChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
+    protected override void OnParentChanged() => MarkPlacementChanged();
 
     protected override void OnTransformChanged() => MarkPlacementChanged();
 
-    protected override void OnParentChanged() => MarkPlacementChanged();
 
     private void MarkPlacementChanged()
     {

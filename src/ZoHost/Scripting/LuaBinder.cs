@@ -29,7 +29,11 @@ namespace ZoHost;
     "AppendJumpAnchorPos", "AppendShakeAnchorPos", "appendPunch", "JoinColor", "JoinFade", "JoinDOAnchorPosX", "JoinDOAnchorPosY",
     "JoinDOJump", "JoinDORotate", "JoinDOScale", "JoinDOShakePosition", "JoinDOShakeRotation", "JoinDOShakeScale", "JoinDoLocalMove",
     "JoinDoMove", "DOAnchorPos", "DOAnchorPosX", "DOAnchorPosY", "DOColor", "DOScale", "JumpAnchorPos", "SetLoops", "Play", "Pause",
-    "Kill", "IsPlaying"])]
+    "Kill", "IsPlaying",
+    "SetLayerRecursively", "RemoveAllChildButName", "GetChildRecursively", "GetChild", "GetTranChild", "GetTranChilds", "GetAllChilds",
+    "Destroy", "DestroyImmediate", "SetAnchoredPosition", "GetAnchoredPosition", "SetAnchoredPosition3D", "GetAnchoredPosition3D",
+    "SetAnchorMax", "GetAnchorMax", "SetAnchorMin", "GetAnchorMin", "SetOffsetMax", "GetOffsetMax", "SetOffsetMin", "GetOffsetMin",
+    "SetPivot", "GetPivot", "SetSizeDelta", "GetSizeDelta", "GetRectSize"])]
 [LuaBind(typeof(LuaConst), Members = [
     "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [

@@ -209,6 +209,32 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_build_and_lay_out_a_list_with_the_layout_types()
+    {
+        var list = new GameObject("list", rect: true);
+        ((RectTransform)list.transform).sizeDelta = new System.Numerics.Vector2(200, 10);
+        _lua["list"] = list;
+        Assert.Equal(new object?[] { 4.0, -39.0, 74.0, 2.0, 2.0 }, _lua.DoString("""
+            local group = list:AddComponent(UI.VerticalLayoutGroup)
+            group.padding = RectOffset.New(4, 4, 6, 2)
+            group.spacing = 3
+            group.childForceExpandHeight = false
+            list:AddComponent(UI.ContentSizeFitter).verticalFit = UI.ContentSizeFitter.FitMode.PreferredSize
+            local rows = {}
+            for i = 1, 3 do
+              local row = GameObject.New('row' .. i, true)
+              row.transform:SetParent(list.transform, false)
+              row:AddComponent(UI.LayoutElement).preferredHeight = 20
+              rows[i] = row.transform
+            end
+            UI.LayoutRebuilder.ForceRebuildLayoutImmediate(list.transform)
+            -- The second row's centre: under the top padding, the first row and the spacing.
+            return rows[1].offsetMin.x, rows[2].anchoredPosition.y, list.transform.rect.height,
+              UI.GridLayoutGroup.Corner.LowerLeft, UI.GridLayoutGroup.Constraint.FixedRowCount
+            """, "Test.lua"));
+    }
+
+    [Fact]
     public void Arrays_cross_as_Lua_sequences()
     {
         _lua["m"] = new AssetBundleManifest(new[]

@@ -52,6 +52,9 @@ public abstract class Graphic : Component
         gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
+    /// <summary>Marks the layout this graphic is part of: its sizes for the layout changed.</summary>
+    public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
     /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
     protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
 
@@ -59,9 +62,14 @@ public abstract class Graphic : Component
     {
         _verticesDirty = true;
         MarkDrawChanged();
+        SetLayoutDirty();
     }
 
-    protected internal override void OnDisable() => MarkDrawChanged();
+    protected internal override void OnDisable()
+    {
+        MarkDrawChanged();
+        SetLayoutDirty();
+    }
 
     /// <summary>Rebuilds the mesh when it is marked changed; true when it was rebuilt.</summary>
     public bool Rebuild()

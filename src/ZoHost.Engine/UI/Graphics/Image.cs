@@ -5,9 +5,11 @@ namespace ZoHost.Engine;
 /// <summary>
 /// A UI image: a sprite drawn simple (optionally keeping its aspect), sliced by its border,
 /// tiled, or filled (the fill shows <see cref="fillAmount"/> of it). Without a sprite it is a
-/// plain rectangle in its colour. Every setting change rebuilds the mesh.
+/// plain rectangle in its colour. Every setting change rebuilds the mesh. As a layout element
+/// its preferred size is its sprite's native size (sliced and tiled: the border, the least
+/// they show whole).
 /// </summary>
-public partial class Image : Graphic
+public partial class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
 
@@ -29,9 +31,9 @@ public partial class Image : Graphic
     [NonSerialized] private float _referencePixelsPerUnit = 100f;
 
     /// <summary>The sprite shown; templates set it as {"bundle": ..., "asset": ...}.</summary>
-    public Sprite? sprite { get => _sprite; set => Set(ref _sprite, value); }
+    public Sprite? sprite { get => _sprite; set => SetSized(ref _sprite, value); }
 
-    public Type type { get => m_Type; set => Set(ref m_Type, value); }
+    public Type type { get => m_Type; set => SetSized(ref m_Type, value); }
 
     public FillMethod fillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
 
@@ -52,7 +54,32 @@ public partial class Image : Graphic
     /// <summary>The shown fraction of a filled image, kept in 0..1.</summary>
     public float fillAmount { get => m_FillAmount; set => Set(ref m_FillAmount, Math.Clamp(value, 0f, 1f)); }
 
-    public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => Set(ref _pixelsPerUnitMultiplier, Math.Max(0.01f, value)); }
+    public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => SetSized(ref _pixelsPerUnitMultiplier, Math.Max(0.01f, value)); }
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    public float preferredWidth => PreferredSize(0);
+
+    public float preferredHeight => PreferredSize(1);
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
+
+    private float PreferredSize(int axis)
+    {
+        if (_sprite == null) return 0;
+        if (m_Type is Type.Sliced or Type.Tiled)
+        {
+            var b = _sprite.border;
+            return (axis == 0 ? b.X + b.Z : b.Y + b.W) / (pixelsPerUnit * _pixelsPerUnitMultiplier);
+        }
+        return (axis == 0 ? _sprite.rect.width : _sprite.rect.height) / pixelsPerUnit;
+    }
 
     public override Texture2D mainTexture => _sprite?.texture ?? Texture2D.whiteTexture;
 
@@ -85,6 +112,15 @@ public partial class Image : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         SetVerticesDirty();
+    }
+
+    // Settings the preferred size depends on.
+    private void SetSized<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -5,9 +5,9 @@ namespace ZoHost.Engine;
 /// <summary>
 /// A UI text: its string laid out in its rectangle (see <see cref="TextGenerator"/>), one quad
 /// per drawn character in reading order, sampling its font's glyph atlas. Changing a setting
-/// marks the mesh changed.
+/// marks the mesh changed. As a layout element its preferred sizes are the text's own.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     // Object files name these fields like the properties below, which mark the mesh changed.
     [SerializeField("text")] private string m_Text = "";
@@ -56,6 +56,16 @@ public class Text : Graphic
     /// <summary>The height of the text at its font size, wrapped to the rectangle's width when it wraps.</summary>
     public float preferredHeight =>
         _layoutGenerator.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(rectTransform?.rect.width ?? 0, 0)));
+
+    public float minWidth => 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
 
     /// <summary>The atlas page of the glyphs the mesh was built from (the font's newest page before the first build).</summary>
     public override Texture2D mainTexture =>
@@ -119,5 +129,7 @@ public class Text : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         SetVerticesDirty();
+        // Every setting of a text but its colour may change its size.
+        SetLayoutDirty();
     }
 }
