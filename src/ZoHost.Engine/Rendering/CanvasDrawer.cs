@@ -10,6 +10,8 @@ namespace ZoHost.Engine;
 /// few batches and fills the list. A frame in which nothing changed leaves the list as it
 /// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
 /// those and writes their vertices over their old place in the list, without a walk.
+/// Each walk also lists every graphic front to back with its clip, for the pointer's raycasts:
+/// the same order and clipping as drawn, graphics hidden by their mask included.
 /// </summary>
 public sealed class CanvasDrawer
 {
@@ -28,6 +30,7 @@ public sealed class CanvasDrawer
     private int _fills;
     private int _drawnWidth = -1, _drawnHeight = -1;
     private int[] _textureVersions = new int[8];
+    private readonly List<HitTarget> _hitTargets = new();
 
     internal CanvasDrawer(World world)
     {
@@ -41,6 +44,12 @@ public sealed class CanvasDrawer
 
     /// <summary>How many graphics rebuilt their meshes in the last frame that drew anything new.</summary>
     public int rebuiltGraphics { get; private set; }
+
+    /// <summary>The graphics as the last walk found them, front to back (last drawn first).</summary>
+    internal IReadOnlyList<HitTarget> hitTargets => _hitTargets;
+
+    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
+    internal int hitVersion { get; private set; }
 
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
@@ -132,6 +141,8 @@ public sealed class CanvasDrawer
             EndUnit(unit);
         }
         if (_unitCount != lastUnits) _orderChanged = true;
+        SortUnits();
+        ListHitTargets();
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
         _changed = false;
         ForgetChangedGraphics();
@@ -259,10 +270,12 @@ public sealed class CanvasDrawer
             }
         }
 
-        if (drawGraphics)
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { enabled: true, destroyed: false } g)
-                    Place(g, world, moved, resized, alpha, clip, unit);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { enabled: true, destroyed: false } g)
+            {
+                unit.hits.Add(new HitTarget(g, clip));
+                if (drawGraphics) Place(g, world, moved, resized, alpha, clip, unit);
+            }
 
         if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
         var children = t.children;
@@ -315,6 +328,7 @@ public sealed class CanvasDrawer
         unit.sortingOrder = canvas.sortingOrder;
         unit.count = 0;
         unit.orderChanged = false;
+        unit.hits.Clear();
         return unit;
     }
 
@@ -359,7 +373,8 @@ public sealed class CanvasDrawer
         for (int i = 0; i < into.Length; i++) into[i] = src[i] + b;
     }
 
-    private void Fill(int w, int h)
+    /// <summary>Puts the units in drawing order into <see cref="_unitOrder"/>.</summary>
+    private void SortUnits()
     {
         if (_unitOrder.Length < _unitCount) _unitOrder = new int[Math.Max(_unitCount, _unitOrder.Length * 2)];
         for (int i = 0; i < _unitCount; i++)
@@ -373,7 +388,25 @@ public sealed class CanvasDrawer
             }
             _unitOrder[at] = i;
         }
+    }
 
+    /// <summary>
+    /// The walk's graphics front to back: units in reverse drawing order, each in reverse
+    /// hierarchy order (the batch order only swaps graphics that do not overlap).
+    /// </summary>
+    private void ListHitTargets()
+    {
+        _hitTargets.Clear();
+        for (int u = _unitCount - 1; u >= 0; u--)
+        {
+            var hits = _units[_unitOrder[u]].hits;
+            for (int k = hits.Count - 1; k >= 0; k--) _hitTargets.Add(hits[k]);
+        }
+        hitVersion++;
+    }
+
+    private void Fill(int w, int h)
+    {
         drawList.Begin(w, h);
         _fills++;
         Texture2D? texture = null;
@@ -419,6 +452,7 @@ public sealed class CanvasDrawer
         public int count;
         public int[] order = new int[16];
         public bool orderChanged;
+        public readonly List<HitTarget> hits = new();
 
         public void Add(DrawItem item)
         {
