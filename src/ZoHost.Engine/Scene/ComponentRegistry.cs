@@ -29,6 +29,12 @@ public static class ComponentRegistry
         Register<CanvasGroup>();
         Register<RectMask2D>();
         Register<Mask>();
+        Register<Selectable>();
+        Register<Button>();
+        Register<Toggle>();
+        Register<ToggleGroup>();
+        Register<Slider>();
+        Register<Scrollbar>();
         Register<AudioSource>();
     }
 
