@@ -273,9 +273,10 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (!fading || _targetGraphic == null) return fading = false;
         _fadeElapsed += dt;
-        float t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
-        ApplyTint(Color.LerpUnclamped(_fadeFrom, _fadeTo, t));
-        if (t >= 1f) fading = false;
+        float t = _fadeElapsed / _fadeDuration;
+        // The end is the tint itself, not a lerp that may land a rounding step beside it.
+        fading = t < 1f;
+        ApplyTint(fading ? Color.LerpUnclamped(_fadeFrom, _fadeTo, t) : _fadeTo);
         return fading;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ZoHost.Engine.Tests.UI.Events;
+namespace ZoHost.Engine.Tests.UI;
 
 /// <summary>Feeds the mouse and keys into a world as the window does, one frame per call.</summary>
 internal sealed class Pointer
