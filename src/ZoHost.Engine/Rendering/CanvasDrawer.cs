@@ -48,6 +48,9 @@ public sealed class CanvasDrawer
     /// <summary>The graphics as the last walk found them, front to back (last drawn first).</summary>
     internal IReadOnlyList<HitTarget> hitTargets => _hitTargets;
 
+    /// <summary>How many graphics the pointer could hit as of the last walk.</summary>
+    public int hitTargetCount => _hitTargets.Count;
+
     /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
     internal int hitVersion { get; private set; }
 
@@ -273,7 +276,7 @@ public sealed class CanvasDrawer
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
-                unit.hits.Add(new HitTarget(g, clip));
+                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip)));
                 if (drawGraphics) Place(g, world, moved, resized, alpha, clip, unit);
             }
 
@@ -308,15 +311,30 @@ public sealed class CanvasDrawer
     /// <summary>The screen pixels a rectangle covers (its bounding box when turned).</summary>
     private static RectInt ScreenBounds(Rect r, in Matrix4x4 world)
     {
+        var area = ScreenArea(r, world);
+        int x0 = (int)MathF.Round(area.xMin), x1 = (int)MathF.Round(area.xMax);
+        int y0 = (int)MathF.Round(area.yMin), y1 = (int)MathF.Round(area.yMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The part of <paramref name="area"/> inside <paramref name="clip"/> (empty when none).</summary>
+    private static Rect Within(Rect area, RectInt clip)
+    {
+        float x0 = MathF.Max(area.xMin, clip.x), x1 = MathF.Min(area.xMax, clip.xMax);
+        float y0 = MathF.Max(area.yMin, clip.y), y1 = MathF.Min(area.yMax, clip.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The screen area a rectangle covers, unrounded (its bounding box when turned).</summary>
+    private static Rect ScreenArea(Rect r, in Matrix4x4 world)
+    {
         var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), world);
         var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), world);
         var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), world);
         var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), world);
-        int x0 = (int)MathF.Round(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
-        int x1 = (int)MathF.Round(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
-        int y0 = (int)MathF.Round(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
-        int y1 = (int)MathF.Round(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
-        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private SortUnit BeginUnit(Canvas canvas)

@@ -39,11 +39,11 @@ public sealed class GraphicRaycaster
 
     private static bool Hits(in HitTarget target, Vector2 p)
     {
+        // Most targets are passed over here: the point is outside their box or their masks.
+        if (!target.area.Contains(p)) return false;
         var g = target.graphic;
-        if (!g.raycastTarget || g.destroyed || !g.enabled) return false;
-        var c = target.clip;
-        if (p.X < c.x || p.X >= c.xMax || p.Y < c.y || p.Y >= c.yMax) return false;
-        if (g.transform is not RectTransform rt) return false;
+        if (!g.raycastTarget || g.destroyed || !g.enabled || g.transform is not RectTransform rt) return false;
+        // Exact for turned rectangles, whose box is larger than they are.
         if (!RectTransformUtility.ScreenPointToLocalPoint(rt.drawnWorld, p, out var local) || !rt.drawnRect.Contains(local)) return false;
         // Rarer checks last: only graphics under the point get here.
         return g.gameObject.activeInHierarchy && CanvasGroup.BlocksRaycastsAt(rt);
