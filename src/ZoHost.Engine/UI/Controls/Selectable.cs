@@ -40,7 +40,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && EventSystem.current is { } es && es.currentSelectedGameObject == gameObject)
+            if (!value && eventSystem is { } es && es.currentSelectedGameObject == gameObject)
                 es.SetSelectedGameObject(null);
             OnSelectionStateChanged(instant: false);
         }
@@ -99,6 +99,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
+    /// <summary>The event system of the control's world.</summary>
+    protected EventSystem? eventSystem => gameObject?.World?.EventSystem;
+
     /// <summary>Whether the pointer is over the control.</summary>
     protected bool isPointerInside { get; private set; }
 
@@ -133,7 +136,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     protected internal override void OnEnable()
     {
         _groupsAllowInteraction = CanvasGroup.InteractableAt(transform);
-        _registeredWith = gameObject.World?.EventSystem;
+        _registeredWith = eventSystem;
         _registeredWith?.AddSelectable(this);
         if (_registeredWith?.currentSelectedGameObject == gameObject) hasSelection = true;
         OnSelectionStateChanged(instant: true);
@@ -175,7 +178,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        if (IsInteractable()) EventSystem.current?.SetSelectedGameObject(gameObject, eventData);
+        if (IsInteractable()) eventSystem?.SetSelectedGameObject(gameObject, eventData);
         isPointerDown = true;
         OnSelectionStateChanged(instant: false);
     }
@@ -202,7 +205,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Makes this control the event system's selected object.</summary>
     public virtual void Select()
     {
-        var es = EventSystem.current;
+        var es = eventSystem;
         if (es == null || es.alreadySelecting) return;
         es.SetSelectedGameObject(gameObject);
     }
@@ -254,7 +257,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
             _hasBaseColor = true;
             _lastTint = Color.white;
         }
-        if (instant || _colors.fadeDuration <= 0 || gameObject.World?.EventSystem is not { } es)
+        if (instant || _colors.fadeDuration <= 0 || eventSystem is not { } es)
         {
             fading = false;
             ApplyTint(target);

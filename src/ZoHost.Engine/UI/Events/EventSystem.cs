@@ -63,7 +63,11 @@ public sealed class EventSystem
     /// <summary>Whether the pointer is over a UI object that takes raycasts.</summary>
     public bool IsPointerOverGameObject() => _pointers[0].pointerEnter != null;
 
-    public bool IsPointerOverGameObject(int pointerId) => GetPointerEventData(pointerId).pointerEnter != null;
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        _ = GetPointerEventData(pointerId);   // only mouse ids are known
+        return IsPointerOverGameObject();
+    }
 
     /// <summary>Fills <paramref name="raycastResults"/> with everything under the record's position, the top first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
@@ -171,7 +175,9 @@ public sealed class EventSystem
             data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
             data.pointerCurrentRaycast = _lastHit;
             ProcessPress(data, over, input.GetMouseButtonDown(b), input.GetMouseButtonUp(b));
+            // One mouse: the left record follows enter and exit, the others share what it is over.
             if (b == 0) ProcessMove(data, over);
+            else data.pointerEnter = _pointers[0].pointerEnter;
             ProcessDrag(data);
         }
         _pointerSeen = true;

@@ -204,6 +204,28 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void AStillPointerNoticesWhatAppearsAndDisappearsUnderIt()
+    {
+        Logged("Below", 0, 0, 100, 100);
+        Start();
+        _pointer.MoveTo(50, 50).MoveTo(50, 50);
+        var above = Logged("Above", 0, 0, 100, 100);
+        _pointer.MoveTo(50, 50).MoveTo(50, 50);
+        above.GetComponent<Image>()!.enabled = false;
+        _pointer.MoveTo(50, 50);
+        above.GetComponent<Image>()!.enabled = true;
+        _pointer.MoveTo(50, 50).MoveTo(50, 50);
+        above.GetComponent<Image>()!.raycastTarget = false;
+        _pointer.MoveTo(50, 50);
+
+        Assert.Equal(new[]
+        {
+            "Below:enter", "Below:exit", "Above:enter", "Above:exit", "Below:enter", "Below:exit", "Above:enter",
+            "Above:exit", "Below:enter",
+        }, _log);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheNearestScrollHandlerUnderThePointer()
     {
         var list = Logged("List", 0, 0, 300, 300);
