@@ -59,9 +59,9 @@ internal sealed class AuthoredType
             ? new JsonObject { ["ref"] = PathOf(c.transform), ["component"] = ComponentRegistry.NameOf(c.GetType()) }
             : new JsonObject { ["ref"] = PathOf(((GameObject)v).transform) }),
         // A control's event: its authored calls, [{"target": {"ref": ..., "component": ...}, "method": "Name"}].
-        new(t => typeof(UnityEventBase).IsAssignableFrom(t), ReadEvent, (w, v) =>
+        new(t => typeof(UIEventBase).IsAssignableFrom(t), ReadEvent, (w, v) =>
         {
-            var e = (UnityEventBase)v;
+            var e = (UIEventBase)v;
             var calls = new JsonArray();
             for (int i = 0; i < e.GetPersistentEventCount(); i++)
                 calls.Add(new JsonObject { ["target"] = w.Value(e.GetPersistentTarget(i)), ["method"] = e.GetPersistentMethodName(i) });
@@ -116,7 +116,7 @@ internal sealed class AuthoredType
     private static object ReadEvent(ObjectFile.Reader r, JsonNode n, Type type, string where)
     {
         var arr = n as JsonArray ?? throw r.FieldError(where, "expected an array of {\"target\": {\"ref\": ...}, \"method\": \"Name\"}");
-        var e = (UnityEventBase)Activator.CreateInstance(type)!;
+        var e = (UIEventBase)Activator.CreateInstance(type)!;
         for (int i = 0; i < arr.Count; i++)
         {
             var here = $"{where}[{i}]";

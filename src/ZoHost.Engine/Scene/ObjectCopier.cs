@@ -107,7 +107,7 @@ public static class ObjectCopier
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string:
                 return v;
-            case UnityEventBase e:
+            case UIEventBase e:
                 // Authored calls follow the copy; listeners added at run time stay with the original.
                 return e.CopyAuthored(c => map.TryGetValue(c, out var m) ? (Component)m : c);
             case Array arr:

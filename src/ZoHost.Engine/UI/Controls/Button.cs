@@ -4,7 +4,7 @@ namespace ZoHost.Engine;
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>The click event: authored calls from the template, listeners added by scripts.</summary>
-    public sealed class ButtonClickedEvent : UnityEvent { }
+    public sealed class ButtonClickedEvent : UIEvent { }
 
     [SerializeField("onClick")] private ButtonClickedEvent _onClick = new();
 

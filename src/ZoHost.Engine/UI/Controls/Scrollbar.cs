@@ -12,7 +12,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    public sealed class ScrollEvent : UnityEvent<float> { }
+    public sealed class ScrollEvent : UIEvent<float> { }
 
     [SerializeField("handleRect")] private RectTransform? _handleRect;
     [SerializeField("direction")] private Direction _direction = Direction.LeftToRight;

@@ -14,7 +14,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Kept for scripts that name the directions through the slider.</summary>
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    public sealed class SliderEvent : UnityEvent<float> { }
+    public sealed class SliderEvent : UIEvent<float> { }
 
     [SerializeField("fillRect")] private RectTransform? _fillRect;
     [SerializeField("handleRect")] private RectTransform? _handleRect;

@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public sealed class ToggleEvent : UnityEvent<bool> { }
+    public sealed class ToggleEvent : UIEvent<bool> { }
 
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? graphic;

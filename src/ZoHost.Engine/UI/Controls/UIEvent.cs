@@ -1,7 +1,7 @@
 namespace ZoHost.Engine;
 
 /// <summary>An event without arguments (a button's click).</summary>
-public class UnityEvent : UnityEventBase
+public class UIEvent : UIEventBase
 {
     public void AddListener(Action call) => AddDelegate(call);
 

@@ -8,7 +8,7 @@ namespace ZoHost.Engine;
 /// (plain delegates, which copies do not carry and <see cref="RemoveAllListeners"/> drops).
 /// Authored calls run first. A failing listener is logged and the others still run.
 /// </summary>
-public abstract class UnityEventBase
+public abstract class UIEventBase
 {
     private readonly List<PersistentCall> _persistentCalls = new();
     private readonly List<Delegate> _listeners = new();
@@ -82,9 +82,9 @@ public abstract class UnityEventBase
         EngineLog.Error($"a listener ({listener.Method.DeclaringType?.Name}.{listener.Method.Name}) failed: {e}");
 
     /// <summary>A new event of the same type with the authored calls, their targets mapped to the copy's.</summary>
-    internal UnityEventBase CopyAuthored(Func<Component, Component> map)
+    internal UIEventBase CopyAuthored(Func<Component, Component> map)
     {
-        var copy = (UnityEventBase)Activator.CreateInstance(GetType())!;
+        var copy = (UIEventBase)Activator.CreateInstance(GetType())!;
         foreach (var call in _persistentCalls)
         {
             var target = map(call.target);

@@ -1,7 +1,7 @@
 namespace ZoHost.Engine;
 
 /// <summary>An event with the new value (a toggle's state, a slider's value); authored calls take no argument.</summary>
-public class UnityEvent<T> : UnityEventBase
+public class UIEvent<T> : UIEventBase
 {
     public void AddListener(Action<T> call) => AddDelegate(call);
 
