@@ -41,6 +41,7 @@ public sealed class World : IDisposable
         CanvasDrawer = new CanvasDrawer(this);
         Current = this;
         Tweens = new TweenRunner(this);
+        EventSystem = new EventSystem(this);
     }
 
     /// <summary>The world that static engine calls (Time, GameObject.Find…) refer to.</summary>
@@ -57,6 +58,9 @@ public sealed class World : IDisposable
 
     /// <summary>Lays out the canvases and fills <see cref="DrawList"/> each frame.</summary>
     public CanvasDrawer CanvasDrawer { get; }
+
+    /// <summary>Turns the pointer and keys into UI events at the start of each frame.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>What the last frame draws, for the player's renderer.</summary>
     public DrawList DrawList => CanvasDrawer.drawList;

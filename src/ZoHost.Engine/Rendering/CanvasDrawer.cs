@@ -12,6 +12,8 @@ namespace ZoHost.Engine;
 /// few batches and fills the list. A frame in which nothing changed leaves the list as it
 /// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
 /// those and writes their vertices over their old place in the list, without a walk.
+/// Each walk also lists every graphic front to back with its clip, for the pointer's raycasts:
+/// the same order and clipping as drawn, graphics hidden by their mask included.
 /// </summary>
 public sealed class CanvasDrawer
 {
@@ -30,6 +32,7 @@ public sealed class CanvasDrawer
     private int _fills;
     private int _drawnWidth = -1, _drawnHeight = -1;
     private int[] _textureVersions = new int[8];
+    private readonly List<HitTarget> _hitTargets = new();
 
     internal CanvasDrawer(World world)
     {
@@ -55,6 +58,15 @@ public sealed class CanvasDrawer
 
     /// <summary>How many graphics rebuilt their meshes in the last frame that drew anything new.</summary>
     public int rebuiltGraphics { get; private set; }
+
+    /// <summary>The graphics as the last walk found them, front to back (last drawn first).</summary>
+    internal IReadOnlyList<HitTarget> hitTargets => _hitTargets;
+
+    /// <summary>How many graphics the pointer could hit as of the last walk.</summary>
+    public int hitTargetCount => _hitTargets.Count;
+
+    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
+    internal int hitVersion { get; private set; }
 
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
@@ -146,6 +158,8 @@ public sealed class CanvasDrawer
             EndUnit(unit);
         }
         if (_unitCount != lastUnits) _orderChanged = true;
+        SortUnits();
+        ListHitTargets();
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
         _changed = false;
         ForgetChangedGraphics();
@@ -273,10 +287,12 @@ public sealed class CanvasDrawer
             }
         }
 
-        if (drawGraphics)
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { enabled: true, destroyed: false } g)
-                    Place(g, world, moved, resized, alpha, clip, unit);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { enabled: true, destroyed: false } g)
+            {
+                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip)));
+                if (drawGraphics) Place(g, world, moved, resized, alpha, clip, unit);
+            }
 
         if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
         var children = t.children;
@@ -309,15 +325,30 @@ public sealed class CanvasDrawer
     /// <summary>The screen pixels a rectangle covers (its bounding box when turned).</summary>
     private static RectInt ScreenBounds(Rect r, in Matrix4x4 world)
     {
+        var area = ScreenArea(r, world);
+        int x0 = (int)MathF.Round(area.xMin), x1 = (int)MathF.Round(area.xMax);
+        int y0 = (int)MathF.Round(area.yMin), y1 = (int)MathF.Round(area.yMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The part of <paramref name="area"/> inside <paramref name="clip"/> (empty when none).</summary>
+    private static Rect Within(Rect area, RectInt clip)
+    {
+        float x0 = MathF.Max(area.xMin, clip.x), x1 = MathF.Min(area.xMax, clip.xMax);
+        float y0 = MathF.Max(area.yMin, clip.y), y1 = MathF.Min(area.yMax, clip.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The screen area a rectangle covers, unrounded (its bounding box when turned).</summary>
+    private static Rect ScreenArea(Rect r, in Matrix4x4 world)
+    {
         var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), world);
         var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), world);
         var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), world);
         var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), world);
-        int x0 = (int)MathF.Round(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
-        int x1 = (int)MathF.Round(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
-        int y0 = (int)MathF.Round(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
-        int y1 = (int)MathF.Round(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
-        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private SortUnit BeginUnit(Canvas canvas)
@@ -329,6 +360,7 @@ public sealed class CanvasDrawer
         unit.sortingOrder = canvas.sortingOrder;
         unit.count = 0;
         unit.orderChanged = false;
+        unit.hits.Clear();
         return unit;
     }
 
@@ -373,7 +405,8 @@ public sealed class CanvasDrawer
         for (int i = 0; i < into.Length; i++) into[i] = src[i] + b;
     }
 
-    private void Fill(int w, int h)
+    /// <summary>Puts the units in drawing order into <see cref="_unitOrder"/>.</summary>
+    private void SortUnits()
     {
         if (_unitOrder.Length < _unitCount) _unitOrder = new int[Math.Max(_unitCount, _unitOrder.Length * 2)];
         for (int i = 0; i < _unitCount; i++)
@@ -387,7 +420,25 @@ public sealed class CanvasDrawer
             }
             _unitOrder[at] = i;
         }
+    }
 
+    /// <summary>
+    /// The walk's graphics front to back: units in reverse drawing order, each in reverse
+    /// hierarchy order (the batch order only swaps graphics that do not overlap).
+    /// </summary>
+    private void ListHitTargets()
+    {
+        _hitTargets.Clear();
+        for (int u = _unitCount - 1; u >= 0; u--)
+        {
+            var hits = _units[_unitOrder[u]].hits;
+            for (int k = hits.Count - 1; k >= 0; k--) _hitTargets.Add(hits[k]);
+        }
+        hitVersion++;
+    }
+
+    private void Fill(int w, int h)
+    {
         drawList.Begin(w, h);
         _fills++;
         Texture2D? texture = null;
@@ -433,6 +484,7 @@ public sealed class CanvasDrawer
         public int count;
         public int[] order = new int[16];
         public bool orderChanged;
+        public readonly List<HitTarget> hits = new();
 
         public void Add(DrawItem item)
         {

@@ -62,6 +62,15 @@ internal sealed class AuthoredType
         new(t => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t), (r, n, t, where) => r.Reference(n, t, where), (_, v) => v is Component c
             ? new JsonObject { ["ref"] = PathOf(c.transform), ["component"] = ComponentRegistry.NameOf(c.GetType()) }
             : new JsonObject { ["ref"] = PathOf(((GameObject)v).transform) }),
+        // A control's event: its authored calls, [{"target": {"ref": ..., "component": ...}, "method": "Name"}].
+        new(t => typeof(UIEventBase).IsAssignableFrom(t), ReadEvent, (w, v) =>
+        {
+            var e = (UIEventBase)v;
+            var calls = new JsonArray();
+            for (int i = 0; i < e.GetPersistentEventCount(); i++)
+                calls.Add(new JsonObject { ["target"] = w.Value(e.GetPersistentTarget(i)), ["method"] = e.GetPersistentMethodName(i) });
+            return calls;
+        }),
         // Any other engine object is an asset, named by its bundle.
         new(t => typeof(EngineObject).IsAssignableFrom(t),
             (r, n, t, where) => r.Asset(ReadAssetReference(r, n, where), t, where), (w, v) => AssetJson(w.AssetName((EngineObject)v))),
@@ -120,6 +129,25 @@ internal sealed class AuthoredType
     }
 
     private static JsonNode AssetJson(AssetReference a) => new JsonObject { ["bundle"] = a.bundle, ["asset"] = a.asset };
+
+    private static object ReadEvent(ObjectFile.Reader r, JsonNode n, Type type, string where)
+    {
+        var arr = n as JsonArray ?? throw r.FieldError(where, "expected an array of {\"target\": {\"ref\": ...}, \"method\": \"Name\"}");
+        var e = (UIEventBase)Activator.CreateInstance(type)!;
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var here = $"{where}[{i}]";
+            var o = arr[i] as JsonObject ?? throw r.FieldError(here, "expected {\"target\": ..., \"method\": ...}");
+            foreach (var (key, _) in o)
+                if (key is not ("target" or "method")) throw r.FieldError(here, $"unknown key \"{key}\" (a call has \"target\" and \"method\")");
+            var targetNode = o["target"] ?? throw r.FieldError(here, "a call needs a \"target\"");
+            var method = o["method"]?.GetValue<string>() ?? throw r.FieldError(here, "a call needs a \"method\" name");
+            var target = (Component)r.Reference(targetNode, typeof(Component), here + ".target");
+            try { e.AddPersistentListener(new PersistentCall(target, method)); }
+            catch (ArgumentException x) { throw r.FieldError(here, x.Message); }
+        }
+        return e;
+    }
 
     /// <summary>Arrays and lists; other collections are read as nested data.</summary>
     private static object ReadList(ObjectFile.Reader r, JsonNode n, Type type, string where)

@@ -32,6 +32,12 @@ public static class ComponentRegistry
         Register<ScrollRect>();
         Register<InputField>();
         Register<InputFieldCaret>();
+        Register<Selectable>();
+        Register<Button>();
+        Register<Toggle>();
+        Register<ToggleGroup>();
+        Register<Slider>();
+        Register<Scrollbar>();
         Register<AudioSource>();
         Register<TweenAnimation>();
         Register<HorizontalLayoutGroup>();

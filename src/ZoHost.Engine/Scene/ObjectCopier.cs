@@ -7,7 +7,8 @@ namespace ZoHost.Engine;
 /// <summary>
 /// Copies a template tree: every object and component is cloned field by field; references
 /// to objects or components inside the tree point to their copies, everything else (assets,
-/// objects outside the tree) is shared. Fields marked [NonSerialized] start empty in the copy.
+/// objects outside the tree) is shared. Fields marked [NonSerialized] start empty in the copy,
+/// and so do the listeners that scripts added to a control's events.
 /// </summary>
 public static class ObjectCopier
 {
@@ -106,6 +107,9 @@ public static class ObjectCopier
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string:
                 return v;
+            case UIEventBase e:
+                // Authored calls follow the copy; listeners added at run time stay with the original.
+                return e.CopyAuthored(c => map.TryGetValue(c, out var m) ? (Component)m : c);
             case Array arr:
             {
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);

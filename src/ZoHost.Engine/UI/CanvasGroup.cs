@@ -32,7 +32,12 @@ public sealed class CanvasGroup : Component
     protected internal override void OnDisable() => Changed();
 
     // The drawer reads groups while it walks the tree; it only needs to know that it must.
-    private void Changed() => gameObject?.World?.CanvasDrawer.MarkChanged();
+    private void Changed()
+    {
+        if (gameObject?.World is not { } world) return;
+        world.CanvasDrawer.MarkChanged();
+        world.EventSystem.CanvasGroupChanged(transform);
+    }
 
     /// <summary>The alpha the groups at and above <paramref name="t"/> give it.</summary>
     public static float AlphaAt(Transform t)
@@ -57,12 +62,16 @@ public sealed class CanvasGroup : Component
     private static bool AllGroups(Transform t, Func<CanvasGroup, bool> test)
     {
         for (var x = t; x != null; x = x.parent)
-            foreach (var c in x.gameObject.Components)
-                if (c is CanvasGroup g && g.isActiveAndEnabled)
+        {
+            // Indexed, not foreach: the event system asks this for every hit and must not allocate.
+            var components = x.gameObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { enabled: true, destroyed: false } g)
                 {
                     if (!test(g)) return false;
                     if (g._ignoreParentGroups) return true;
                 }
+        }
         return true;
     }
 }

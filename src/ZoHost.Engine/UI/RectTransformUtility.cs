@@ -13,7 +13,12 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        var m = rect.localToWorldMatrix;
+        return ScreenPointToLocalPoint(rect.localToWorldMatrix, screenPoint, out localPoint);
+    }
+
+    /// <summary>The point of the plane that <paramref name="m"/> places (local to world) under <paramref name="screenPoint"/>.</summary>
+    internal static bool ScreenPointToLocalPoint(in Matrix4x4 m, Vector2 screenPoint, out Vector2 localPoint)
+    {
         // screen = x·row1 + y·row2 + translation, in x and y; solve the 2×2 system for (x, y).
         float det = m.M11 * m.M22 - m.M21 * m.M12;
         if (MathF.Abs(det) < 1e-12f)

@@ -61,6 +61,33 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_listen_to_controls_with_plain_functions()
+    {
+        var go = new GameObject("controls", rect: true);
+        var button = go.AddComponent<Button>();
+        var toggle = new GameObject("toggle", rect: true).AddComponent<Toggle>();
+        var slider = new GameObject("slider", rect: true).AddComponent<Slider>();
+        _lua["b"] = button;
+        _lua["t"] = toggle;
+        _lua["s"] = slider;
+        Run("""
+            heard = {}
+            b.onClick:AddListener(function() heard[#heard + 1] = 'click' end)
+            t.onValueChanged:AddListener(function(on) heard[#heard + 1] = tostring(on) end)
+            s.onValueChanged:AddListener(function(v) heard[#heard + 1] = v end)
+            """);
+        button.onClick.Invoke();
+        toggle.isOn = false;
+        slider.value = 0.5f;
+        Assert.Equal("click,false,0.5", Run("return table.concat(heard, ',')"));
+
+        Run("b.onClick:RemoveAllListeners(); s.maxValue = 2; s.value = 2; t.isOn = true");
+        button.onClick.Invoke();
+        Assert.Equal("click,false,0.5,2,true", Run("return table.concat(heard, ',')"));
+        Assert.Equal(true, Run("EventSystem.current:SetSelectedGameObject(b.gameObject) return EventSystem.current.currentSelectedGameObject == b.gameObject"));
+    }
+
+    [Fact]
     public void Static_and_instance_methods_are_reached_with_dot_and_colon()
     {
         var go = new GameObject("panel");

@@ -1,40 +1,19 @@
 namespace ZoHost.Engine;
 
-/// <summary>
-/// A control's event: listeners added at run time, called in the order they were added. A
-/// listener may add or remove listeners while it runs; the change counts from the next call.
-/// </summary>
-public class UIEvent<T>
+/// <summary>An event without arguments (a button's click).</summary>
+public class UIEvent : UIEventBase
 {
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[] _calling = [];
-    private bool _changed = true;
+    public void AddListener(Action call) => AddDelegate(call);
 
-    public void AddListener(Action<T> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _listeners.Add(call);
-        _changed = true;
-    }
+    public void RemoveListener(Action call) => RemoveDelegate(call);
 
-    public void RemoveListener(Action<T> call)
+    public void Invoke()
     {
-        if (_listeners.Remove(call)) _changed = true;
-    }
-
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _changed = true;
-    }
-
-    public void Invoke(T value)
-    {
-        if (_changed)
+        InvokePersistent();
+        foreach (var d in Listeners())
         {
-            _calling = _listeners.ToArray();
-            _changed = false;
+            try { ((Action)d)(); }
+            catch (Exception e) { Report(d, e); }
         }
-        foreach (var call in _calling) call(value);
     }
 }

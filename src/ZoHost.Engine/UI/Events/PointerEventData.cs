@@ -25,6 +25,8 @@ public class PointerEventData : BaseEventData
 
     /// <summary>The object that took the press (the nearest ancestor handling clicks or downs).</summary>
     public GameObject? pointerPress { get; set; }
+    /// <summary>The object that clicks if the release comes over it (the nearest click handler above the press).</summary>
+    public GameObject? pointerClick { get; set; }
     /// <summary>The object hit by the press, before looking for a handler.</summary>
     public GameObject? rawPointerPress { get; set; }
     /// <summary>The object the pointer was last pressed on, kept after the release.</summary>

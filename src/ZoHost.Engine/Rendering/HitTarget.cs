@@ -1,0 +1,7 @@
+namespace ZoHost.Engine;
+
+/// <summary>
+/// A graphic the pointer may hit, with the screen area it can be hit in: its rectangle's
+/// bounding box on the screen within the clip of the masks above it.
+/// </summary>
+internal readonly record struct HitTarget(Graphic graphic, Rect area);

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace ZoHost.Engine;
+
+/// <summary>
+/// A handle that covers <see cref="size"/> of its parent rectangle and sits at
+/// <see cref="value"/> (0 at the start of the direction, 1 at the end); dragging the handle
+/// with the left button moves it and sets the value. With <see cref="numberOfSteps"/> above 1
+/// the value snaps to that many evenly spaced steps.
+/// </summary>
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+    public sealed class ScrollEvent : UIEvent<float> { }
+
+    [SerializeField("handleRect")] private RectTransform? _handleRect;
+    [SerializeField("direction")] private Direction _direction = Direction.LeftToRight;
+    [SerializeField("value")] private float _value;
+    [SerializeField("size")] private float _size = 0.2f;
+    [SerializeField("numberOfSteps")] private int _numberOfSteps;
+    [SerializeField("onValueChanged")] private ScrollEvent _onValueChanged = new();
+
+    [NonSerialized] private Vector2 _offset;
+
+    public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+
+    public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+
+    public float value
+    {
+        get
+        {
+            float v = Math.Clamp(_value, 0f, 1f);
+            if (_numberOfSteps > 1) v = MathF.Round(v * (_numberOfSteps - 1)) / (_numberOfSteps - 1);
+            return v;
+        }
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    /// <summary>The handle's share of the bar, 0 to 1.</summary>
+    public float size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
+
+    /// <summary>Steps the value snaps to; 0 or 1 for a continuous value.</summary>
+    public int numberOfSteps { get => _numberOfSteps; set { _numberOfSteps = Math.Clamp(value, 0, 11); Set(_value, true); UpdateVisuals(); } }
+
+    public ScrollEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollEvent(); }
+
+    private int axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+
+    private bool reversed => _direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Set(_value, false);
+        UpdateVisuals();
+    }
+
+    private void Set(float input, bool notify)
+    {
+        float before = value;
+        _value = input;
+        float now = value;
+        _value = now;
+        if (before == now) return;
+        UpdateVisuals();
+        if (notify) _onValueChanged.Invoke(now);
+    }
+
+    private void UpdateVisuals()
+    {
+        if (_handleRect == null) return;
+        float movement = value * (1 - _size);
+        float lo = reversed ? 1 - movement - _size : movement;
+        int a = axis;
+        var min = Slider.With(Vector2.Zero, a, lo);
+        var max = Slider.With(Vector2.One, a, lo + _size);
+        if (_handleRect.anchorMin != min) _handleRect.anchorMin = min;
+        if (_handleRect.anchorMax != max) _handleRect.anchorMax = max;
+    }
+
+    private RectTransform? container => _handleRect?.parent as RectTransform;
+
+    private bool MayDrag(PointerEventData e) => isActiveAndEnabled && IsInteractable() && e.button == PointerEventData.InputButton.Left;
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!MayDrag(eventData) || container == null) return;
+        _offset = Vector2.Zero;
+        // Grabbed on the handle: keep the grabbed point under the pointer.
+        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect!, eventData.pressPosition) &&
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect!, eventData.pressPosition, out var inHandle))
+            _offset = inHandle - _handleRect!.rect.center;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (MayDrag(eventData)) UpdateDrag(eventData);
+    }
+
+    private void UpdateDrag(PointerEventData eventData)
+    {
+        var c = container;
+        if (c == null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(c, eventData.position, out var local)) return;
+        var r = c.rect;
+        int a = axis;
+        float handleSize = Slider.Along(_handleRect!.rect.size, a);
+        // Where the handle's start edge goes, as a share of the room it can move in.
+        float start = Slider.Along(local - _offset - r.position, a) - handleSize / 2;
+        float room = Slider.Along(r.size, a) - handleSize;
+        if (room <= 0) return;
+        float t = Math.Clamp(start / room, 0f, 1f);
+        value = reversed ? 1 - t : t;
+    }
+}
