@@ -12,7 +12,7 @@ namespace ZoHost.Engine;
 /// Split by concern: editing keys and text (InputField.Editing.cs), what each content type
 /// accepts (InputField.Validation.cs), and the shown text, caret and pointer (InputField.Layout.cs).
 /// </summary>
-public partial class InputField : Component, ISelectHandler, IDeselectHandler, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IUpdateSelectedHandler, ISubmitHandler
+public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler, IUpdateSelectedHandler, ISubmitHandler
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
@@ -37,7 +37,6 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
     [SerializeField("text")] private string _text = "";
     [SerializeField("readOnly")] private bool _readOnly;
     [SerializeField("asteriskChar")] private char _asteriskChar = '*';
-    [SerializeField("interactable")] private bool _interactable = true;
 
     [NonSerialized] public readonly UIEvent<string> onValueChanged = new();
     /// <summary>Called with the text when the field loses focus.</summary>
@@ -209,15 +208,14 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
         }
     }
 
-    public bool interactable
+    // Taking input away ends the editing.
+    protected override void InteractableChanged()
     {
-        get => _interactable;
-        set
-        {
-            _interactable = value;
-            if (!value) DeactivateInputField();
-        }
+        if (!IsInteractable()) DeactivateInputField();
     }
+
+    /// <summary>Tab moves the selection on to the next input field.</summary>
+    public override bool takesTab => true;
 
     public bool isFocused => _focused;
 
@@ -273,21 +271,27 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
         onEndEdit.Invoke(_text);
     }
 
-    public void OnSelect(BaseEventData eventData)
+    public override void OnSelect(BaseEventData eventData)
     {
+        base.OnSelect(eventData);
         // A press places the caret itself; selecting by keys takes the whole text.
         Activate(selectAll: eventData is not PointerEventData);
     }
 
-    public void OnDeselect(BaseEventData eventData) => DeactivateInputField();
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        base.OnDeselect(eventData);
+        DeactivateInputField();
+    }
 
     public void OnSubmit(BaseEventData eventData)
     {
         if (!_focused) Activate(selectAll: true);
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEventData eventData)
     {
+        base.OnPointerDown(eventData);
         if (eventData.button != PointerEventData.InputButton.Left || !CanFocus()) return;
         Activate(selectAll: false);
         int index = CharacterIndexAt(eventData.position);
@@ -329,6 +333,7 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
     // Object files set the fields directly: the content type's settings are applied once they are in.
     protected internal override void OnEnable()
     {
+        base.OnEnable();
         EnforceContentType();
         if (_textComponent != null) _textComponent.supportRichText = false;
         UpdateLabel();
@@ -336,6 +341,7 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
 
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         DeactivateInputField();
         CaretChanged();
     }
@@ -359,7 +365,7 @@ public partial class InputField : Component, ISelectHandler, IDeselectHandler, I
         }
     }
 
-    private bool CanFocus() => isActiveAndEnabled && _interactable && _textComponent != null;
+    private bool CanFocus() => isActiveAndEnabled && IsInteractable() && _textComponent != null;
 
     private void Activate(bool selectAll)
     {

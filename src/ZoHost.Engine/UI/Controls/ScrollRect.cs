@@ -31,9 +31,14 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Canvas units moved per wheel step.</summary>
     public float scrollSensitivity = 1f;
     public RectTransform? viewport;
+    /// <summary>Scrollbars that show and set the position along each axis.</summary>
+    public Scrollbar? horizontalScrollbar;
+    public Scrollbar? verticalScrollbar;
 
     /// <summary>Called with <see cref="normalizedPosition"/> in the first late frame and in each one in which the content moved or either rectangle changed.</summary>
     [NonSerialized] public readonly UIEvent<Vector2> onValueChanged = new();
+    [NonSerialized] private Scrollbar? _horizontalBar, _verticalBar;
+    [NonSerialized] private Action<float>? _onHorizontalBar, _onVerticalBar;
 
     [NonSerialized] private Vector2 _velocity;
     [NonSerialized] private bool _dragging;
@@ -135,10 +140,22 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
     }
 
-    protected internal override void OnEnable() => _hasPrevious = false;
+    protected internal override void OnEnable()
+    {
+        _hasPrevious = false;
+        _horizontalBar = horizontalScrollbar;
+        _verticalBar = verticalScrollbar;
+        _onHorizontalBar ??= v => SetNormalizedPosition(v, 0);
+        _onVerticalBar ??= v => SetNormalizedPosition(v, 1);
+        _horizontalBar?.onValueChanged.AddListener(_onHorizontalBar);
+        _verticalBar?.onValueChanged.AddListener(_onVerticalBar);
+    }
 
     protected internal override void OnDisable()
     {
+        if (_onHorizontalBar != null) _horizontalBar?.onValueChanged.RemoveListener(_onHorizontalBar);
+        if (_onVerticalBar != null) _verticalBar?.onValueChanged.RemoveListener(_onVerticalBar);
+        _horizontalBar = _verticalBar = null;
         _dragging = false;
         _scrolling = false;
         _velocity = Vector2.Zero;
@@ -169,9 +186,23 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             // The first late frame reports too: the position may have been set since the content was given.
             UpdateBounds();
             RememberState();
+            UpdateScrollbar(horizontalScrollbar, 0);
+            UpdateScrollbar(verticalScrollbar, 1);
             onValueChanged.Invoke(normalizedPosition);
         }
         _scrolling = false;
+    }
+
+    // A bar shows the seen share of the content as its size and the position as its value; it is
+    // set without notifying, so the bar's own event does not move the content back.
+    private void UpdateScrollbar(Scrollbar? bar, int axis)
+    {
+        if (bar == null) return;
+        float contentSize = Size(_contentBounds, axis);
+        var offset = CalculateOffset(Vector2.Zero);
+        float outside = MathF.Abs(axis == 0 ? offset.X : offset.Y);
+        bar.size = contentSize > 0 ? Math.Clamp((Size(_viewBounds, axis) - outside) / contentSize, 0f, 1f) : 1f;
+        bar.SetValueWithoutNotify(NormalizedPosition(axis));
     }
 
     // One axis of the late-frame movement: spring back into the edges, or glide and slow down.

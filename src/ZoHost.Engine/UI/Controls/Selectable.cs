@@ -43,6 +43,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
             if (!value && eventSystem is { } es && es.currentSelectedGameObject == gameObject)
                 es.SetSelectedGameObject(null);
             OnSelectionStateChanged(instant: false);
+            InteractableChanged();
         }
     }
 
@@ -109,7 +110,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     protected bool isPointerDown { get; private set; }
 
     /// <summary>Whether the control is the event system's selected object.</summary>
-    protected bool hasSelection { get; private set; }
+    protected bool isSelected { get; private set; }
 
     /// <summary>Whether Tab stops at this control (input fields want it; plain controls do not).</summary>
     public virtual bool takesTab => false;
@@ -121,11 +122,14 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown) return SelectionState.Pressed;
-            if (hasSelection) return SelectionState.Selected;
+            if (isSelected) return SelectionState.Selected;
             if (isPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
+
+    /// <summary>Called after <see cref="interactable"/> or a canvas group above changed whether the control takes input.</summary>
+    protected virtual void InteractableChanged() { }
 
     /// <summary>Whether the control takes input: its own switch and every canvas group above it.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllowInteraction;
@@ -138,7 +142,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         _groupsAllowInteraction = CanvasGroup.InteractableAt(transform);
         _registeredWith = eventSystem;
         _registeredWith?.AddSelectable(this);
-        if (_registeredWith?.currentSelectedGameObject == gameObject) hasSelection = true;
+        if (_registeredWith?.currentSelectedGameObject == gameObject) isSelected = true;
         OnSelectionStateChanged(instant: true);
     }
 
@@ -148,7 +152,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         _registeredWith = null;
         isPointerInside = false;
         isPointerDown = false;
-        hasSelection = false;
+        isSelected = false;
         fading = false;
         if (_transition == Transition.ColorTint && _targetGraphic != null && _hasBaseColor) _targetGraphic.color = _baseColor;
         if (_transition == Transition.SpriteSwap && image is { } img && _hasNormalSprite) img.sprite = _normalSprite;
@@ -161,6 +165,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         if (allow == _groupsAllowInteraction) return;
         _groupsAllowInteraction = allow;
         OnSelectionStateChanged(instant: false);
+        InteractableChanged();
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
@@ -192,13 +197,13 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void OnSelect(BaseEventData eventData)
     {
-        hasSelection = true;
+        isSelected = true;
         OnSelectionStateChanged(instant: false);
     }
 
     public virtual void OnDeselect(BaseEventData eventData)
     {
-        hasSelection = false;
+        isSelected = false;
         OnSelectionStateChanged(instant: false);
     }
 

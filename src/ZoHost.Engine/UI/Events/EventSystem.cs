@@ -130,10 +130,17 @@ public sealed class EventSystem
     {
         StepFades(_world.unscaledDeltaTime);
         var selected = currentSelectedGameObject;
+        bool keysTaken = false;
         if (selected == null) _selected = null;
-        else ExecuteEvents.Execute(selected, Fresh(_baseEventData), ExecuteEvents.updateSelectedHandler);
+        else
+        {
+            var update = Fresh(_baseEventData);
+            ExecuteEvents.Execute(selected, update, ExecuteEvents.updateSelectedHandler);
+            // An input field that is editing takes return and escape itself.
+            keysTaken = update.used;
+        }
         ProcessPointer();
-        if (sendNavigationEvents) ProcessKeys();
+        if (sendNavigationEvents) ProcessKeys(keysTaken);
     }
 
     private void StepFades(float dt)
@@ -291,13 +298,14 @@ public sealed class EventSystem
 
     // ---- keys -------------------------------------------------------------------------
 
-    private void ProcessKeys()
+    private void ProcessKeys(bool takenBySelected)
     {
         var input = _world.Input;
         if (!input.anyKey) return;
         var selected = currentSelectedGameObject;
         if (input.GetKeyDown("tab"))
             MoveTab(selected, backwards: input.GetKey("left shift") || input.GetKey("right shift"));
+        else if (takenBySelected) return;
         else if (selected != null && input.GetKeyDown("return"))
             ExecuteEvents.Execute(selected, Fresh(_baseEventData), ExecuteEvents.submitHandler);
         else if (selected != null && input.GetKeyDown("escape"))
