@@ -25,5 +25,7 @@ public static class HostComponents
         ComponentRegistry.Register<TweenScale>();
         ComponentRegistry.Register<TweenAnimationUtil>();
         ComponentRegistry.Register<UGUIDoScale>();
+        ComponentRegistry.Register<UIDragEvent>();
+        ComponentRegistry.Register<UGUIForDrag>();
     }
 }

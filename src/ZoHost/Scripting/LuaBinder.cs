@@ -64,6 +64,12 @@ namespace ZoHost;
 [LuaBind(typeof(TweenRotate), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(TweenScale), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(UGUIDoScale), Members = ["ShowAnim", "updateInfo"])]
+[LuaBind(typeof(UIDragEvent), Members = [
+    "Get", "OnPointerClick", "OnPointerDown", "OnBeginDrag", "OnDrag", "OnEndDrag", "ClearAllListener",
+    "OnClick", "OnDragbegin", "OnDrags", "OnDragend", "OnClickDownEvent", "OnDragBeginWithEventData", "OnDragWithEventData",
+    "OnDragEndWithEventData"])]
+[LuaBind(typeof(UGUIForDrag), Members = ["OnBeginDrag", "OnDrag", "OnDrop", "OnEndDrag", "drag", "matching", "EndDragDelegate"])]
+[LuaBind(typeof(UGUIForDrag.Vector2Delegate), New = false, Members = [])]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

@@ -87,6 +87,14 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("TweenRotate", typeof(TweenRotate), [":PlayForaward()", ":PlayBackAnim()"]),
         ("TweenScale", typeof(TweenScale), [":PlayForaward()", ":PlayBackAnim()"]),
         ("UGUIDoScale", typeof(UGUIDoScale), [":ShowAnim()", ":updateInfo()"]),
+        ("UIDragEvent", typeof(UIDragEvent), [
+            ".Get()", ":OnPointerClick()", ":OnPointerDown()", ":OnBeginDrag()", ":OnDrag()", ":OnEndDrag()", ":ClearAllListener()",
+            ":OnClick", ":OnDragbegin", ":OnDrags", ":OnDragend", ":OnClickDownEvent", ":OnDragBeginWithEventData",
+            ":OnDragWithEventData", ":OnDragEndWithEventData"]),
+        ("UGUIForDrag", typeof(UGUIForDrag), [
+            ":OnBeginDrag()", ":OnDrag()", ":OnDrop()", ":OnEndDrag()", ":drag", ":matching", ":EndDragDelegate", ".Vector2Delegate(constant)"]),
+        // Scripts only hand the callback back and forth; the binding layer wraps their functions into it.
+        ("UGUIForDrag.Vector2Delegate", typeof(UGUIForDrag.Vector2Delegate), []),
         ("LuaConst", typeof(LuaConst), [
             ".luaDir", ".bindingLuaDir", ".protoFileDir", ".zip", ".osDir", ".luaResDir", ".debuggerDir", ".openLuaSocket",
             ".openLuaDebugger"]),
