@@ -229,4 +229,38 @@ public sealed class UGUIForDragTests : IDisposable
         Assert.Equal((false, "gem"), (slot.drag, slot.matching));
         Assert.Equal((true, ""), (plain.drag, plain.matching));
     }
+
+    [Fact]
+    public void An_item_dragged_with_the_mouse_onto_a_slot_gives_it_its_sprite_and_its_copy_goes_away()
+    {
+        var sprite = NewSprite();
+        _item.GetComponent<Image>()!.sprite = sprite;
+        var slot = Child(GameObject.Find("layer2")!, "Slot");
+        var slotRect = (RectTransform)slot.transform;
+        slotRect.anchoredPosition = new Vector2(250, 0);
+        slotRect.sizeDelta = new Vector2(80, 80);
+        var slotImage = slot.AddComponent<Image>();
+        slot.AddComponent<UGUIForDrag>().drag = false;
+        float released = float.NaN;
+        _drag.EndDragDelegate = p => released = p.X;
+
+        // Screen points: the canvas covers the screen, its centre is the layers' origin.
+        var screen = new Vector2(_s.World.App.screenWidth, _s.World.App.screenHeight) / 2;
+        void Mouse(Vector2 at, int buttons)
+        {
+            _s.World.Input.Feed(screen + at, buttons, Array.Empty<string>());
+            _s.World.Tick(1f / 60);
+        }
+        Mouse(new Vector2(40, 50), 0);
+        Mouse(new Vector2(40, 50), 1);
+        Mouse(new Vector2(120, 40), 1);
+        Assert.NotNull(_drag.copyTran);
+        Mouse(new Vector2(250, 0), 1);
+        Mouse(new Vector2(250, 0), 0);
+        Mouse(new Vector2(250, 0), 0);
+
+        Assert.Same(sprite, slotImage.sprite);
+        Assert.False(EngineObject.IsAlive(_drag.copyTran));
+        Assert.Equal(screen.X + 250, released, 1);
+    }
 }
