@@ -17,12 +17,12 @@ internal readonly ref struct LuaStackScope
     /// <summary>No check of the values left above the saved top.</summary>
     public const int AnyDifference = int.MinValue;
 
-    private readonly IntPtr _L;
+    private readonly IntPtr _state;
     private readonly int _expected;
 
     public LuaStackScope(IntPtr L, int expected = AnyDifference)
     {
-        _L = L;
+        _state = L;
         _expected = expected;
         Top = lua_gettop(L);
     }
@@ -33,13 +33,13 @@ internal readonly ref struct LuaStackScope
     public void Dispose()
     {
 #if DEBUG
-        int difference = lua_gettop(_L) - Top;
-        lua_settop(_L, Top);
+        int difference = lua_gettop(_state) - Top;
+        lua_settop(_state, Top);
         if (difference < 0 || (_expected != AnyDifference && difference != _expected))
             throw new InvalidOperationException(
                 $"unbalanced Lua stack: {difference} values above the saved top {Top}, expected {(_expected == AnyDifference ? "none below it" : _expected.ToString())}");
 #else
-        lua_settop(_L, Top);
+        lua_settop(_state, Top);
 #endif
     }
 }

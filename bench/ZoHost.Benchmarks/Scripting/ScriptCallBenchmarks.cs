@@ -29,20 +29,20 @@ public unsafe class ScriptCallBenchmarks
     private LuaFunction _loopRaw = null!;
     private LuaFunction _take = null!;
     private int _rawAddRef;
-    private IntPtr L;
+    private IntPtr _rawState;
     private byte* _addName;
     private int _tb;
 
-    private static int Add(IntPtr L)
+    private static int Add(IntPtr _rawState)
     {
-        Lua.PushNumber(L, Lua.CheckNumber(L, 1) + Lua.CheckNumber(L, 2));
+        Lua.PushNumber(_rawState, Lua.CheckNumber(_rawState, 1) + Lua.CheckNumber(_rawState, 2));
         return 1;
     }
 
     [UnmanagedCallersOnly]
-    private static int RawAdd(IntPtr L)
+    private static int RawAdd(IntPtr _rawState)
     {
-        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        lua_pushnumber(_rawState, lua_tonumber(_rawState, 1) + lua_tonumber(_rawState, 2));
         return 1;
     }
 
@@ -50,11 +50,11 @@ public unsafe class ScriptCallBenchmarks
     public void Setup()
     {
         _lua = new LuaState();
-        L = _lua.Handle;
+        _rawState = _lua.Handle;
         _lua.RegisterFunction("Calc.Add", &Add);
-        Lua.PushString(L, "RawAdd");
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd, 0);
-        lua_rawset(L, LUA_GLOBALSINDEX);
+        Lua.PushString(_rawState, "RawAdd");
+        lua_pushcclosure(_rawState, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd, 0);
+        lua_rawset(_rawState, LUA_GLOBALSINDEX);
         _lua.DoString(@"
             function Add(a, b) return a + b end
             function Take(s, b) if b then last = s end end
@@ -64,11 +64,11 @@ public unsafe class ScriptCallBenchmarks
         _loopBinding = _lua.GetFunction("LoopBinding")!;
         _loopRaw = _lua.GetFunction("LoopRaw")!;
         _take = _lua.GetFunction("Take")!;
-        Lua.PushString(L, "Add");
-        lua_rawget(L, LUA_GLOBALSINDEX);
-        _rawAddRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_pushcclosure(L, zh_traceback_address(), 0);
-        _tb = luaL_ref(L, LUA_REGISTRYINDEX);
+        Lua.PushString(_rawState, "Add");
+        lua_rawget(_rawState, LUA_GLOBALSINDEX);
+        _rawAddRef = luaL_ref(_rawState, LUA_REGISTRYINDEX);
+        lua_pushcclosure(_rawState, zh_traceback_address(), 0);
+        _tb = luaL_ref(_rawState, LUA_REGISTRYINDEX);
         _addName = (byte*)Marshal.StringToHGlobalAnsi("Add");
     }
 
@@ -95,12 +95,12 @@ public unsafe class ScriptCallBenchmarks
     [Benchmark(Description = "raw C API ref call")]
     public double RawRefCall()
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _rawAddRef);
-        lua_pushnumber(L, 1);
-        lua_pushnumber(L, 2);
-        lua_pcall(L, 2, 1, 0);
-        double r = lua_tonumber(L, -1);
-        lua_settop(L, -2);
+        lua_rawgeti(_rawState, LUA_REGISTRYINDEX, _rawAddRef);
+        lua_pushnumber(_rawState, 1);
+        lua_pushnumber(_rawState, 2);
+        lua_pcall(_rawState, 2, 1, 0);
+        double r = lua_tonumber(_rawState, -1);
+        lua_settop(_rawState, -2);
         return r;
     }
 
@@ -108,13 +108,13 @@ public unsafe class ScriptCallBenchmarks
     [Benchmark(Baseline = true, Description = "raw ref call + handler")]
     public double RawRefCallWithHandler()
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tb);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _rawAddRef);
-        lua_pushnumber(L, 1);
-        lua_pushnumber(L, 2);
-        lua_pcall(L, 2, 1, -4);
-        double r = lua_tonumber(L, -1);
-        lua_settop(L, -3);
+        lua_rawgeti(_rawState, LUA_REGISTRYINDEX, _tb);
+        lua_rawgeti(_rawState, LUA_REGISTRYINDEX, _rawAddRef);
+        lua_pushnumber(_rawState, 1);
+        lua_pushnumber(_rawState, 2);
+        lua_pcall(_rawState, 2, 1, -4);
+        double r = lua_tonumber(_rawState, -1);
+        lua_settop(_rawState, -3);
         return r;
     }
 
@@ -122,12 +122,12 @@ public unsafe class ScriptCallBenchmarks
     [Benchmark(Description = "raw C API by name")]
     public double RawByName()
     {
-        lua_getfield(L, LUA_GLOBALSINDEX, _addName);
-        lua_pushnumber(L, 1);
-        lua_pushnumber(L, 2);
-        lua_pcall(L, 2, 1, 0);
-        double r = lua_tonumber(L, -1);
-        lua_settop(L, -2);
+        lua_getfield(_rawState, LUA_GLOBALSINDEX, _addName);
+        lua_pushnumber(_rawState, 1);
+        lua_pushnumber(_rawState, 2);
+        lua_pcall(_rawState, 2, 1, 0);
+        double r = lua_tonumber(_rawState, -1);
+        lua_settop(_rawState, -2);
         return r;
     }
 

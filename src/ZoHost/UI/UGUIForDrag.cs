@@ -26,6 +26,8 @@ public sealed class UGUIForDrag : Component, IBeginDragHandler, IDragHandler, IE
     /// <summary>A tag pairing elements (<see cref="IsSameMessage"/>).</summary>
     public string matching = "";
 
+    // Named as the game's data model names it.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "a name the game's data model fixes")]
     private Vector2Delegate? endDragDelegate;
 
     /// <summary>The end-drag callback; the component owns the script functions put here.</summary>

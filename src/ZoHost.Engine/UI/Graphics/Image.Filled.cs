@@ -9,7 +9,7 @@ public partial class Image
 {
     private void AddFilled(VertexHelper vh, Rect r)
     {
-        float amount = m_FillAmount;
+        float amount = _fillAmount;
         if (amount <= 0) return;
         r = Aspect(r);
         if (_fillMethod is FillMethod.Horizontal or FillMethod.Vertical)

@@ -18,13 +18,13 @@ public partial class Image : Graphic, ILayoutElement
     // Field names are the ones object files use: "sprite", "m_Type" (where "type" names the
     // component), "m_FillAmount"...
     [SerializeField("sprite")] private Sprite? _sprite;
-    [SerializeField] private Type m_Type = Type.Simple;
+    [SerializeField("m_Type")] private Type _type = Type.Simple;
     [SerializeField("fillMethod")] private FillMethod _fillMethod = FillMethod.Horizontal;
     [SerializeField("fillOrigin")] private int _fillOrigin;
     [SerializeField("fillClockwise")] private bool _fillClockwise = true;
     [SerializeField("fillCenter")] private bool _fillCenter = true;
     [SerializeField("preserveAspect")] private bool _preserveAspect;
-    [SerializeField] private float m_FillAmount = 1f;
+    [SerializeField("m_FillAmount")] private float _fillAmount = 1f;
     [SerializeField("pixelsPerUnitMultiplier")] private float _pixelsPerUnitMultiplier = 1f;
 
     // The canvas's reference pixels per unit as last seen, for images outside any canvas.
@@ -33,7 +33,7 @@ public partial class Image : Graphic, ILayoutElement
     /// <summary>The sprite shown; templates set it as {"bundle": ..., "asset": ...}.</summary>
     public Sprite? sprite { get => _sprite; set => SetSized(ref _sprite, value); }
 
-    public Type type { get => m_Type; set => SetSized(ref m_Type, value); }
+    public Type type { get => _type; set => SetSized(ref _type, value); }
 
     public FillMethod fillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
 
@@ -52,7 +52,7 @@ public partial class Image : Graphic, ILayoutElement
     public bool preserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
 
     /// <summary>The shown fraction of a filled image, kept in 0..1.</summary>
-    public float fillAmount { get => m_FillAmount; set => Set(ref m_FillAmount, Math.Clamp(value, 0f, 1f)); }
+    public float fillAmount { get => _fillAmount; set => Set(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
 
     public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => SetSized(ref _pixelsPerUnitMultiplier, Math.Max(0.01f, value)); }
 
@@ -73,7 +73,7 @@ public partial class Image : Graphic, ILayoutElement
     private float PreferredSize(int axis)
     {
         if (_sprite == null) return 0;
-        if (m_Type is Type.Sliced or Type.Tiled)
+        if (_type is Type.Sliced or Type.Tiled)
         {
             var b = _sprite.border;
             return (axis == 0 ? b.X + b.Z : b.Y + b.W) / (pixelsPerUnit * _pixelsPerUnitMultiplier);
@@ -126,12 +126,12 @@ public partial class Image : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var r = rectTransform?.rect ?? new Rect(0, 0, 0, 0);
-        if (_sprite == null && m_Type != Type.Filled)
+        if (_sprite == null && _type != Type.Filled)
         {
             AddQuad(vh, r.min, r.max, Vector2.Zero, Vector2.One, color);
             return;
         }
-        switch (m_Type)
+        switch (_type)
         {
             case Type.Sliced when hasBorder: AddSliced(vh, r); break;
             case Type.Tiled: AddTiled(vh, r); break;

@@ -8,23 +8,23 @@ namespace ZoHost.Engine;
 /// </summary>
 public class Shadow : BaseMeshEffect
 {
-    [SerializeField("effectColor")] private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
-    [SerializeField("effectDistance")] private Vector2 m_EffectDistance = new(1f, -1f);
-    [SerializeField("useGraphicAlpha")] private bool m_UseGraphicAlpha = true;
+    [SerializeField("effectColor")] private Color _effectColor = new(0f, 0f, 0f, 0.5f);
+    [SerializeField("effectDistance")] private Vector2 _effectDistance = new(1f, -1f);
+    [SerializeField("useGraphicAlpha")] private bool _useGraphicAlpha = true;
 
     // Scratch copies of the mesh being rewritten; each effect has its own.
     [NonSerialized] private UIVertex[] _vertices = new UIVertex[64];
     [NonSerialized] private int[] _indices = new int[96];
 
-    public Color effectColor { get => m_EffectColor; set { m_EffectColor = value; SetDirty(); } }
-    public Vector2 effectDistance { get => m_EffectDistance; set { m_EffectDistance = value; SetDirty(); } }
+    public Color effectColor { get => _effectColor; set { _effectColor = value; SetDirty(); } }
+    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; SetDirty(); } }
 
     /// <summary>Whether the copy's alpha is the effect colour's times each vertex's own.</summary>
-    public bool useGraphicAlpha { get => m_UseGraphicAlpha; set { m_UseGraphicAlpha = value; SetDirty(); } }
+    public bool useGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; SetDirty(); } }
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        Span<Vector2> offset = stackalloc Vector2[] { m_EffectDistance };
+        Span<Vector2> offset = stackalloc Vector2[] { _effectDistance };
         AddCopiesBeneath(vh, offset);
     }
 
@@ -44,8 +44,8 @@ public class Shadow : BaseMeshEffect
             for (int i = 0; i < vertCount; i++)
             {
                 var v = _vertices[i];
-                var c = m_EffectColor;
-                if (m_UseGraphicAlpha) c.a *= v.color.a;
+                var c = _effectColor;
+                if (_useGraphicAlpha) c.a *= v.color.a;
                 vh.AddVert(new Vector3(v.position.X + d.X, v.position.Y + d.Y, v.position.Z), c, v.uv0);
             }
             AddTriangles(vh, first, indexCount);

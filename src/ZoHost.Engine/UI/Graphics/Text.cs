@@ -10,19 +10,19 @@ namespace ZoHost.Engine;
 public class Text : Graphic, ILayoutElement
 {
     // Object files name these fields like the properties below, which mark the mesh changed.
-    [SerializeField("text")] private string m_Text = "";
-    [SerializeField("font")] private Font? m_Font;
-    [SerializeField("fontSize")] private int m_FontSize = 14;
-    [SerializeField("fontStyle")] private FontStyle m_FontStyle = FontStyle.Normal;
-    [SerializeField("lineSpacing")] private float m_LineSpacing = 1f;
-    [SerializeField("supportRichText")] private bool m_RichText = true;
-    [SerializeField("alignment")] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
-    [SerializeField("alignByGeometry")] private bool m_AlignByGeometry;
-    [SerializeField("horizontalOverflow")] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
-    [SerializeField("verticalOverflow")] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
-    [SerializeField("resizeTextForBestFit")] private bool m_BestFit;
-    [SerializeField("resizeTextMinSize")] private int m_MinSize = 10;
-    [SerializeField("resizeTextMaxSize")] private int m_MaxSize = 40;
+    [SerializeField("text")] private string _text = "";
+    [SerializeField("font")] private Font? _font;
+    [SerializeField("fontSize")] private int _fontSize = 14;
+    [SerializeField("fontStyle")] private FontStyle _fontStyle = FontStyle.Normal;
+    [SerializeField("lineSpacing")] private float _lineSpacing = 1f;
+    [SerializeField("supportRichText")] private bool _richText = true;
+    [SerializeField("alignment")] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField("alignByGeometry")] private bool _alignByGeometry;
+    [SerializeField("horizontalOverflow")] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField("verticalOverflow")] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField("resizeTextForBestFit")] private bool _bestFit;
+    [SerializeField("resizeTextMinSize")] private int _minSize = 10;
+    [SerializeField("resizeTextMaxSize")] private int _maxSize = 40;
 
     // Each copy of a text lays itself out.
     [NonSerialized] private readonly TextGenerator _generator = new();
@@ -30,19 +30,19 @@ public class Text : Graphic, ILayoutElement
     [NonSerialized] private Action<Font>? _onFontTextureRebuilt;
     [NonSerialized] private bool _populating;
 
-    public string text { get => m_Text; set => Set(ref m_Text, value ?? ""); }
-    public Font? font { get => m_Font; set => Set(ref m_Font, value); }
-    public int fontSize { get => m_FontSize; set => Set(ref m_FontSize, value); }
-    public FontStyle fontStyle { get => m_FontStyle; set => Set(ref m_FontStyle, value); }
-    public float lineSpacing { get => m_LineSpacing; set => Set(ref m_LineSpacing, value); }
-    public bool supportRichText { get => m_RichText; set => Set(ref m_RichText, value); }
-    public TextAnchor alignment { get => m_Alignment; set => Set(ref m_Alignment, value); }
-    public bool alignByGeometry { get => m_AlignByGeometry; set => Set(ref m_AlignByGeometry, value); }
-    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set => Set(ref m_HorizontalOverflow, value); }
-    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set => Set(ref m_VerticalOverflow, value); }
-    public bool resizeTextForBestFit { get => m_BestFit; set => Set(ref m_BestFit, value); }
-    public int resizeTextMinSize { get => m_MinSize; set => Set(ref m_MinSize, value); }
-    public int resizeTextMaxSize { get => m_MaxSize; set => Set(ref m_MaxSize, value); }
+    public string text { get => _text; set => Set(ref _text, value ?? ""); }
+    public Font? font { get => _font; set => Set(ref _font, value); }
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool supportRichText { get => _richText; set => Set(ref _richText, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public bool alignByGeometry { get => _alignByGeometry; set => Set(ref _alignByGeometry, value); }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+    public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
     /// <summary>The layout behind the mesh: its lines and drawn-character counts, valid after a rebuild.</summary>
     public TextGenerator cachedTextGenerator => _generator;
@@ -51,11 +51,11 @@ public class Text : Graphic, ILayoutElement
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator;
 
     /// <summary>The width of the text on unwrapped lines at its font size, in canvas units.</summary>
-    public float preferredWidth => _layoutGenerator.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
+    public float preferredWidth => _layoutGenerator.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
 
     /// <summary>The height of the text at its font size, wrapped to the rectangle's width when it wraps.</summary>
     public float preferredHeight =>
-        _layoutGenerator.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(rectTransform?.rect.width ?? 0, 0)));
+        _layoutGenerator.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform?.rect.width ?? 0, 0)));
 
     public float minWidth => 0;
     public float flexibleWidth => -1;
@@ -69,26 +69,26 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The atlas page of the glyphs the mesh was built from (the font's newest page before the first build).</summary>
     public override Texture2D mainTexture =>
-        _generator.texture ?? TextGenerator.FontFor(m_Font)?.atlas.texture ?? base.mainTexture;
+        _generator.texture ?? TextGenerator.FontFor(_font)?.atlas.texture ?? base.mainTexture;
 
     /// <summary>Screen pixels per canvas unit of the canvas this text is on.</summary>
     public float pixelsPerUnit => gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {
-        font = m_Font,
-        fontSize = m_FontSize,
-        fontStyle = m_FontStyle,
-        lineSpacing = m_LineSpacing,
-        richText = m_RichText,
+        font = _font,
+        fontSize = _fontSize,
+        fontStyle = _fontStyle,
+        lineSpacing = _lineSpacing,
+        richText = _richText,
         color = color,
-        textAnchor = m_Alignment,
-        alignByGeometry = m_AlignByGeometry,
-        horizontalOverflow = m_HorizontalOverflow,
-        verticalOverflow = m_VerticalOverflow,
-        resizeTextForBestFit = m_BestFit,
-        resizeTextMinSize = m_MinSize,
-        resizeTextMaxSize = m_MaxSize,
+        textAnchor = _alignment,
+        alignByGeometry = _alignByGeometry,
+        horizontalOverflow = _horizontalOverflow,
+        verticalOverflow = _verticalOverflow,
+        resizeTextForBestFit = _bestFit,
+        resizeTextMinSize = _minSize,
+        resizeTextMaxSize = _maxSize,
         scaleFactor = pixelsPerUnit,
         generationExtents = extents,
         pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f),
@@ -98,7 +98,7 @@ public class Text : Graphic, ILayoutElement
     {
         var r = rectTransform?.rect ?? new Rect(0, 0, 0, 0);
         _populating = true;
-        try { _generator.Populate(m_Text, GetGenerationSettings(r.size)); }
+        try { _generator.Populate(_text, GetGenerationSettings(r.size)); }
         finally { _populating = false; }
         var verts = _generator.verts;
         for (int i = 0; i < verts.Length; i += 4) vh.AddUIVertexQuad(verts.Slice(i, 4));
@@ -121,7 +121,7 @@ public class Text : Graphic, ILayoutElement
     // A grown atlas moves every glyph's texture coordinates; the text being built already uses the new ones.
     private void OnFontTextureRebuilt(Font f)
     {
-        if (!_populating && TextGenerator.FontFor(m_Font) == f) SetVerticesDirty();
+        if (!_populating && TextGenerator.FontFor(_font) == f) SetVerticesDirty();
     }
 
     private void Set<T>(ref T field, T value)
