@@ -47,7 +47,8 @@ public class UILuaBehaviour : Component
         if (IsAlive(gameObject) && LuaClient.Instance != null) Report("OnDestroy", gameObject.name);
     }
 
-    private static void Report(string method, object window) => LuaClient.Instance!.CallLuaFunc("uiFuncCall", method, window);
+    // Windows are opened by scripts, so the script host is there; a window built without one (host code, tests) reports to no one.
+    private static void Report(string method, object window) => LuaClient.Instance?.CallLuaFunc("uiFuncCall", method, window);
 
     // ---- buttons -----------------------------------------------------------------------
 
