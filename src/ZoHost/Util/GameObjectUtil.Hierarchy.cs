@@ -134,6 +134,7 @@ public static partial class GameObjectUtil
     }
 
     /// <summary>Calls <paramref name="luafunc"/> with the normalized position on every scroll; the function stays the script's.</summary>
+    [FixedName("\"Listener\"")]
     public static void addScrollLisener(GameObject? sobj, LuaFunction? luafunc)
     {
         var scroll = NeedScrollRect(sobj, nameof(addScrollLisener));
