@@ -45,7 +45,7 @@ public sealed class SampleGameTests : IDisposable
         {
             "Android/Android", "Android/lua", "Android/lua_logic_ui",
             "Resources/config.json", "config.json",
-            "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/login",
+            "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/lobby", "data/login",
             "files.txt", "version.txt",
         }, _dir.OutFiles());
         Assert.Equal("1.0.0", File.ReadAllText(Out("version.txt")));
@@ -79,11 +79,16 @@ public sealed class SampleGameTests : IDisposable
         var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Equal(new[] { "lua", "lua_logic_ui" }, manifest.GetAllAssetBundles());
 
-        var cases = new[] { ("lua", "Main.lua.bytes", "scripts/Main.lua"), ("lua_logic_ui", "Login.lua.bytes", "scripts/Logic/UI/Login.lua") };
+        var cases = new[]
+        {
+            ("lua", "Main.lua.bytes", "scripts/Main.lua"),
+            ("lua_logic_ui", "Lobby.lua.bytes", "scripts/Logic/UI/Lobby.lua"),
+            ("lua_logic_ui", "Login.lua.bytes", "scripts/Logic/UI/Login.lua"),
+        };
         foreach (var (bundle, asset, source) in cases)
         {
-            var b = AssetBundle.LoadFromFile(Out("Android/" + bundle))!;
-            Assert.Equal(new[] { asset }, b.GetAllAssetNames());
+            var b = AssetBundle.FindLoaded(bundle) ?? AssetBundle.LoadFromFile(Out("Android/" + bundle))!;
+            Assert.Equal(cases.Where(c => c.Item1 == bundle).Select(c => c.Item2), b.GetAllAssetNames());
             var stored = (byte[])b.LoadAsset<TextAsset>(asset)!.bytes.Clone();
             var plain = File.ReadAllBytes(Path.Combine(_sample, source));
             Assert.NotEqual(plain, stored);
@@ -97,7 +102,7 @@ public sealed class SampleGameTests : IDisposable
         using var world = new World();
         Assert.Empty(BuildSample());
         var manifest = Fetch(Out("data/data")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "login" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "lobby", "login" }, manifest.GetAllAssetBundles());
         Assert.Equal(new[] { "common" }, manifest.GetAllDependencies("click"));
         Assert.Equal(new[] { "common", "fonts" }, manifest.GetAllDependencies("login"));  // template reference + deps.json
 

@@ -1,6 +1,10 @@
 -- DemoGame entry point. The host runs this file, then calls Main() once.
 
 local Login = require("Logic/UI/Login")
+local Lobby = require("Logic/UI/Lobby")
+
+-- The script side of each window, by window name.
+local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))
@@ -17,6 +21,18 @@ function Main()
     local bridge = ExternalInterface.instance
     Util.Log("DemoGame: chat app installed: " .. tostring(bridge:IsAppInstalled("com.example.chat")))
     bridge:OpenApp("com.example.chat", "https://example.invalid/chat")
+end
+
+-- A window's life: "Start" with its object on its first frame, then "OnShow", "OnClose",
+-- "OnDestroy" with its name; "createError" with the name of a window that could not be built.
+function uiFuncCall(method, window)
+    if method == "Start" then
+        Util.Log("DemoGame: window " .. window.name .. " Start")
+        local ui = windows[window.name]
+        if ui and ui.OnStart then ui.OnStart(window) end
+    else
+        Util.Log("DemoGame: window " .. tostring(window) .. " " .. method)
+    end
 end
 
 -- Native replies and script error reports arrive here as JSON text.

@@ -13,6 +13,8 @@ public static class HostComponents
         _done = true;
         ComponentRegistry.Register<LoadResourceView>();
         ComponentRegistry.Register<UIManager>();
+        ComponentRegistry.Register<UILuaBehaviour>();
+        ComponentRegistry.Register<ButtonBehaviourScript>();
         ComponentRegistry.Register<AssetManager>();
         ComponentRegistry.Register<AudioManager>();
         ComponentRegistry.Register<ZoClient.HttpUtil>();

@@ -33,7 +33,7 @@ namespace ZoHost;
     "SetLayerRecursively", "RemoveAllChildButName", "GetChildRecursively", "GetChild", "GetTranChild", "GetTranChilds", "GetAllChilds",
     "Destroy", "DestroyImmediate", "SetAnchoredPosition", "GetAnchoredPosition", "SetAnchoredPosition3D", "GetAnchoredPosition3D",
     "SetAnchorMax", "GetAnchorMax", "SetAnchorMin", "GetAnchorMin", "SetOffsetMax", "GetOffsetMax", "SetOffsetMin", "GetOffsetMin",
-    "SetPivot", "GetPivot", "SetSizeDelta", "GetSizeDelta", "GetRectSize"])]
+    "SetPivot", "GetPivot", "SetSizeDelta", "GetSizeDelta", "GetRectSize", "SetScrollToEnd", "addScrollLisener"])]
 [LuaBind(typeof(LuaConst), Members = [
     "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [
@@ -55,6 +55,9 @@ namespace ZoHost;
 [LuaBind(typeof(AudioManager), Members = [
     "instance", "LoadAudioSource", "PlayAudio", "PlayBackAudio", "PlaySingleAudio", "Clear", "enableAudio"])]
 [LuaBind(typeof(UIManager), Members = ["instance", "CreateWindow", "pass", "Canvas", "CanvasScaler"])]
+[LuaBind(typeof(UILuaBehaviour), Members = [
+    "AddButtonClick", "AddButtonNoScaleClick", "AddToggleValueChanged", "AddNumberAnimation", "RemoveClick",
+    "RemoveToggleValueChanged", "ClearClick", "ClearToggle", "SimulateButtonClick"])]
 [LuaBind(typeof(ExternalInterface), Members = [
     "instance", "CallMethod", "CallNativeMethod", "CallReturnMethod", "CallNativeReturnMethod", "IsAppInstalled", "OpenApp",
     "OnSdkMessage"])]

@@ -83,6 +83,8 @@ public class UIManager : Component
         window.transform.localPosition = System.Numerics.Vector3.Zero;
         window.transform.localScale = System.Numerics.Vector3.One;
         window.SetActive(true);
+        // Added to an active window: its enable comes now and reports nothing; its first frame reports "Start" and "OnShow".
+        window.AddComponent<UILuaBehaviour>();
     }
 
     /// <summary>Does nothing; scripts may call it.</summary>

@@ -1,12 +1,13 @@
 using System.Numerics;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost;
 
 /// <summary>
 /// One-call scene operations for scripts, which cannot easily walk the scene graph or reach
 /// into layout rectangles themselves: layers on whole subtrees, children by path or by name,
-/// removing and destroying objects, and the placement values of layout rectangles. Lookups
+/// removing and destroying objects, scroll views, and the placement values of layout rectangles. Lookups
 /// answer null for a start object that is absent or destroyed and never create anything
 /// (but <see cref="AddChildComponent{T}"/>). The generic lookups are for host code only.
 /// </summary>
@@ -110,6 +111,46 @@ public static partial class GameObjectUtil
     public static void Destroy(GameObject? obj, float time) { }
 
     public static void DestroyImmediate(GameObject? obj) => EngineObject.DestroyImmediate(obj);
+
+    // ---- scroll views ------------------------------------------------------------------
+
+    /// <summary>
+    /// Lays the scroll view's content out now (its vertical layout group, then its size fitter)
+    /// and moves the view to its bottom end, so rows added this frame are already in view.
+    /// </summary>
+    public static void SetScrollToEnd(GameObject? sobj)
+    {
+        var scroll = NeedScrollRect(sobj, nameof(SetScrollToEnd));
+        Canvas.ForceUpdateCanvases();
+        var content = scroll.content
+                      ?? throw new InvalidOperationException($"GameObjectUtil.SetScrollToEnd on '{sobj!.name}': the scroll view has no content element");
+        var group = content.GetComponent<VerticalLayoutGroup>()
+                    ?? throw new InvalidOperationException($"GameObjectUtil.SetScrollToEnd on '{sobj!.name}': its content '{content.name}' has no VerticalLayoutGroup");
+        var fitter = content.GetComponent<ContentSizeFitter>()
+                     ?? throw new InvalidOperationException($"GameObjectUtil.SetScrollToEnd on '{sobj!.name}': its content '{content.name}' has no ContentSizeFitter");
+        group.CalculateLayoutInputVertical();
+        fitter.SetLayoutVertical();
+        scroll.verticalNormalizedPosition = 0;
+    }
+
+    /// <summary>Calls <paramref name="luafunc"/> with the normalized position on every scroll; the function stays the script's.</summary>
+    [FixedName("\"Listener\"")]
+    public static void addScrollLisener(GameObject? sobj, LuaFunction? luafunc)
+    {
+        var scroll = NeedScrollRect(sobj, nameof(addScrollLisener));
+        scroll.onValueChanged.AddListener(position =>
+        {
+            if (luafunc is { IsValid: true }) luafunc.Call(position);
+        });
+    }
+
+    private static ScrollRect NeedScrollRect(GameObject? sobj, string member)
+    {
+        if (!EngineObject.IsAlive(sobj))
+            throw new ArgumentNullException(nameof(sobj), $"GameObjectUtil.{member}: no scroll view object given (absent or destroyed)");
+        return sobj!.GetComponent<ScrollRect>()
+               ?? throw new InvalidOperationException($"GameObjectUtil.{member} on '{sobj.name}': the object has no ScrollRect");
+    }
 
     // ---- layout rectangle values -------------------------------------------------------
 

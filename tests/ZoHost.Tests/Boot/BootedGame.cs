@@ -12,11 +12,13 @@ public sealed class BootedGame : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zohost-boot").FullName;
 
-    public BootedGame(string version = "one", string? mainLua = null)
+    /// <param name="content">writes more of the game's sources (window templates, scripts) before the build.</param>
+    public BootedGame(string version = "one", string? mainLua = null, Action<string>? content = null)
     {
         HostComponents.RegisterAll();
         WriteGame(Content, version);
         if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
+        content?.Invoke(Content);
         var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
         Assert.Empty(faults);
         Directory.CreateDirectory(Persistent);
@@ -139,7 +141,7 @@ public sealed class BootedGame : IDisposable
         }
     }
 
-    private static void Write(string root, string relative, string text)
+    public static void Write(string root, string relative, string text)
     {
         var path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

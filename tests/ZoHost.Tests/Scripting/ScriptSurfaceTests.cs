@@ -64,6 +64,9 @@ public sealed class ScriptSurfaceTests : IDisposable
             ".instance(read-only)", ":CallMethod()", ":CallNativeMethod()", ":CallReturnMethod()", ":CallNativeReturnMethod()",
             ":IsAppInstalled()", ":OpenApp()", ":OnSdkMessage()"]),
         ("UIManager", typeof(UIManager), [".instance(read-only)", ":CreateWindow()", ":pass()", ":Canvas(read-only)", ":CanvasScaler(read-only)"]),
+        ("UILuaBehaviour", typeof(UILuaBehaviour), [
+            ":AddButtonClick()", ":AddButtonNoScaleClick()", ":AddToggleValueChanged()", ":AddEndDrag()", ":AddNumberAnimation()",
+            ":RemoveClick()", ":RemoveToggleValueChanged()", ":ClearClick()", ":ClearToggle()", ":SimulateButtonClick()"]),
         ("Util", typeof(UtilClass), [
             ".Log()", ".LogWarning()", ".LogError()", ".LogVirtualCoin()", ".LogPlayerLogin()", ".IsDevelopModle()", ".ReStart()",
             ".md5file()", ".Encrypt()", ".Decrypt()", ".EncryptBytes()", ".DecryptBytes()", ".EncryptAndDecryptBytes()", ".luaInfo",

@@ -45,6 +45,7 @@ public sealed class CreateWindowTests : IDisposable
         Assert.Equal(Vector3.Zero, window.transform.localPosition);
         Assert.Equal(Vector3.One, window.transform.localScale);
         Assert.True(window.activeSelf);
+        Assert.NotNull(window.GetComponent<UILuaBehaviour>());
         Assert.NotNull(window.transform.Find("Child"));
         Assert.Null(GameObject.Find("Second"));
     }

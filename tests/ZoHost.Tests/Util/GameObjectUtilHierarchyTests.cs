@@ -257,4 +257,61 @@ public sealed class GameObjectUtilHierarchyTests : IDisposable
         var added = GameObjectUtil.AddChildComponent<AudioSource>(root, "Frame");
         Assert.Same(root.transform.Find("Frame")!.gameObject, added!.gameObject);
     }
+
+    // A 200x100 scroll view under a canvas; its content hangs from the view's top and is laid out by a vertical group and a size fitter.
+    private const string ScrollView = """
+        { "name": "Canvas", "rect": true, "components": [ { "type": "Canvas" } ],
+          "children": [
+            { "name": "Scroll", "rect": true, "rectTransform": { "sizeDelta": [200, 100] },
+              "components": [ { "type": "ScrollRect", "content": { "ref": "Canvas/Scroll/Content" }, "horizontal": false,
+                                "movementType": "Clamped", "inertia": false } ],
+              "children": [
+                { "name": "Content", "rect": true,
+                  "rectTransform": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 0] },
+                  "components": [ { "type": "VerticalLayoutGroup", "childControlHeight": true, "childForceExpandHeight": false },
+                                  { "type": "ContentSizeFitter", "verticalFit": "PreferredSize" } ] } ] } ] }
+        """;
+
+    private ScrollRect MakeScrollView(int rows)
+    {
+        var root = GameObject.Instantiate(ObjectFile.Parse(ScrollView, "ScrollView.json")[0]);
+        var scroll = root.transform.Find("Scroll")!.GetComponent<ScrollRect>()!;
+        _world.Tick(0.02f);
+        for (int i = 0; i < rows; i++)
+            Node("Row" + i, scroll.content!.gameObject, rect: true).AddComponent<LayoutElement>().preferredHeight = 30;
+        return scroll;
+    }
+
+    [Fact]
+    public void Scrolling_to_the_end_lays_out_rows_added_in_the_same_frame_and_shows_the_last_one()
+    {
+        var scroll = MakeScrollView(20);
+        _lua["scroll"] = scroll.gameObject;
+        Run("GameObjectUtil.SetScrollToEnd(scroll)");
+
+        Assert.Equal(600, scroll.content!.rect.height, 0.01f);
+        Assert.Equal(0, scroll.verticalNormalizedPosition, 0.001f);
+        // The bottom end: the content has moved up by all it overhangs the 100-unit view.
+        Assert.Equal(500, scroll.content.anchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_scroll_listener_gets_the_normalized_position_and_an_object_without_a_scroll_view_fails()
+    {
+        var scroll = MakeScrollView(20);
+        _lua["scroll"] = scroll.gameObject;
+        Run("""
+            seen = {}
+            listener = function(p) seen[#seen + 1] = string.format("%.2f %.2f", p.x, p.y) end
+            GameObjectUtil.addScrollLisener(scroll, listener)
+            """);
+        _world.Tick(0.02f);
+        scroll.verticalNormalizedPosition = 0.5f;
+        _world.Tick(0.02f);
+        Assert.Equal("0.50", Run("return seen[#seen]:sub(6)")[0]);
+
+        var failures = new[] { "GameObjectUtil.SetScrollToEnd(nil)", "GameObjectUtil.addScrollLisener(GameObject.New('plain'), listener)" };
+        foreach (var call in failures)
+            Assert.Equal(false, Run($"return (pcall(function() {call} end))")[0]);
+    }
 }

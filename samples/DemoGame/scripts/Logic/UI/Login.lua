@@ -1,5 +1,7 @@
 -- The login screen: bundle "login", whose first asset is the window template.
 
+local Lobby = require("Logic/UI/Lobby")
+
 local Login = {}
 
 Login.windowName = "Login"
@@ -8,6 +10,16 @@ function Login.Open()
     Util.Log("DemoGame: opening the " .. Login.windowName .. " window")
     UIManager.instance:CreateWindow(Login.windowName, 0)
     coroutine.start(Login.Update)
+end
+
+-- Called on the window's first frame (uiFuncCall "Start"): the start button opens the lobby,
+-- with the click sound and the press effect.
+function Login.OnStart(window)
+    local behaviour = window:GetComponent("UILuaBehaviour")
+    behaviour:AddButtonClick(window.transform:Find("Panel/StartButton").gameObject, function(button)
+        Util.Log("DemoGame: " .. button.name .. " clicked")
+        Lobby.Open()
+    end, "click")
 end
 
 -- The window fades and grows in, and a comet circles the panel for ever.

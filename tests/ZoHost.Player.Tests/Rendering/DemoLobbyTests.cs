@@ -1,0 +1,63 @@
+using ZoHost.Bundler;
+
+namespace ZoHost.Player.Tests;
+
+/// <summary>The demo game's second window, reached by clicks replayed through the real player.</summary>
+public sealed class DemoLobbyTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    // Window pixels from the top left: the login screen's start button, the lobby's second tab and its close button.
+    private const string Clicks = """
+        [
+          {"frame": 100, "type": "down", "button": "left", "x": 640, "y": 525},
+          {"frame": 101, "type": "up", "button": "left"},
+          {"frame": 150, "type": "down", "button": "left", "x": 400, "y": 155},
+          {"frame": 151, "type": "up", "button": "left"},
+          {"frame": 220, "type": "down", "button": "left", "x": 910, "y": 580},
+          {"frame": 221, "type": "up", "button": "left"},
+        ]
+        """;
+
+    [Fact]
+    public void Clicking_start_on_the_login_screen_opens_the_lobby_whose_controls_answer_the_scripts_until_it_is_closed()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(GameBootTests.DemoGame(), packaged)));
+        var input = _temp.Combine("clicks.json");
+        File.WriteAllText(input, Clicks);
+        var log = _temp.Combine("player.log");
+        var png = _temp.Combine("lobby.png");
+
+        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "260", "--input", input, "--log", log,
+            "--screenshot", png, "--screenshot-frame", "200", "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = File.ReadAllLines(log).Where(l => l.StartsWith("[INFO ] DemoGame: ") && !l.Contains("progress")).Select(l => l[18..]).ToList();
+        string[] expected =
+        [
+            "window Login Start", "window Login OnShow", "StartButton clicked", "opening the Lobby window",
+            "window Lobby Start", "the list holds 50 rows, 2196 units tall", "window Lobby OnShow", "the list is at 0.0",
+            "tab Tab2 chosen", "score counted up to 2026",
+        ];
+        var seen = lines.Where(expected.Contains).ToList();
+        Assert.True(expected.SequenceEqual(seen), "the lobby's lines in order:\n" + string.Join('\n', lines));
+        int closing = lines.FindIndex(l => l.StartsWith("closing the Lobby window (name '', volume 0.60)"));
+        Assert.True(closing > lines.IndexOf("score counted up to 2026"), string.Join('\n', lines));
+        Assert.Equal(["window Lobby OnClose", "window Lobby OnDestroy"], lines.Skip(closing + 1).Take(2));
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("[ERROR]"));
+
+        // Points from the bottom left: the lobby's background covers the login screen, and the
+        // second tab shows its orange check mark after the click.
+        var picture = PngFile.Read(png);
+        Assert.Equal((27, 42, 74), ToRgb(picture.At(20, 20)));
+        var tab = picture.At(330, 720 - 138);
+        Assert.True(tab.r > 230 && tab.g is > 130 and < 180 && tab.b < 80, $"the chosen tab: {tab}");
+        var firstTab = picture.At(168, 720 - 138);
+        Assert.True(firstTab.b > firstTab.r, $"the first tab is no longer chosen: {firstTab}");
+    }
+
+    private static (int, int, int) ToRgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
+}
