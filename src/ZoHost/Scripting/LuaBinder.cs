@@ -56,7 +56,7 @@ namespace ZoHost;
     "instance", "LoadAudioSource", "PlayAudio", "PlayBackAudio", "PlaySingleAudio", "Clear", "enableAudio"])]
 [LuaBind(typeof(UIManager), Members = ["instance", "CreateWindow", "pass", "Canvas", "CanvasScaler"])]
 [LuaBind(typeof(UILuaBehaviour), Members = [
-    "AddButtonClick", "AddButtonNoScaleClick", "AddToggleValueChanged", "AddNumberAnimation", "RemoveClick",
+    "AddButtonClick", "AddButtonNoScaleClick", "AddToggleValueChanged", "AddEndDrag", "AddNumberAnimation", "RemoveClick",
     "RemoveToggleValueChanged", "ClearClick", "ClearToggle", "SimulateButtonClick"])]
 [LuaBind(typeof(ExternalInterface), Members = [
     "instance", "CallMethod", "CallNativeMethod", "CallReturnMethod", "CallNativeReturnMethod", "IsAppInstalled", "OpenApp",

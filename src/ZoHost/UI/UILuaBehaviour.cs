@@ -111,6 +111,27 @@ public class UILuaBehaviour : Component
 
     public void ClearClick() => ReleaseAll(buttons);
 
+    // ---- drags -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes <paramref name="func"/> the end-drag handler of the drag-and-drop component on
+    /// <paramref name="go"/>: it gets the pointer's screen position when a drag of it ends. The
+    /// drag component owns the function from then on (it releases it when it is replaced).
+    /// </summary>
+    public void AddEndDrag(GameObject? go, UGUIForDrag.Vector2Delegate? func)
+    {
+        var drag = IsAlive(go) ? go!.GetComponent<UGUIForDrag>() : null;
+        if (drag == null)
+        {
+            // A text the game's tools know, spelling included.
+            DebugUtil.Log(CannotDrag);
+            return;
+        }
+        drag.EndDragDelegate = func;
+    }
+
+    private const string CannotDrag = "the game object can;t drag ";
+
     // ---- toggles -----------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="luafunc"/> with <paramref name="go"/> (not the value) whenever the toggle on it changes.</summary>

@@ -204,6 +204,21 @@ public sealed class UILuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void An_end_drag_function_gets_the_release_position_and_an_object_that_cannot_drag_is_logged()
+    {
+        OpenShop();
+        Run("Behaviour():AddEndDrag(Child('Label'), function(p) Note('dropped') end)");
+        Assert.Contains("the game object can;t drag ", _game.Log.Messages(LogLevel.Info));
+
+        var label = Child("Label");
+        var drag = label.AddComponent<UGUIForDrag>();
+        Run("Behaviour():AddEndDrag(Child('Label'), function(p) Note('released at ' .. p.x .. ',' .. p.y) end)");
+        drag.OnEndDrag(new PointerEventData { position = new System.Numerics.Vector2(12, 34) });
+        Assert.Contains("released at 12,34", _game.Notes);
+        Assert.DoesNotContain("dropped", _game.Notes);
+    }
+
+    [Fact]
     public void A_toggle_change_delivers_the_toggles_object_and_a_second_registration_silences_the_first()
     {
         OpenShop();
