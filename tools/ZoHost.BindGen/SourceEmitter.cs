@@ -47,7 +47,10 @@ internal static class SourceEmitter
             }
             string prefix = p.IsStatic ? "Static" : "";
             if (p.CanRead) registrations.Add($"c.{prefix}Getter({name}, &get_{p.Name});");
-            if (p.CanWrite) registrations.Add($"c.{prefix}Setter({name}, &set_{p.Name});");
+            if (p.CanWrite)
+                registrations.Add(SetsComponents(p)
+                    ? $"c.Setter({name}, &set_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
+                    : $"c.{prefix}Setter({name}, &set_{p.Name});");
         }
         foreach (var m in c.Methods)
         {
@@ -69,6 +72,7 @@ internal static class SourceEmitter
                     public static void Register({{b.StateType}} L)
                     {
                         var c = L.RegisterClass(typeof({{c.CsType}}), {{Literal(c.LuaName)}});
+                        c.NamesMembersInErrors = true;
                         __Bind.RememberClassTable(L, c);
                         {{Indent(Lines(registrations), 12)}}
                     }
@@ -90,19 +94,15 @@ internal static class SourceEmitter
             """;
     }
 
-    /// <summary>Argument errors get the class and member in their text ("bad argument #1 to 'M' (Class.M: …)").</summary>
-    private static string Adapter(string name, string fn, string body) => $$"""
+    /// <summary>
+    /// An adapter is its body alone: argument errors get "Class.Member: " from the trampoline
+    /// (the registration names the member), and without a try block the JIT inlines the Lua API
+    /// calls into it.
+    /// </summary>
+    private static string Adapter(string name, string body) => $$"""
         private static int {{name}}(nint L)
         {
-            const string F = {{Literal(fn)}};
-            try
-            {
-                {{Indent(body, 8)}}
-            }
-            catch (global::ZoHost.Scripting.LuaArgumentException e)
-            {
-                throw new global::ZoHost.Scripting.LuaArgumentException(e.Argument, F + ": " + e.Message);
-            }
+            {{Indent(body, 4)}}
         }
         """;
 
@@ -118,7 +118,7 @@ internal static class SourceEmitter
         if (!p.IsStatic) body.Add(Self(c));
         body.Add(Push(p.Type, Target(p)) + ";");
         body.Add("return 1;");
-        return Adapter("get_" + p.Name, c.LuaName + "." + p.Name, Lines(body));
+        return Adapter("get_" + p.Name, Lines(body));
     }
 
     /// <summary>Setters are called as setter(self, value) for instances and setter(value) for statics.</summary>
@@ -126,10 +126,16 @@ internal static class SourceEmitter
     {
         var body = new List<string>();
         if (!p.IsStatic) body.Add(Self(c));
-        body.Add($"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
+        body.Add(SetsComponents(p)
+            ? $"{Target(p)} = {Conversion(p.Type, "CheckComponents")}(L, 2);"
+            : $"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
         body.Add("return 0;");
-        return Adapter("set_" + p.Name, c.LuaName + "." + p.Name, Lines(body));
+        return Adapter("set_" + p.Name, Lines(body));
     }
+
+    /// <summary>Instance setters of the table-shaped kinds take the components as numbers (see LuaClass.Setter).</summary>
+    private static bool SetsComponents(PropertyModel p) => !p.IsStatic &&
+        p.Type.Kind is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color;
 
     /// <summary>One candidate call: an overload taking <paramref name="Count"/> Lua arguments.</summary>
     private readonly struct Candidate
@@ -196,7 +202,7 @@ internal static class SourceEmitter
         // The reported argument is the first one after self, so a colon call is not blamed on self.
         int first = g.Overloads.Any(o => o.SelfOffset == 1) ? 2 : 1;
         body.Add($"throw __Bind.NoOverload(L, {first});");
-        return Adapter("m_" + g.LuaName, c.LuaName + "." + g.LuaName, Lines(body));
+        return Adapter("m_" + g.LuaName, Lines(body));
     }
 
     /// <summary>The type test of a candidate, for choosing among overloads of the same count.</summary>

@@ -96,8 +96,16 @@ static int zh_trampoline(lua_State *L)
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
-    if (n <= -3)
+    if (n <= -3) {
+        /* A string upvalue 2 names the function ("Class.Member") in front of the message. */
+        if (lua_type(L, ZH_UPVALUE(2)) == ZH_TSTRING) {
+            lua_pushvalue(L, ZH_UPVALUE(2));
+            lua_pushstring(L, ": ");
+            lua_pushvalue(L, -3);
+            lua_concat(L, 3);
+        }
         return luaL_argerror(L, -n - 2, lua_tolstring(L, -1, NULL));
+    }
     return lua_error(L);
 }
 
