@@ -10,7 +10,7 @@ namespace ZoHost.Scripting;
 /// results and returns their count:
 /// <list type="bullet">
 /// <item><see cref="Method"/>: <c>obj:Name(args)</c> — self is argument 1.</item>
-/// <item><see cref="Getter"/>: <c>obj.name</c> — self is argument 1, push one value.</item>
+/// <item><c>Getter</c>: <c>obj.name</c> — self is argument 1, push one value.</item>
 /// <item><c>Setter</c>: <c>obj.name = v</c> — self is argument 1, the value argument 2.</item>
 /// <item><see cref="StaticMethod"/>: <c>Class.Name(args)</c> (also <c>Class.New</c>).</item>
 /// <item><see cref="StaticGetter"/>/<see cref="StaticSetter"/>: <c>Class.name</c> — the value is argument 1.</item>
@@ -60,6 +60,17 @@ public sealed unsafe class LuaClass
     public LuaClass Setter(string name, delegate*<IntPtr, int> fn) => Put("setters", name, fn);
 
     /// <summary>
+    /// A getter of a vector, quaternion or colour property: it pushes the components as numbers
+    /// (<see cref="Values.Vector2Value.PushComponents"/> and its siblings) and the Lua side
+    /// makes the table of the kind.
+    /// </summary>
+    public LuaClass Getter(string name, delegate*<IntPtr, int> fn, VectorKind kind)
+    {
+        Put("getters", name, fn);
+        return PutKind("vgetters", name, kind);
+    }
+
+    /// <summary>
     /// A setter of a vector, quaternion or colour property: scripts assigning a table of the
     /// kind have its components passed as numbers (self, x, y[, z, w]) — colours as (self, r, g,
     /// b, a) with a defaulting to 1 — read on the Lua side; any other value is passed as it is.
@@ -68,12 +79,20 @@ public sealed unsafe class LuaClass
     public LuaClass Setter(string name, delegate*<IntPtr, int> fn, VectorKind kind)
     {
         Put("setters", name, fn);
+        return PutKind("vsetters", name, kind);
+    }
+
+    private LuaClass PutKind(string part, string name, VectorKind kind)
+    {
         var L = _state.Handle;
-        using var scope = new LuaStackScope(L);
-        PushPart(L, "vsetters");
-        Lua.PushString(L, name);
-        lua_pushnumber(L, (int)kind);
-        lua_rawset(L, -3);
+        using (var scope = new LuaStackScope(L))
+        {
+            PushPart(L, part);
+            Lua.PushString(L, name);
+            lua_pushnumber(L, (int)kind);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
         return this;
     }
 

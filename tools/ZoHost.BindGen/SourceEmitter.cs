@@ -46,9 +46,12 @@ internal static class SourceEmitter
                 continue;
             }
             string prefix = p.IsStatic ? "Static" : "";
-            if (p.CanRead) registrations.Add($"c.{prefix}Getter({name}, &get_{p.Name});");
+            if (p.CanRead)
+                registrations.Add(PassesComponents(p)
+                    ? $"c.Getter({name}, &get_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
+                    : $"c.{prefix}Getter({name}, &get_{p.Name});");
             if (p.CanWrite)
-                registrations.Add(SetsComponents(p)
+                registrations.Add(PassesComponents(p)
                     ? $"c.Setter({name}, &set_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
                     : $"c.{prefix}Setter({name}, &set_{p.Name});");
         }
@@ -116,8 +119,13 @@ internal static class SourceEmitter
     {
         var body = new List<string>();
         if (!p.IsStatic) body.Add(Self(c));
-        body.Add(Push(p.Type, Target(p)) + ";");
-        body.Add("return 1;");
+        if (PassesComponents(p))
+            body.Add($"return {Conversion(p.Type, "PushComponents")}(L, {Target(p)});");
+        else
+        {
+            body.Add(Push(p.Type, Target(p)) + ";");
+            body.Add("return 1;");
+        }
         return Adapter("get_" + p.Name, Lines(body));
     }
 
@@ -126,15 +134,15 @@ internal static class SourceEmitter
     {
         var body = new List<string>();
         if (!p.IsStatic) body.Add(Self(c));
-        body.Add(SetsComponents(p)
+        body.Add(PassesComponents(p)
             ? $"{Target(p)} = {Conversion(p.Type, "CheckComponents")}(L, 2);"
             : $"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
         body.Add("return 0;");
         return Adapter("set_" + p.Name, Lines(body));
     }
 
-    /// <summary>Instance setters of the table-shaped kinds take the components as numbers (see LuaClass.Setter).</summary>
-    private static bool SetsComponents(PropertyModel p) => !p.IsStatic &&
+    /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>
+    private static bool PassesComponents(PropertyModel p) => !p.IsStatic &&
         p.Type.Kind is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color;
 
     /// <summary>One candidate call: an overload taking <paramref name="Count"/> Lua arguments.</summary>

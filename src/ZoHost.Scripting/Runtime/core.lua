@@ -72,6 +72,32 @@ local vectorsetters = {
 }
 vectorsetters[3] = vectorsetters[2]
 
+-- Getters of those properties return the components; the table is made here, which costs less
+-- than making it through the C API.
+local V2, V3, V4, Q, C
+local vectorgetters = {
+  [0] = function(g) return function(self)
+    local x, y = g(self)
+    return setmetatable({ x = x, y = y }, V2)
+  end end,
+  [1] = function(g) return function(self)
+    local x, y, z = g(self)
+    return setmetatable({ x = x, y = y, z = z }, V3)
+  end end,
+  [2] = function(g) return function(self)
+    local x, y, z, w = g(self)
+    return setmetatable({ x = x, y = y, z = z, w = w }, V4)
+  end end,
+  [3] = function(g) return function(self)
+    local x, y, z, w = g(self)
+    return setmetatable({ x = x, y = y, z = z, w = w }, Q)
+  end end,
+  [4] = function(g) return function(self)
+    local r, g_, b, a = g(self)
+    return setmetatable({ r = r, g = g_, b = b, a = a }, C)
+  end end,
+}
+
 -- Per level from the class down its bases, the first level naming a member wins; within a
 -- level a method wins over a getter of the same name.
 local function flatten(info)
@@ -79,7 +105,12 @@ local function flatten(info)
   local i = info
   repeat
     for k, m in pairs(i.methods) do if get[k] == nil and call[k] == nil then call[k] = m end end
-    for k, g in pairs(i.getters) do if get[k] == nil and call[k] == nil then get[k] = g end end
+    for k, g in pairs(i.getters) do
+      if get[k] == nil and call[k] == nil then
+        local kind = i.vgetters[k]
+        get[k] = kind and vectorgetters[kind](g) or g
+      end
+    end
     for k, s in pairs(i.setters) do
       if set[k] == nil then
         local kind = i.vsetters[k]
@@ -180,7 +211,7 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, vsetters = {}, sgetters = {}, ssetters = {},
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, sgetters = {}, ssetters = {},
     get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
@@ -228,7 +259,6 @@ end
 local function num(v) return type(v) == "number" end
 
 -- Vector2 ---------------------------------------------------------------------------------
-local V2
 V2 = valuetype("Vector2", {
   zero = function() return V2.New(0, 0) end, one = function() return V2.New(1, 1) end,
   up = function() return V2.New(0, 1) end, down = function() return V2.New(0, -1) end,
@@ -263,7 +293,6 @@ function V2.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V2.__tostring(a) return format("(%.2f, %.2f)", a.x, a.y) end
 
 -- Vector3 ---------------------------------------------------------------------------------
-local V3
 V3 = valuetype("Vector3", {
   zero = function() return V3.New(0, 0, 0) end, one = function() return V3.New(1, 1, 1) end,
   up = function() return V3.New(0, 1, 0) end, down = function() return V3.New(0, -1, 0) end,
@@ -307,7 +336,6 @@ function V3.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V3.__tostring(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
 
 -- Vector4 ---------------------------------------------------------------------------------
-local V4
 V4 = valuetype("Vector4", {
   zero = function() return V4.New(0, 0, 0, 0) end, one = function() return V4.New(1, 1, 1, 1) end,
 })
@@ -328,7 +356,6 @@ function V4.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V4.__tostring(a) return format("(%.2f, %.2f, %.2f, %.2f)", a.x, a.y, a.z, a.w) end
 
 -- Quaternion ------------------------------------------------------------------------------
-local Q
 Q = valuetype("Quaternion", { identity = function() return Q.New(0, 0, 0, 1) end })
 function Q.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
 function Q:Clone() return Q.New(self.x, self.y, self.z, self.w) end
@@ -369,7 +396,6 @@ function Q.__eq(a, b) return abs(Q.Dot(a, b)) > 1 - 1e-6 end
 function Q.__tostring(a) return format("(%.5f, %.5f, %.5f, %.5f)", a.x, a.y, a.z, a.w) end
 
 -- Color -----------------------------------------------------------------------------------
-local C
 C = valuetype("Color", {
   white = function() return C.New(1, 1, 1, 1) end, black = function() return C.New(0, 0, 0, 1) end,
   clear = function() return C.New(0, 0, 0, 0) end, red = function() return C.New(1, 0, 0, 1) end,

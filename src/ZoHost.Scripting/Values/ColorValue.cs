@@ -19,4 +19,11 @@ public static class ColorValue
     /// </summary>
     public static Color CheckComponents(IntPtr L, int idx) =>
         lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Color((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Color value)
+    {
+        lua_pushnumber(L, value.r); lua_pushnumber(L, value.g); lua_pushnumber(L, value.b); lua_pushnumber(L, value.a);
+        return 4;
+    }
 }

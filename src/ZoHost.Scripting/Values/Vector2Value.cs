@@ -19,4 +19,11 @@ public static class Vector2Value
     /// </summary>
     public static Vector2 CheckComponents(IntPtr L, int idx) =>
         lua_gettop(L) == idx + 1 && lua_type(L, idx) == LUA_TNUMBER ? new Vector2((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 2 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Vector2 value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y);
+        return 2;
+    }
 }

@@ -19,4 +19,11 @@ public static class Vector3Value
     /// </summary>
     public static Vector3 CheckComponents(IntPtr L, int idx) =>
         lua_gettop(L) == idx + 2 && lua_type(L, idx) == LUA_TNUMBER ? new Vector3((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 3 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Vector3 value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y); lua_pushnumber(L, value.Z);
+        return 3;
+    }
 }

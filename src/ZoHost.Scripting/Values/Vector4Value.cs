@@ -19,4 +19,11 @@ public static class Vector4Value
     /// </summary>
     public static Vector4 CheckComponents(IntPtr L, int idx) =>
         lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Vector4((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Vector4 value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y); lua_pushnumber(L, value.Z); lua_pushnumber(L, value.W);
+        return 4;
+    }
 }
