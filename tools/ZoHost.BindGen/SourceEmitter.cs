@@ -185,10 +185,13 @@ internal static class SourceEmitter
                 // Overloads that can take any count from here on also compete for this count.
                 var list = kv.Value.Concat(variadic.Where(v => v.Count < kv.Key && !kv.Value.Any(x => x.Order == v.Order)))
                     .OrderBy(x => x.Rank).ThenBy(x => x.Order).ToList();
-                // A single candidate is read directly, so a bad argument names itself.
+                // A single candidate is read directly, so a bad argument names itself. Among
+                // instance candidates self is read once; each then tests only its arguments' types.
+                bool oneSelf = list.All(x => x.Overload.SelfOffset == 1);
+                string tests = string.Join("\n", list.Select(x => Block($"if ({Condition(c, x, oneSelf)})\n", Call(c, x, oneSelf))));
                 string choice = list.Count == 1
                     ? Block("", Call(c, list[0]))
-                    : string.Join("\n", list.Select(x => Block($"if ({Condition(c, x)})\n", Call(c, x)))) + "\nbreak;";
+                    : oneSelf ? Block("", Self(c) + "\n" + tests) + "\nbreak;" : tests + "\nbreak;";
                 cases.Add($$"""
                     case {{kv.Key}}:
                         {{Indent(choice, 4)}}
@@ -214,22 +217,22 @@ internal static class SourceEmitter
     }
 
     /// <summary>The type test of a candidate, for choosing among overloads of the same count.</summary>
-    private static string Condition(ClassModel c, Candidate cand)
+    private static string Condition(ClassModel c, Candidate cand, bool selfRead = false)
     {
         var o = cand.Overload;
         var parts = new List<string>();
-        if (o.SelfOffset == 1)
+        if (o.SelfOffset == 1 && !selfRead)
             parts.Add(c.IsValueType ? $"__Values.BoxedValue.Is<{c.CsType}>(L, 1)" : $"__Lua.IsObject<{c.CsType}>(L, 1)");
         for (int i = 0; i < o.FixedArguments(cand.Count); i++)
             parts.Add(Is(o.Parameters[i], (i + 1 + o.SelfOffset).ToString()));
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
     }
 
-    private static string Call(ClassModel c, Candidate cand)
+    private static string Call(ClassModel c, Candidate cand, bool selfRead = false)
     {
         var o = cand.Overload;
         var lines = new List<string>();
-        if (o.SelfOffset == 1) lines.Add(Self(c));
+        if (o.SelfOffset == 1 && !selfRead) lines.Add(Self(c));
         var args = new List<string>();
         int fixedArgs = o.FixedArguments(cand.Count);
         for (int i = 0; i < fixedArgs; i++)
