@@ -5,9 +5,13 @@ using ZoHost.Scripting;
 namespace ZoHost.Benchmarks.Scripting;
 
 /// <summary>
-/// Lua calling generated registration adapters in a loop, per call: class-table getter,
-/// object getter and setter, instance method, and a same-count overload chosen by type.
-/// The empty loop is the floor the others stand on.
+/// Lua reaching members through the generated registration, per access, against a static
+/// getter of a number (<c>Screen.width</c>, the baseline): an object's number getter and setter
+/// (<c>go.layer</c>), an instance method with one boolean (<c>go:SetActive(true)</c>), one
+/// component of a Vector2 property (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
+/// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), and a same-count overload chosen by type
+/// (<c>go:GetComponent(type)</c>). The empty loop is the floor the others stand on. Every row
+/// should allocate nothing in C#.
 /// </summary>
 [MemoryDiagnoser]
 public class BindingCallBenchmarks
@@ -16,7 +20,8 @@ public class BindingCallBenchmarks
 
     private World _world = null!;
     private LuaState _lua = null!;
-    private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!, _byType = null!;
+    private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!,
+        _vectorComponent = null!, _vectorSet = null!, _byType = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +30,7 @@ public class BindingCallBenchmarks
         _lua = new LuaState();
         LuaBinder.Bind(_lua);
         _lua["go"] = new GameObject("bench");
+        _lua["rt"] = new GameObject("panel", rect: true).transform;
         _lua["TransformType"] = typeof(Transform);
         _lua.DoString("""
             function empty(n) local x = 0 for i = 1, n do x = i end return x end
@@ -32,6 +38,8 @@ public class BindingCallBenchmarks
             function getter(n) local x for i = 1, n do x = go.layer end return x end
             function setter(n) for i = 1, n do go.layer = i end end
             function method(n) for i = 1, n do go:SetActive(true) end end
+            function vectorComponent(n) local x for i = 1, n do x = rt.anchoredPosition.x end return x end
+            function vectorSet(n) for i = 1, n do rt.anchoredPosition = Vector2.New(i, i) end end
             function byType(n) local x for i = 1, n do x = go:GetComponent(TransformType) end return x end
             """, "bench.lua");
         _empty = _lua.GetFunction("empty")!;
@@ -39,6 +47,8 @@ public class BindingCallBenchmarks
         _getter = _lua.GetFunction("getter")!;
         _setter = _lua.GetFunction("setter")!;
         _method = _lua.GetFunction("method")!;
+        _vectorComponent = _lua.GetFunction("vectorComponent")!;
+        _vectorSet = _lua.GetFunction("vectorSet")!;
         _byType = _lua.GetFunction("byType")!;
     }
 
@@ -49,10 +59,10 @@ public class BindingCallBenchmarks
         _world.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void EmptyLoop() => _empty.Call(Calls);
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public void StaticGetter() => _staticGetter.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -62,7 +72,13 @@ public class BindingCallBenchmarks
     public void InstanceSetter() => _setter.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public void InstanceMethod() => _method.Call(Calls);
+    public void InstanceMethodWithBoolean() => _method.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Vector2ComponentRead() => _vectorComponent.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Vector2PropertySet() => _vectorSet.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void OverloadChosenByType() => _byType.Call(Calls);

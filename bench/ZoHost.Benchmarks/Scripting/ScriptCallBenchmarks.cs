@@ -9,6 +9,9 @@ namespace ZoHost.Benchmarks.Scripting;
 /// Crossing between C# and Lua with two numbers, through the binding layer and, beside each,
 /// the raw LuaJIT C API doing the same work. The NLua comparison runs in its own process
 /// (bench/ZoHost.Benchmarks.NLua): its Lua runtime must not share a process with LuaJIT.
+/// "Lua→C# registered static" (a generated-style C# function through the trampoline, reading its
+/// two numbers with the checked readers) stands beside "Lua→C# bare unmanaged" (<see cref="BareFunction"/>):
+/// their ratio is the cost of the trampoline and the checks.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ScriptCallBenchmarks
@@ -31,22 +34,13 @@ public unsafe class ScriptCallBenchmarks
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    private static int RawAdd(IntPtr L)
-    {
-        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
-        return 1;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _lua = new LuaState();
         L = _lua.Handle;
         _lua.RegisterFunction("Calc.Add", &Add);
-        Lua.PushString(L, "RawAdd");
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd, 0);
-        lua_rawset(L, LUA_GLOBALSINDEX);
+        BareFunction.Register(_lua, "RawAdd");
         _lua.DoString(@"
             function Add(a, b) return a + b end
             function Take(s, b) if b then last = s end end
