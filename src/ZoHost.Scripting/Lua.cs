@@ -48,6 +48,7 @@ public static unsafe class Lua
     public static bool IsInt64(IntPtr L, int idx) => Int64Value.IsExact(L, idx);
 
     /// <summary>A userdata handle of a <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsObject<T>(IntPtr L, int idx) where T : class
     {
         int h = zh_tohandle(L, idx);
@@ -95,17 +96,23 @@ public static unsafe class Lua
     }
 
     /// <summary>The C# object of a userdata handle, which must be a <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckObject<T>(IntPtr L, int idx) where T : class
     {
         int h = zh_tohandle(L, idx);
-        if (h > 0)
-        {
-            var s = LuaState.FromHandle(L);
-            if (s.Objects[h] is T t) return t;
-            var o = s.Objects[h];
-            throw new LuaArgumentException(idx, $"{s.ClassNameOf(typeof(T))} expected, got {(o == null ? "released object" : s.ClassNameOf(o.GetType()))}");
-        }
-        throw TypeError(L, idx, LuaState.FromHandle(L).ClassNameOf(typeof(T)));
+        var o = h > 0 ? LuaState.FromHandle(L).Objects[h] : null;
+        // Inlined into the adapter, an object of exactly the type is told by one comparison.
+        if (o != null && o.GetType() == typeof(T)) return Unsafe.As<T>(o);
+        return o as T ?? throw NotObject<T>(L, idx, h);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException NotObject<T>(IntPtr L, int idx, int h)
+    {
+        var s = LuaState.FromHandle(L);
+        if (h <= 0) return TypeError(L, idx, s.ClassNameOf(typeof(T)));
+        var o = s.Objects[h];
+        return new LuaArgumentException(idx, $"{s.ClassNameOf(typeof(T))} expected, got {(o == null ? "released object" : s.ClassNameOf(o.GetType()))}");
     }
 
     /// <summary>A function reference; the callee owns (and disposes) it.</summary>

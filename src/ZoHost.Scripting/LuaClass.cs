@@ -1,3 +1,4 @@
+using ZoHost.Scripting.Values;
 using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting;
@@ -9,14 +10,15 @@ namespace ZoHost.Scripting;
 /// results and returns their count:
 /// <list type="bullet">
 /// <item><see cref="Method"/>: <c>obj:Name(args)</c> — self is argument 1.</item>
-/// <item><see cref="Getter"/>: <c>obj.name</c> — self is argument 1, push one value.</item>
-/// <item><see cref="Setter"/>: <c>obj.name = v</c> — self is argument 1, the value argument 2.</item>
+/// <item><c>Getter</c>: <c>obj.name</c> — self is argument 1, push one value.</item>
+/// <item><c>Setter</c>: <c>obj.name = v</c> — self is argument 1, the value argument 2.</item>
 /// <item><see cref="StaticMethod"/>: <c>Class.Name(args)</c> (also <c>Class.New</c>).</item>
 /// <item><see cref="StaticGetter"/>/<see cref="StaticSetter"/>: <c>Class.name</c> — the value is argument 1.</item>
 /// <item><see cref="Constant"/>: a plain field of the class table (enum values).</item>
 /// </list>
-/// Members of registered base classes are found through the base; a missing member reads as
-/// nil; assigning a member without a setter is a Lua error.
+/// Members of registered base classes are found through the base (objects look members up in
+/// one flat table per class); a missing member reads as nil; assigning a member without a
+/// setter is a Lua error.
 /// </summary>
 public sealed unsafe class LuaClass
 {
@@ -44,11 +46,55 @@ public sealed unsafe class LuaClass
 
     internal int MetatableRef { get; }
 
+    /// <summary>
+    /// When set, argument errors of the members registered from then on name the member in front
+    /// of their message ("bad argument #2 to 'M' (Class.M: number expected, got string)"); the
+    /// generated registration units set it.
+    /// </summary>
+    public bool NamesMembersInErrors { get; set; }
+
     public LuaClass Method(string name, delegate*<IntPtr, int> fn) => Put("methods", name, fn);
 
     public LuaClass Getter(string name, delegate*<IntPtr, int> fn) => Put("getters", name, fn);
 
     public LuaClass Setter(string name, delegate*<IntPtr, int> fn) => Put("setters", name, fn);
+
+    /// <summary>
+    /// A getter of a vector, quaternion or colour property: it pushes the components as numbers
+    /// (<see cref="Values.Vector2Value.PushComponents"/> and its siblings) and the Lua side
+    /// makes the table of the kind.
+    /// </summary>
+    public LuaClass Getter(string name, delegate*<IntPtr, int> fn, VectorKind kind)
+    {
+        Put("getters", name, fn);
+        return PutKind("vgetters", name, kind);
+    }
+
+    /// <summary>
+    /// A setter of a vector, quaternion or colour property: scripts assigning a table of the
+    /// kind have its components passed as numbers (self, x, y[, z, w]) — colours as (self, r, g,
+    /// b, a) with a defaulting to 1 — read on the Lua side; any other value is passed as it is.
+    /// <see cref="Values.Vector2Value.CheckComponents"/> and its siblings read either form.
+    /// </summary>
+    public LuaClass Setter(string name, delegate*<IntPtr, int> fn, VectorKind kind)
+    {
+        Put("setters", name, fn);
+        return PutKind("vsetters", name, kind);
+    }
+
+    private LuaClass PutKind(string part, string name, VectorKind kind)
+    {
+        var L = _state.Handle;
+        using (var scope = new LuaStackScope(L))
+        {
+            PushPart(L, part);
+            Lua.PushString(L, name);
+            lua_pushnumber(L, (int)kind);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
+        return this;
+    }
 
     public LuaClass StaticMethod(string name, delegate*<IntPtr, int> fn) => Put("class", name, fn);
 
@@ -60,22 +106,33 @@ public sealed unsafe class LuaClass
     public LuaClass Constant(string name, object? value)
     {
         var L = _state.Handle;
-        using var scope = new LuaStackScope(L);
-        PushPart(L, "class");
-        Lua.PushString(L, name);
-        Lua.PushValue(L, value);
-        lua_rawset(L, -3);
+        using (var scope = new LuaStackScope(L))
+        {
+            PushPart(L, "class");
+            Lua.PushString(L, name);
+            Lua.PushValue(L, value);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
         return this;
     }
 
     private LuaClass Put(string part, string name, delegate*<IntPtr, int> fn)
     {
         var L = _state.Handle;
-        using var scope = new LuaStackScope(L, expected: 1);
-        PushPart(L, part);
-        Lua.PushString(L, name);
-        LuaState.PushFunction(L, fn);
-        lua_rawset(L, -3);
+        using (var scope = new LuaStackScope(L, expected: 1))
+        {
+            PushPart(L, part);
+            Lua.PushString(L, name);
+            if (NamesMembersInErrors)
+            {
+                Lua.PushString(L, Name + "." + name);
+                LuaState.PushFunction(L, fn, 1);
+            }
+            else LuaState.PushFunction(L, fn);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
         return this;
     }
 
@@ -91,11 +148,14 @@ public sealed unsafe class LuaClass
     internal void SetBase(LuaClass? baseClass)
     {
         var L = _state.L;
-        using var scope = new LuaStackScope(L, expected: 1);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _infoRef);
-        Lua.PushString(L, "base");
-        if (baseClass == null) lua_pushnil(L);
-        else lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass._infoRef);
-        lua_rawset(L, -3);
+        using (var scope = new LuaStackScope(L, expected: 1))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _infoRef);
+            Lua.PushString(L, "base");
+            if (baseClass == null) lua_pushnil(L);
+            else lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass._infoRef);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
     }
 }

@@ -76,6 +76,14 @@ public sealed unsafe partial class LuaState
     /// <summary>The state a callback runs in, from its (main or coroutine) <c>lua_State*</c>.</summary>
     public static LuaState FromHandle(IntPtr L)
     {
+        // Callbacks mostly run on the main thread of the last state: no call into Lua then.
+        var last = _last;
+        if (last != null && last.L == L) return last;
+        return FromThread(L);
+    }
+
+    private static LuaState FromThread(IntPtr L)
+    {
         IntPtr ud;
         lua_getallocf(L, &ud);
         var last = _last;

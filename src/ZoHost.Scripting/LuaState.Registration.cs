@@ -111,6 +111,27 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a Lua function that calls the static C# function <paramref name="fn"/> through the trampoline.</summary>
     public static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn) => zh_pushfunction(L, (IntPtr)fn, 0);
 
+    /// <summary>
+    /// As the other PushFunction, with the <paramref name="upvalues"/> values on top
+    /// as upvalues 2 and on; a string upvalue 2 names the function in its argument errors.
+    /// </summary>
+    internal static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn, int upvalues) => zh_pushfunction(L, (IntPtr)fn, upvalues);
+
+    /// <summary>Empties the flat member tables the Lua side built, after a class changed.</summary>
+    internal void ClassesChanged()
+    {
+        var L = Handle;
+        using var call = BeginCall();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _zhRef);
+        Lua.PushString(L, "flattened");
+        lua_rawget(L, -2);
+        if (lua_toboolean(L, -1) == 0) return;
+        lua_pop(L, 1);
+        Lua.PushString(L, "unflatten");
+        lua_rawget(L, -2);
+        PCall(call, 0, 0);
+    }
+
     /// <summary>Pushes a Lua function that calls <paramref name="fn"/>; the delegate is kept for the VM's life.</summary>
     public void PushDelegate(IntPtr L, LuaCFunction fn)
     {

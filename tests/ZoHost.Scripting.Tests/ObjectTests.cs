@@ -71,6 +71,20 @@ public unsafe class ObjectTests
     }
 
     [Fact]
+    public void MembersRegisteredAfterScriptsRanAreFoundAndOwnMembersHideTheBases()
+    {
+        using var s = new LuaState();
+        s.RegisterClass<Dog>("Zoo.Dog").StaticMethod("New", &NewDog);
+        Assert.Equal(new object?[] { null, null }, s.DoString("d = Zoo.Dog.New('fido') return d.name, d.Fetch", "zoo.lua"));
+        s.RegisterClass<Animal>("Zoo.Animal").Getter("name", &GetName).Method("Speak", &Speak).Method("Fetch", &Speak);
+        Assert.Equal(new object?[] { "fido", "woof", "woof" }, s.DoString("return d.name, d:Speak(), d:Fetch()", "zoo.lua"));
+        s.FindClass(typeof(Dog))!.Method("Fetch", &Fetch);
+        Assert.Equal(new object?[] { 1.0, null }, s.DoString("return d:Fetch(), Zoo.Dog.Legs", "zoo.lua"));
+        s.FindClass(typeof(Animal))!.Constant("Legs", 4);
+        Assert.Equal(4.0, s.DoString("return Zoo.Dog.Legs", "zoo.lua")[0]);
+    }
+
+    [Fact]
     public void SameObjectIsTheSameUserdataAndComparesEqual()
     {
         using var s = Zoo();

@@ -46,8 +46,14 @@ internal static class SourceEmitter
                 continue;
             }
             string prefix = p.IsStatic ? "Static" : "";
-            if (p.CanRead) registrations.Add($"c.{prefix}Getter({name}, &get_{p.Name});");
-            if (p.CanWrite) registrations.Add($"c.{prefix}Setter({name}, &set_{p.Name});");
+            if (p.CanRead)
+                registrations.Add(PassesComponents(p)
+                    ? $"c.Getter({name}, &get_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
+                    : $"c.{prefix}Getter({name}, &get_{p.Name});");
+            if (p.CanWrite)
+                registrations.Add(PassesComponents(p)
+                    ? $"c.Setter({name}, &set_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
+                    : $"c.{prefix}Setter({name}, &set_{p.Name});");
         }
         foreach (var m in c.Methods)
         {
@@ -69,6 +75,7 @@ internal static class SourceEmitter
                     public static void Register({{b.StateType}} L)
                     {
                         var c = L.RegisterClass(typeof({{c.CsType}}), {{Literal(c.LuaName)}});
+                        c.NamesMembersInErrors = true;
                         __Bind.RememberClassTable(L, c);
                         {{Indent(Lines(registrations), 12)}}
                     }
@@ -90,19 +97,15 @@ internal static class SourceEmitter
             """;
     }
 
-    /// <summary>Argument errors get the class and member in their text ("bad argument #1 to 'M' (Class.M: …)").</summary>
-    private static string Adapter(string name, string fn, string body) => $$"""
+    /// <summary>
+    /// An adapter is its body alone: argument errors get "Class.Member: " from the trampoline
+    /// (the registration names the member), and without a try block the JIT inlines the Lua API
+    /// calls into it.
+    /// </summary>
+    private static string Adapter(string name, string body) => $$"""
         private static int {{name}}(nint L)
         {
-            const string F = {{Literal(fn)}};
-            try
-            {
-                {{Indent(body, 8)}}
-            }
-            catch (global::ZoHost.Scripting.LuaArgumentException e)
-            {
-                throw new global::ZoHost.Scripting.LuaArgumentException(e.Argument, F + ": " + e.Message);
-            }
+            {{Indent(body, 4)}}
         }
         """;
 
@@ -116,9 +119,14 @@ internal static class SourceEmitter
     {
         var body = new List<string>();
         if (!p.IsStatic) body.Add(Self(c));
-        body.Add(Push(p.Type, Target(p)) + ";");
-        body.Add("return 1;");
-        return Adapter("get_" + p.Name, c.LuaName + "." + p.Name, Lines(body));
+        if (PassesComponents(p))
+            body.Add($"return {Conversion(p.Type, "PushComponents")}(L, {Target(p)});");
+        else
+        {
+            body.Add(Push(p.Type, Target(p)) + ";");
+            body.Add("return 1;");
+        }
+        return Adapter("get_" + p.Name, Lines(body));
     }
 
     /// <summary>Setters are called as setter(self, value) for instances and setter(value) for statics.</summary>
@@ -126,10 +134,16 @@ internal static class SourceEmitter
     {
         var body = new List<string>();
         if (!p.IsStatic) body.Add(Self(c));
-        body.Add($"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
+        body.Add(PassesComponents(p)
+            ? $"{Target(p)} = {Conversion(p.Type, "CheckComponents")}(L, 2);"
+            : $"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
         body.Add("return 0;");
-        return Adapter("set_" + p.Name, c.LuaName + "." + p.Name, Lines(body));
+        return Adapter("set_" + p.Name, Lines(body));
     }
+
+    /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>
+    private static bool PassesComponents(PropertyModel p) => !p.IsStatic &&
+        p.Type.Kind is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color;
 
     /// <summary>One candidate call: an overload taking <paramref name="Count"/> Lua arguments.</summary>
     private readonly struct Candidate
@@ -171,10 +185,13 @@ internal static class SourceEmitter
                 // Overloads that can take any count from here on also compete for this count.
                 var list = kv.Value.Concat(variadic.Where(v => v.Count < kv.Key && !kv.Value.Any(x => x.Order == v.Order)))
                     .OrderBy(x => x.Rank).ThenBy(x => x.Order).ToList();
-                // A single candidate is read directly, so a bad argument names itself.
+                // A single candidate is read directly, so a bad argument names itself. Among
+                // instance candidates self is read once; each then tests only its arguments' types.
+                bool oneSelf = list.All(x => x.Overload.SelfOffset == 1);
+                string tests = string.Join("\n", list.Select(x => Block($"if ({Condition(c, x, oneSelf)})\n", Call(c, x, oneSelf))));
                 string choice = list.Count == 1
                     ? Block("", Call(c, list[0]))
-                    : string.Join("\n", list.Select(x => Block($"if ({Condition(c, x)})\n", Call(c, x)))) + "\nbreak;";
+                    : oneSelf ? Block("", Self(c) + "\n" + tests) + "\nbreak;" : tests + "\nbreak;";
                 cases.Add($$"""
                     case {{kv.Key}}:
                         {{Indent(choice, 4)}}
@@ -196,26 +213,26 @@ internal static class SourceEmitter
         // The reported argument is the first one after self, so a colon call is not blamed on self.
         int first = g.Overloads.Any(o => o.SelfOffset == 1) ? 2 : 1;
         body.Add($"throw __Bind.NoOverload(L, {first});");
-        return Adapter("m_" + g.LuaName, c.LuaName + "." + g.LuaName, Lines(body));
+        return Adapter("m_" + g.LuaName, Lines(body));
     }
 
     /// <summary>The type test of a candidate, for choosing among overloads of the same count.</summary>
-    private static string Condition(ClassModel c, Candidate cand)
+    private static string Condition(ClassModel c, Candidate cand, bool selfRead = false)
     {
         var o = cand.Overload;
         var parts = new List<string>();
-        if (o.SelfOffset == 1)
+        if (o.SelfOffset == 1 && !selfRead)
             parts.Add(c.IsValueType ? $"__Values.BoxedValue.Is<{c.CsType}>(L, 1)" : $"__Lua.IsObject<{c.CsType}>(L, 1)");
         for (int i = 0; i < o.FixedArguments(cand.Count); i++)
             parts.Add(Is(o.Parameters[i], (i + 1 + o.SelfOffset).ToString()));
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
     }
 
-    private static string Call(ClassModel c, Candidate cand)
+    private static string Call(ClassModel c, Candidate cand, bool selfRead = false)
     {
         var o = cand.Overload;
         var lines = new List<string>();
-        if (o.SelfOffset == 1) lines.Add(Self(c));
+        if (o.SelfOffset == 1 && !selfRead) lines.Add(Self(c));
         var args = new List<string>();
         int fixedArgs = o.FixedArguments(cand.Count);
         for (int i = 0; i < fixedArgs; i++)

@@ -8,12 +8,11 @@ namespace ZoHost.Benchmarks.Scripting;
 
 /// <summary>
 /// Crossing between C# and Lua with two numbers, through the binding layer and, beside each,
-/// the raw LuaJIT C API. C# to Lua: the baseline is the raw call by reference under a traceback
-/// handler, as the binding calls; the raw call without a handler is the floor. Lua to C#: the
-/// bare unmanaged function (no argument checks, no error guard) is the floor; there is no
-/// like-for-like row, as raising a Lua error safely from C# is the binding's trampoline itself.
-/// The NLua comparison runs in its own process (bench/ZoHost.Benchmarks.NLua): its Lua runtime
-/// must not share a process with LuaJIT.
+/// the raw LuaJIT C API doing the same work. The NLua comparison runs in its own process
+/// (bench/ZoHost.Benchmarks.NLua): its Lua runtime must not share a process with LuaJIT.
+/// "Lua→C# registered static" (a generated-style C# function through the trampoline, reading its
+/// two numbers with the checked readers) stands beside "Lua→C# bare unmanaged" (<see cref="BareFunction"/>):
+/// their ratio is the cost of the trampoline and the checks.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -39,22 +38,13 @@ public unsafe class ScriptCallBenchmarks
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    private static int RawAdd(IntPtr _rawState)
-    {
-        lua_pushnumber(_rawState, lua_tonumber(_rawState, 1) + lua_tonumber(_rawState, 2));
-        return 1;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _lua = new LuaState();
         _rawState = _lua.Handle;
         _lua.RegisterFunction("Calc.Add", &Add);
-        Lua.PushString(_rawState, "RawAdd");
-        lua_pushcclosure(_rawState, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd, 0);
-        lua_rawset(_rawState, LUA_GLOBALSINDEX);
+        BareFunction.Register(_lua, "RawAdd");
         _lua.DoString(@"
             function Add(a, b) return a + b end
             function Take(s, b) if b then last = s end end

@@ -1,70 +1,208 @@
 -- Core of the binding layer's Lua side, run when a VM is created. Receives the table of
 -- C# hooks (gc, tostring, eq) and returns it with the class machinery and value types added.
 local zh = ...
-local rawget, rawset, setmetatable, getmetatable, type, error, tostring = rawget, rawset, setmetatable, getmetatable, type, error, tostring
+local rawget, rawset, setmetatable, getmetatable, type, error, tostring, pairs = rawget, rawset, setmetatable, getmetatable, type, error, tostring, pairs
 local format, gmatch = string.format, string.gmatch
 local sqrt, acos, sin, cos, abs, min, max, pi = math.sqrt, math.acos, math.sin, math.cos, math.abs, math.min, math.max, math.pi
 
 ---------------------------------------------------------------------------------------------
 -- Classes. Each registered C# class has an info record with its member tables; objects are
--- userdata whose metatable looks members up through the class and its bases.
+-- userdata whose metatable finds members in flat tables built from the class and its bases on
+-- first use (a lookup is one table read, which LuaJIT compiles; a walk up the bases is a loop
+-- it cannot). Changing any class empties every flat table (zh.unflatten, which the C# side
+-- calls when zh.flattened is set), and they refill on the next miss.
 
 local classes = {}
 zh.classes = classes
+zh.flattened = false
 
-local function instanceindex(info)
-  return function(self, k)
-    local i = info
-    repeat
-      local m = i.methods[k]
-      if m ~= nil then return m end
-      local g = i.getters[k]
-      if g ~= nil then return g(self) end
-      i = i.base
-    until i == nil
-    return nil
+local function clear(t) for k in pairs(t) do t[k] = nil end end
+
+function zh.unflatten()
+  if not zh.flattened then return end
+  zh.flattened = false
+  for _, info in pairs(classes) do
+    if info.flat then
+      info.flat = false
+      clear(info.get); clear(info.call); clear(info.set)
+    end
+    if info.sflat then
+      info.sflat = false
+      clear(info.sget); clear(info.sval); clear(info.sset)
+    end
   end
 end
 
+-- Setters of vector and colour properties take the components as numbers, read here where
+-- LuaJIT compiles the reads; anything else goes to the setter as it is, for its error.
+local vectorsetters = {
+  [0] = function(s) return function(self, v)
+    if type(v) == "table" then
+      local x, y = rawget(v, "x"), rawget(v, "y")
+      if type(x) == "number" and type(y) == "number" then return s(self, x, y) end
+    end
+    return s(self, v)
+  end end,
+  [1] = function(s) return function(self, v)
+    if type(v) == "table" then
+      local x, y, z = rawget(v, "x"), rawget(v, "y"), rawget(v, "z")
+      if type(x) == "number" and type(y) == "number" and type(z) == "number" then return s(self, x, y, z) end
+    end
+    return s(self, v)
+  end end,
+  [2] = function(s) return function(self, v)
+    if type(v) == "table" then
+      local x, y, z, w = rawget(v, "x"), rawget(v, "y"), rawget(v, "z"), rawget(v, "w")
+      if type(x) == "number" and type(y) == "number" and type(z) == "number" and type(w) == "number" then
+        return s(self, x, y, z, w)
+      end
+    end
+    return s(self, v)
+  end end,
+  [4] = function(s) return function(self, v)
+    if type(v) == "table" then
+      local r, g, b, a = rawget(v, "r"), rawget(v, "g"), rawget(v, "b"), rawget(v, "a")
+      if type(r) == "number" and type(g) == "number" and type(b) == "number" then
+        if type(a) ~= "number" then a = 1 end
+        return s(self, r, g, b, a)
+      end
+    end
+    return s(self, v)
+  end end,
+}
+vectorsetters[3] = vectorsetters[2]
+
+-- Getters of those properties return the components; the table is made here, which costs less
+-- than making it through the C API.
+local V2, V3, V4, Q, C
+local vectorgetters = {
+  [0] = function(g) return function(self)
+    local x, y = g(self)
+    return setmetatable({ x = x, y = y }, V2)
+  end end,
+  [1] = function(g) return function(self)
+    local x, y, z = g(self)
+    return setmetatable({ x = x, y = y, z = z }, V3)
+  end end,
+  [2] = function(g) return function(self)
+    local x, y, z, w = g(self)
+    return setmetatable({ x = x, y = y, z = z, w = w }, V4)
+  end end,
+  [3] = function(g) return function(self)
+    local x, y, z, w = g(self)
+    return setmetatable({ x = x, y = y, z = z, w = w }, Q)
+  end end,
+  [4] = function(g) return function(self)
+    local r, g_, b, a = g(self)
+    return setmetatable({ r = r, g = g_, b = b, a = a }, C)
+  end end,
+}
+
+-- Per level from the class down its bases, the first level naming a member wins; within a
+-- level a method wins over a getter of the same name.
+local function flatten(info)
+  local get, call, set = info.get, info.call, info.set
+  local i = info
+  repeat
+    for k, m in pairs(i.methods) do if get[k] == nil and call[k] == nil then call[k] = m end end
+    for k, g in pairs(i.getters) do
+      if get[k] == nil and call[k] == nil then
+        local kind = i.vgetters[k]
+        get[k] = kind and vectorgetters[kind](g) or g
+      end
+    end
+    for k, s in pairs(i.setters) do
+      if set[k] == nil then
+        local kind = i.vsetters[k]
+        set[k] = kind and vectorsetters[kind](s) or s
+      end
+    end
+    i = i.base
+  until i == nil
+  info.flat = true
+  zh.flattened = true
+end
+
+-- Class tables: per level, a field of the (base) class table, then a static getter, then a
+-- method. Fields of base class tables are read live (scripts may set them), so names whose
+-- first level is such a field stay out of the flat tables.
+local function sflatten(info)
+  local get, val, set = info.sget, info.sval, info.sset
+  local seen = {}
+  local i = info
+  repeat
+    if i ~= info then for k in pairs(i.class) do seen[k] = true end end
+    for k, g in pairs(i.sgetters) do if not seen[k] then seen[k] = true; get[k] = g end end
+    for k, m in pairs(i.methods) do if not seen[k] then seen[k] = true; val[k] = m end end
+    for k, s in pairs(i.ssetters) do if set[k] == nil then set[k] = s end end
+    i = i.base
+  until i == nil
+  info.sflat = true
+  zh.flattened = true
+end
+
+local function instanceindex(info)
+  local get, call = info.get, info.call
+  local function index(self, k)
+    local g = get[k]
+    if g ~= nil then return g(self) end
+    local m = call[k]
+    if m == nil and not info.flat then
+      flatten(info)
+      return index(self, k)
+    end
+    return m
+  end
+  return index
+end
+
 local function instancenewindex(info)
+  local set = info.set
   return function(self, k, v)
-    local i = info
-    repeat
-      local s = i.setters[k]
-      if s ~= nil then return s(self, v) end
-      i = i.base
-    until i == nil
+    local s = set[k]
+    if s == nil and not info.flat then
+      flatten(info)
+      s = set[k]
+    end
+    if s ~= nil then return s(self, v) end
     error(format("field or property '%s' of %s cannot be set", tostring(k), info.name), 2)
   end
 end
 
 local function staticindex(info)
-  return function(_, k)
-    local i = info
-    repeat
-      if i ~= info then
-        local v = rawget(i.class, k)
-        if v ~= nil then return v end
-      end
-      local g = i.sgetters[k]
-      if g ~= nil then return g() end
-      local m = i.methods[k]
-      if m ~= nil then return m end
+  local get, val = info.sget, info.sval
+  local function index(t, k)
+    local g = get[k]
+    if g ~= nil then return g() end
+    local v = val[k]
+    if v ~= nil then return v end
+    if not info.sflat then
+      sflatten(info)
+      return index(t, k)
+    end
+    local i = info.base
+    while i ~= nil do
+      v = rawget(i.class, k)
+      if v ~= nil then return v end
       i = i.base
-    until i == nil
+    end
     return nil
   end
+  return index
 end
 
 local function staticnewindex(info)
+  local set = info.sset
   return function(t, k, v)
-    local i = info
-    repeat
-      local s = i.ssetters[k]
-      if s ~= nil then return s(v) end
-      i = i.base
-    until i == nil
+    local s = set[k]
+    if s == nil and not info.sflat then
+      sflatten(info)
+      s = set[k]
+    end
+    if s ~= nil then return s(v) end
     rawset(t, k, v)
+    -- A new field of a class table may hide members of the classes deriving from it.
+    zh.unflatten()
   end
 end
 
@@ -73,7 +211,8 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, sgetters = {}, ssetters = {},
+    get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
     __gc = zh.gc, __tostring = zh.tostring, __eq = zh.eq, __name = path,
@@ -120,7 +259,6 @@ end
 local function num(v) return type(v) == "number" end
 
 -- Vector2 ---------------------------------------------------------------------------------
-local V2
 V2 = valuetype("Vector2", {
   zero = function() return V2.New(0, 0) end, one = function() return V2.New(1, 1) end,
   up = function() return V2.New(0, 1) end, down = function() return V2.New(0, -1) end,
@@ -155,7 +293,6 @@ function V2.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V2.__tostring(a) return format("(%.2f, %.2f)", a.x, a.y) end
 
 -- Vector3 ---------------------------------------------------------------------------------
-local V3
 V3 = valuetype("Vector3", {
   zero = function() return V3.New(0, 0, 0) end, one = function() return V3.New(1, 1, 1) end,
   up = function() return V3.New(0, 1, 0) end, down = function() return V3.New(0, -1, 0) end,
@@ -199,7 +336,6 @@ function V3.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V3.__tostring(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
 
 -- Vector4 ---------------------------------------------------------------------------------
-local V4
 V4 = valuetype("Vector4", {
   zero = function() return V4.New(0, 0, 0, 0) end, one = function() return V4.New(1, 1, 1, 1) end,
 })
@@ -220,7 +356,6 @@ function V4.__eq(a, b) return (a - b):SqrMagnitude() < 1e-10 end
 function V4.__tostring(a) return format("(%.2f, %.2f, %.2f, %.2f)", a.x, a.y, a.z, a.w) end
 
 -- Quaternion ------------------------------------------------------------------------------
-local Q
 Q = valuetype("Quaternion", { identity = function() return Q.New(0, 0, 0, 1) end })
 function Q.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
 function Q:Clone() return Q.New(self.x, self.y, self.z, self.w) end
@@ -261,7 +396,6 @@ function Q.__eq(a, b) return abs(Q.Dot(a, b)) > 1 - 1e-6 end
 function Q.__tostring(a) return format("(%.5f, %.5f, %.5f, %.5f)", a.x, a.y, a.z, a.w) end
 
 -- Color -----------------------------------------------------------------------------------
-local C
 C = valuetype("Color", {
   white = function() return C.New(1, 1, 1, 1) end, black = function() return C.New(0, 0, 0, 1) end,
   clear = function() return C.New(0, 0, 0, 0) end, red = function() return C.New(1, 0, 0, 1) end,

@@ -1,4 +1,5 @@
 using ZoHost.Engine;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
 
@@ -11,4 +12,18 @@ public static class ColorValue
         VectorTable.Read(L, idx, 1, 3, out var v) ? new Color((float)v.X, (float)v.Y, (float)v.Z, (float)v.W) : throw Lua.TypeError(L, idx, "Color");
 
     public static void Push(IntPtr L, Color value) => VectorTable.Push(L, VectorTable.Color, 1, value.r, value.g, value.b, value.a);
+
+    /// <summary>
+    /// A setter's value: the 4 components as numbers from <paramref name="idx"/> on, as the Lua side
+    /// passes a Color table's (self, r, g, b, a), or else one value read as <see cref="Check"/> reads it.
+    /// </summary>
+    public static Color CheckComponents(IntPtr L, int idx) =>
+        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Color((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Color value)
+    {
+        lua_pushnumber(L, value.r); lua_pushnumber(L, value.g); lua_pushnumber(L, value.b); lua_pushnumber(L, value.a);
+        return 4;
+    }
 }

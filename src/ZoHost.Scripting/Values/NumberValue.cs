@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
@@ -13,7 +14,17 @@ public static unsafe class NumberValue
     /// <summary>A number or int64; numeric strings do not count, so overloads stay apart.</summary>
     public static bool Is<T>(IntPtr L, int idx) where T : INumberBase<T> => lua_type(L, idx) == LUA_TNUMBER || Int64Value.IsExact(L, idx);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Check<T>(IntPtr L, int idx) where T : INumberBase<T>
+    {
+        // lua_tonumber gives 0 for what is no number: anything else is read in one call.
+        double d = lua_tonumber(L, idx);
+        if (d != 0) return typeof(T) == typeof(double) || typeof(T) == typeof(float) ? T.CreateTruncating(d) : T.CreateTruncating((long)d);
+        return CheckZeroOrOther<T>(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T CheckZeroOrOther<T>(IntPtr L, int idx) where T : INumberBase<T>
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
 
@@ -11,4 +12,18 @@ public static class QuaternionValue
         VectorTable.Read(L, idx, 0, 4, out var v) ? new Quaternion((float)v.X, (float)v.Y, (float)v.Z, (float)v.W) : throw Lua.TypeError(L, idx, "Quaternion");
 
     public static void Push(IntPtr L, Quaternion value) => VectorTable.Push(L, VectorTable.Quaternion, 0, value.X, value.Y, value.Z, value.W);
+
+    /// <summary>
+    /// A setter's value: the 4 components as numbers from <paramref name="idx"/> on, as the Lua side
+    /// passes a Quaternion table's (self, x, y, z, w), or else one value read as <see cref="Check"/> reads it.
+    /// </summary>
+    public static Quaternion CheckComponents(IntPtr L, int idx) =>
+        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Quaternion((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Quaternion value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y); lua_pushnumber(L, value.Z); lua_pushnumber(L, value.W);
+        return 4;
+    }
 }

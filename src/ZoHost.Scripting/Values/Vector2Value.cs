@@ -1,4 +1,5 @@
 using System.Numerics;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
 
@@ -11,4 +12,18 @@ public static class Vector2Value
         VectorTable.Read(L, idx, 0, 2, out var v) ? new Vector2((float)v.X, (float)v.Y) : throw Lua.TypeError(L, idx, "Vector2");
 
     public static void Push(IntPtr L, Vector2 value) => VectorTable.Push(L, VectorTable.Vector2, 0, value.X, value.Y);
+
+    /// <summary>
+    /// A setter's value: the 2 components as numbers from <paramref name="idx"/> on, as the Lua side
+    /// passes a Vector2 table's (self, x, y), or else one value read as <see cref="Check"/> reads it.
+    /// </summary>
+    public static Vector2 CheckComponents(IntPtr L, int idx) =>
+        lua_gettop(L) == idx + 1 && lua_type(L, idx) == LUA_TNUMBER ? new Vector2((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 2 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Vector2 value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y);
+        return 2;
+    }
 }

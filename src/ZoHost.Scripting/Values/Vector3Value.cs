@@ -1,4 +1,5 @@
 using System.Numerics;
+using static ZoHost.Scripting.Interop.LuaApi;
 
 namespace ZoHost.Scripting.Values;
 
@@ -11,4 +12,18 @@ public static class Vector3Value
         VectorTable.Read(L, idx, 0, 3, out var v) ? new Vector3((float)v.X, (float)v.Y, (float)v.Z) : throw Lua.TypeError(L, idx, "Vector3");
 
     public static void Push(IntPtr L, Vector3 value) => VectorTable.Push(L, VectorTable.Vector3, 0, value.X, value.Y, value.Z);
+
+    /// <summary>
+    /// A setter's value: the 3 components as numbers from <paramref name="idx"/> on, as the Lua side
+    /// passes a Vector3 table's (self, x, y, z), or else one value read as <see cref="Check"/> reads it.
+    /// </summary>
+    public static Vector3 CheckComponents(IntPtr L, int idx) =>
+        lua_gettop(L) == idx + 2 && lua_type(L, idx) == LUA_TNUMBER ? new Vector3((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2)) : Check(L, idx);
+
+    /// <summary>A getter's result as its 3 components, for the Lua side to make the table; returns the count.</summary>
+    public static int PushComponents(IntPtr L, Vector3 value)
+    {
+        lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y); lua_pushnumber(L, value.Z);
+        return 3;
+    }
 }

@@ -96,8 +96,16 @@ static int zh_trampoline(lua_State *L)
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
-    if (n <= -3)
+    if (n <= -3) {
+        /* A string upvalue 2 names the function ("Class.Member") in front of the message. */
+        if (lua_type(L, ZH_UPVALUE(2)) == ZH_TSTRING) {
+            lua_pushvalue(L, ZH_UPVALUE(2));
+            lua_pushstring(L, ": ");
+            lua_pushvalue(L, -3);
+            lua_concat(L, 3);
+        }
         return luaL_argerror(L, -n - 2, lua_tolstring(L, -1, NULL));
+    }
     return lua_error(L);
 }
 
@@ -157,7 +165,8 @@ static char zh_cache_key;   /* registry key of the object userdata cache */
 
 static int zh_isint64(lua_State *L, int idx)
 {
-    if (lua_type(L, idx) != ZH_TUSERDATA || !lua_getmetatable(L, idx))
+    /* The size first: object handles, the common userdata, are rejected in two calls. */
+    if (lua_touserdata(L, idx) == NULL || lua_objlen(L, idx) != sizeof(int64_t) || !lua_getmetatable(L, idx))
         return 0;
     lua_pushlightuserdata(L, &zh_int64_key);
     lua_rawget(L, ZH_REGISTRYINDEX);
@@ -294,9 +303,11 @@ typedef struct {
 /* The handle of a managed-object userdata, or -1. Never raises, never allocates. */
 int zh_tohandle(lua_State *L, int idx)
 {
-    if (lua_type(L, idx) != ZH_TUSERDATA || lua_objlen(L, idx) != sizeof(zh_handle))
-        return -1;
+    /* Only userdata have an address; lua_objlen then reads the size (0 for light userdata)
+     * and cannot convert the value, as it would a number. Two calls: this is every self check. */
     zh_handle *h = (zh_handle *)lua_touserdata(L, idx);
+    if (h == NULL || lua_objlen(L, idx) != sizeof(zh_handle))
+        return -1;
     return h->magic == ZH_HANDLE_MAGIC ? h->handle : -1;
 }
 

@@ -299,4 +299,29 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal(false, Run("return GameObject.IsAlive(template)"));
         Assert.Equal(true, Run("return copy:IsAlive()"));
     }
+
+    [Fact]
+    public void A_destroyed_object_keeps_its_members_and_Csharp_refusals_surface_as_errors()
+    {
+        _lua["go"] = new GameObject("gone");
+        Run("GameObject.DestroyImmediate(go)");
+        Assert.Equal(new object?[] { "gone", 0.0, false }, _lua.DoString("return go.name, go.layer, go:IsAlive()", "Test.lua"));
+        var e = Error("go:AddComponent(UI.Image)");
+        Assert.StartsWith("Test.lua:1:", e);
+        Assert.Contains("InvalidOperationException: cannot add Image: 'gone' is destroyed", e);
+    }
+
+    [Fact]
+    public void Members_are_looked_up_on_the_class_of_the_object()
+    {
+        _lua["go"] = new GameObject("plain");
+        _lua["rt"] = new GameObject("ui", rect: true).transform;
+        // A layout-rectangle member is not on a plain transform; a transform member is on both.
+        Assert.Equal(new object?[] { null, true, true },
+            _lua.DoString("return go.transform.anchoredPosition, go.transform.childCount == 0, rt.childCount == 0", "Test.lua"));
+        Assert.Contains("field or property 'layer' of RectTransform cannot be set", Error("rt.layer = 3"));
+        Assert.Contains("bad argument #1 to 'f' (GameObject.SetActive: GameObject expected, got RectTransform)",
+            Error("local f = go.SetActive; f(rt, true)"));
+        Assert.Contains("GameObject.layer: GameObject expected, got RectTransform", Error("return getmetatable(go).__index(rt, 'layer')"));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using ZoHost.Engine;
 using ZoHost.Scripting.Tests.Binding.Fixtures;
 
 namespace ZoHost.Scripting.Tests.Binding;
@@ -21,6 +23,79 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     private object? Run(string code) => _lua.DoString(code, "Test.lua") is { Length: > 0 } r ? r[0] : null;
+
+    private string Error(string code)
+    {
+        var r = _lua.DoString("local ok, e = pcall(function() " + code + " end) return ok, e", "Test.lua");
+        Assert.Equal(false, r[0]);
+        return (string)r[1]!;
+    }
+
+    [Theory]
+    [InlineData("s:Put(2)", "number 2")]
+    [InlineData("s:Put(int64.new(7))", "number 7")]
+    [InlineData("s:Put('2')", "string 2")]         // a numeric string stays a string
+    [InlineData("s:Put(f)", "fruit apple")]
+    [InlineData("s:Put(nil)", "string null")]      // nil fits the string overload before the object one
+    [InlineData("s:Scale(1.5)", "int 1")]          // numbers do not tell int from float: the first declared wins
+    public void Overloads_of_one_count_are_chosen_by_the_argument_type(string call, string picked)
+    {
+        var slot = new Slot();
+        _lua["s"] = slot;
+        _lua["f"] = new Fruit { name = "apple" };
+        Run(call);
+        Assert.Equal(picked, slot.last);
+    }
+
+    [Theory]
+    [InlineData("s:Put(true)", "bad argument #1 to 'Put' (Slot.Put: no overload takes (boolean))")]
+    [InlineData("s:Put(s)", "bad argument #1 to 'Put' (Slot.Put: no overload takes (Slot))")]
+    [InlineData("local put = s.Put; put(f, 1)", "bad argument #1 to 'put' (Slot.Put: Slot expected, got Fruit)")]
+    [InlineData("s.offset = 5", "Slot.offset: Vector2 expected, got number")]
+    [InlineData("s.offset = { x = 1 }", "Slot.offset: Vector2 expected, got table")]
+    [InlineData("s.tint = { r = 1, g = 'red', b = 0 }", "Slot.tint: Color expected, got table")]
+    [InlineData("s.nothing = 1", "field or property 'nothing' of Slot cannot be set")]
+    public void Calls_and_assignments_that_fit_no_member_name_it(string code, string expected)
+    {
+        _lua["s"] = new Slot();
+        _lua["f"] = new Fruit();
+        var e = Error(code);
+        Assert.Contains(expected, e);
+        Assert.StartsWith("Test.lua:1:", e);
+    }
+
+    [Fact]
+    public void Value_types_round_trip_through_getters_and_setters()
+    {
+        var slot = new Slot();
+        _lua["s"] = slot;
+        Run("""
+            s.offset = Vector2.New(1, 2)
+            s.position = { x = 3, y = 4, z = 5 }
+            s.area = Vector4.New(6, 7, 8, 9)
+            s.turn = Quaternion.New(0, 0, 0.5, 0.75)
+            s.tint = { r = 0.25, g = 0.5, b = 1 }
+            """);
+        Assert.Equal(new Vector2(1, 2), slot.offset);
+        Assert.Equal(new Vector3(3, 4, 5), slot.position);
+        Assert.Equal(new Vector4(6, 7, 8, 9), slot.area);
+        Assert.Equal(new Quaternion(0, 0, 0.5f, 0.75f), slot.turn);
+        Assert.Equal(new Color(0.25f, 0.5f, 1, 1), slot.tint);   // alpha defaults to 1
+
+        slot.offset = new Vector2(-1, 0.5f);
+        slot.tint = new Color(1, 0, 0, 0.5f);
+        Assert.Equal(new object?[] { -1.0, 0.5, 5.0, 9.0, 0.75, 0.5, true, true, true },
+            _lua.DoString("""
+                local p, t = s.offset, s.tint
+                return p.x, p.y, s.position.z, s.area.w, s.turn.w, t.a,
+                  getmetatable(p) == Vector2 and getmetatable(s.turn) == Quaternion and getmetatable(t) == Color,
+                  s.position:Magnitude() > 7,
+                  s.offset ~= nil and not rawequal(s.offset, s.offset)
+                """, "Test.lua"));
+        // A read is a copy: changing it leaves the object alone.
+        Run("local p = s.offset; p.x = 100");
+        Assert.Equal(new Vector2(-1, 0.5f), slot.offset);
+    }
 
     [Fact]
     public void A_script_function_assigned_to_a_delegate_field_is_called_from_CSharp()

@@ -6,6 +6,7 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 [LuaBind(typeof(Fruit))]
 [LuaBind(typeof(Gauge))]
 [LuaBind(typeof(Shade))]
+[LuaBind(typeof(Slot))]
 public static partial class FixtureBinder
 {
     public static partial void Bind(LuaState L);
