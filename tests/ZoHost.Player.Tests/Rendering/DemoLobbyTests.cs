@@ -9,13 +9,20 @@ public sealed class DemoLobbyTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    // Window pixels from the top left: the login screen's start button, the lobby's second tab and its close button.
+    // Window pixels from the top left: the login screen's start button, the lobby's second tab,
+    // its name field (typed into, then Tab to the password field) and its close button.
     private const string Clicks = """
         [
           {"frame": 100, "type": "down", "button": "left", "x": 640, "y": 525},
           {"frame": 101, "type": "up", "button": "left"},
           {"frame": 150, "type": "down", "button": "left", "x": 400, "y": 155},
           {"frame": 151, "type": "up", "button": "left"},
+          {"frame": 160, "type": "down", "button": "left", "x": 300, "y": 220},
+          {"frame": 161, "type": "up", "button": "left"},
+          {"frame": 165, "type": "text", "text": "Ada 李"},
+          {"frame": 170, "type": "key", "key": "tab", "down": true},
+          {"frame": 171, "type": "key", "key": "tab", "down": false},
+          {"frame": 175, "type": "text", "text": "secret"},
           {"frame": 220, "type": "down", "button": "left", "x": 910, "y": 580},
           {"frame": 221, "type": "up", "button": "left"},
         ]
@@ -44,7 +51,7 @@ public sealed class DemoLobbyTests : IDisposable
         ];
         var seen = lines.Where(expected.Contains).ToList();
         Assert.True(expected.SequenceEqual(seen), "the lobby's lines in order:\n" + string.Join('\n', lines));
-        int closing = lines.FindIndex(l => l.StartsWith("closing the Lobby window (name '', volume 0.60)"));
+        int closing = lines.FindIndex(l => l.StartsWith("closing the Lobby window (name 'Ada 李', volume 0.60)"));
         Assert.True(closing > lines.IndexOf("score counted up to 2026"), string.Join('\n', lines));
         Assert.Equal(["window Lobby OnClose", "window Lobby OnDestroy"], lines.Skip(closing + 1).Take(2));
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("[ERROR]"));
