@@ -10,7 +10,8 @@ public sealed class DemoLobbyTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     // Window pixels from the top left: the login screen's start button, the lobby's second tab,
-    // its name field (typed into, then Tab to the password field) and its close button.
+    // its name field (typed into, then Tab to the password field), the flower dragged onto the
+    // first slot, and its close button.
     private const string Clicks = """
         [
           {"frame": 100, "type": "down", "button": "left", "x": 640, "y": 525},
@@ -23,6 +24,12 @@ public sealed class DemoLobbyTests : IDisposable
           {"frame": 170, "type": "key", "key": "tab", "down": true},
           {"frame": 171, "type": "key", "key": "tab", "down": false},
           {"frame": 175, "type": "text", "text": "secret"},
+          {"frame": 180, "type": "move", "x": 760, "y": 175},
+          {"frame": 181, "type": "down", "button": "left"},
+          {"frame": 183, "type": "move", "x": 800, "y": 180},
+          {"frame": 185, "type": "move", "x": 900, "y": 178},
+          {"frame": 187, "type": "move", "x": 960, "y": 175},
+          {"frame": 189, "type": "up", "button": "left"},
           {"frame": 220, "type": "down", "button": "left", "x": 910, "y": 580},
           {"frame": 221, "type": "up", "button": "left"},
         ]
@@ -54,6 +61,7 @@ public sealed class DemoLobbyTests : IDisposable
         int closing = lines.FindIndex(l => l.StartsWith("closing the Lobby window (name 'Ada 李', volume 0.60)"));
         Assert.True(closing > lines.IndexOf("score counted up to 2026"), string.Join('\n', lines));
         Assert.Equal(["window Lobby OnClose", "window Lobby OnDestroy"], lines.Skip(closing + 1).Take(2));
+        Assert.Contains("Flower released at 960,544", lines);
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("[ERROR]"));
 
         // Points from the bottom left: the lobby's background covers the login screen, and the
@@ -62,6 +70,9 @@ public sealed class DemoLobbyTests : IDisposable
         Assert.Equal((27, 42, 74), ToRgb(picture.At(20, 20)));
         var tab = picture.At(330, 720 - 138);
         Assert.True(tab.r > 230 && tab.g is > 130 and < 180 && tab.b < 80, $"the chosen tab: {tab}");
+        // The slot took the flower's picture: its colours, where the slot was dark.
+        var slot = picture.At(960, 720 - 175);
+        Assert.True(slot.r + slot.g + slot.b > 300, $"the slot shows the dropped flower: {slot}");
         var firstTab = picture.At(168, 720 - 138);
         Assert.True(firstTab.b > firstTab.r, $"the first tab is no longer chosen: {firstTab}");
     }

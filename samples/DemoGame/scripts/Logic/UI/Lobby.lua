@@ -28,6 +28,13 @@ function Lobby.OnStart(window)
 
     Lobby.FillList(panel)
 
+    -- Items dragged onto a slot give it their picture; the release point is logged.
+    for _, name in ipairs({ "Flower", "Comet" }) do
+        behaviour:AddEndDrag(panel:Find(name).gameObject, function(position)
+            Util.Log(string.format("DemoGame: %s released at %d,%d", name, position.x, position.y))
+        end)
+    end
+
     local score = panel:Find("Score"):GetComponent(UI.Text)
     behaviour:AddNumberAnimation(function(value)
         score.text = string.format("%d", value)
