@@ -62,6 +62,7 @@ public sealed class DemoLobbyTests : IDisposable
         Assert.True(closing > lines.IndexOf("score counted up to 2026"), string.Join('\n', lines));
         Assert.Equal(["window Lobby OnClose", "window Lobby OnDestroy"], lines.Skip(closing + 1).Take(2));
         Assert.Contains("Flower released at 960,544", lines);
+        Assert.True(lines.IndexOf("the score grew") > lines.IndexOf("tab Tab2 chosen"), string.Join('\n', lines));
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("[ERROR]"));
 
         // Points from the bottom left: the lobby's background covers the login screen, and the

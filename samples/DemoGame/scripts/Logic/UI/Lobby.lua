@@ -22,6 +22,13 @@ function Lobby.OnStart(window)
             -- The toggle's object comes, not its value: read it from the toggle.
             if tab:GetComponent(UI.Toggle).isOn then
                 Util.Log("DemoGame: tab " .. tab.name .. " chosen")
+                -- The score grows in on the second tab and shrinks back on the others.
+                local grow = panel:Find("Score"):GetComponent("TweenScale")
+                if tab.name == "Tab2" then
+                    grow:PlayForaward(function() Util.Log("DemoGame: the score grew") end)
+                else
+                    grow:PlayBackAnim(nil)
+                end
             end
         end)
     end
