@@ -7,6 +7,7 @@ ZOHOST_APT_PACKAGES=(
   gcc libc6-dev
   protobuf-compiler
   libsdl2-2.0-0 libopenal1 libgl1 libgl1-mesa-dri xvfb xauth
+  libxtst6
 )
 
 zohost_ensure_deps() {
