@@ -11,27 +11,43 @@ namespace ZoHost.SpriteBatchBench;
 /// <summary>
 /// One window (a process gets only one) that runs the measured phases in turn: an empty frame,
 /// then the scene with SpriteBatch and through the GPU renderer, each with two alternating
-/// textures and with one atlas. Every phase warms up for half a second, then counts frames.
+/// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
+/// game's first screen, each ticked and drawn through the GPU renderer every frame, after
+/// SpriteBatch drawing the quads of the same world's draw list. Every phase warms up for half
+/// a second, then counts frames; the table gives each GPU renderer phase's rate as a share of
+/// the SpriteBatch phase before it.
 /// </summary>
 public sealed class QuadBench : Game
 {
-    private sealed record Phase(string name, Action draw, Func<int> drawCalls);
+    /// <param name="start">Run once before the phase warms up (builds the world it draws).</param>
+    /// <param name="baseline">The phase whose rate this one's is compared with.</param>
+    private sealed record Phase(string name, Action? start, Action draw, Func<int> drawCalls, Phase? baseline)
+    {
+        public double fps;
+    }
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly double _seconds;
     private readonly string _mode;
+    private readonly string? _pictures;
     private readonly List<Phase> _phases = new();
     private SpriteBatch? _spriteBatch;
     private GpuRenderer? _renderer;
+    private GpuTextureCache? _spriteTextures;
+    private IDisposable? _world;
+    private float _frameSeconds = 1f / 60;
+    private readonly List<string> _notes = new();
     private int _phase;
     private long _phaseStart;
     private int _frames;
     private bool _measuring;
 
-    public QuadBench(double seconds, string mode)
+    /// <param name="pictures">A folder for each phase's last warm-up frame as PNG (phase-01.png…), to see that both sides draw the same; null writes none.</param>
+    public QuadBench(double seconds, string mode, string? pictures)
     {
         _seconds = seconds;
         _mode = mode;
+        _pictures = pictures;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = QuadScene.Width,
@@ -47,24 +63,64 @@ public sealed class QuadBench : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _renderer = new GpuRenderer(GraphicsDevice);
+        _spriteTextures = new GpuTextureCache(GraphicsDevice);
         var empty = new DrawList();
         empty.Begin(QuadScene.Width, QuadScene.Height);
         empty.End();
-        _phases.Add(new Phase("empty frame (draw list, nothing in it)", () => _renderer.Draw(empty), () => _renderer.DrawCalls));
+        _phases.Add(new Phase("empty frame (draw list, nothing in it)", null, () => _renderer.Draw(empty), () => _renderer.DrawCalls, null));
         foreach (bool oneAtlas in new[] { false, true })
         {
             var scene = new QuadScene(oneAtlas);
             var textures = scene.Textures.Select(Upload).ToArray();
             var list = scene.ToDrawList();
             string layout = oneAtlas ? "one atlas" : "two textures";
+            Phase? sprites = null;
             if (_mode is "spritebatch" or "both")
-                _phases.Add(new Phase($"SpriteBatch, {layout}", () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount));
+                _phases.Add(sprites = new Phase($"SpriteBatch, {layout}", null, () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount, null));
             if (_mode is "drawlist" or "both")
-                _phases.Add(new Phase($"GPU renderer from a draw list, {layout}", () => _renderer.Draw(list), () => _renderer.DrawCalls));
+                _phases.Add(new Phase($"GPU renderer from a draw list, {layout}", null, () => _renderer.Draw(list), () => _renderer.DrawCalls, sprites));
         }
+        AddWorldPhases("2,000-graphic canvas", () => new CanvasScene(), s => ((CanvasScene)s).World);
+        AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}, {_seconds:0.#} s per phase");
+        Console.WriteLine();
+        Console.WriteLine($"{"phase",-58} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}");
+        _phases[0].start?.Invoke();
         _phaseStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// A world's phases: SpriteBatch drawing the quads of its draw list as it stands once built,
+    /// then the world ticked (with the frame's real seconds) and its draw list drawn through
+    /// the GPU renderer, every frame. The world is built when the first of them starts and
+    /// disposed when the next world is built or the window closes.
+    /// </summary>
+    private void AddWorldPhases(string screen, Func<IDisposable> open, Func<IDisposable, World> worldOf)
+    {
+        World? world = null;
+        SpriteQuads? quads = null;
+        void Start()
+        {
+            _world?.Dispose();
+            _world = open();
+            world = worldOf(_world);
+            var pp = GraphicsDevice.PresentationParameters;
+            quads = new SpriteQuads(world.DrawList, _spriteTextures!, pp.BackBufferWidth, pp.BackBufferHeight);
+            var list = world.DrawList;
+            _notes.Add($"{screen}: {list.vertexCount} vertices, {list.indexCount / 3} triangles in {list.batches.Count} batches; " +
+                       $"SpriteBatch draws {quads.Count} quads" + (quads.SkippedTriangles > 0 ? $", leaving out {quads.SkippedTriangles} triangles that are not quads" : ""));
+        }
+        Phase? sprites = null;
+        if (_mode is "spritebatch" or "both")
+            _phases.Add(sprites = new Phase($"SpriteBatch, quads of the {screen}", Start,
+                () => quads!.Draw(GraphicsDevice, _spriteBatch!), () => (int)GraphicsDevice.Metrics.DrawCount, null));
+        if (_mode is "drawlist" or "both")
+            _phases.Add(new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
+            {
+                world!.Tick(_frameSeconds);
+                _renderer!.Draw(world.DrawList);
+            }, () => _renderer!.DrawCalls, sprites));
     }
 
     private void DrawSprites(QuadScene scene, XnaTexture[] textures)
@@ -91,6 +147,7 @@ public sealed class QuadBench : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
         var phase = _phases[_phase];
         phase.draw();
         int calls = phase.drawCalls();
@@ -99,6 +156,7 @@ public sealed class QuadBench : Game
         {
             if (elapsed >= 0.5)
             {
+                if (_pictures != null) _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phase + 1:00}.png"));
                 _measuring = true;
                 _frames = 0;
                 _phaseStart = Stopwatch.GetTimestamp();
@@ -109,10 +167,18 @@ public sealed class QuadBench : Game
             _frames++;
             if (elapsed >= _seconds)
             {
-                Console.WriteLine($"{phase.name,-46} {_frames / elapsed,8:0.0} fps  {calls,5} draw calls per frame");
+                phase.fps = _frames / elapsed;
+                string ratio = phase.baseline is { } b ? $"{phase.fps / b.fps:0.00}" : "";
+                Console.WriteLine($"{phase.name,-58} {phase.fps,8:0.0} {calls,11} {ratio,14}");
                 _measuring = false;
+                if (++_phase == _phases.Count)
+                {
+                    Console.WriteLine();
+                    foreach (var note in _notes) Console.WriteLine(note);
+                    Exit();
+                }
+                else _phases[_phase].start?.Invoke();
                 _phaseStart = Stopwatch.GetTimestamp();
-                if (++_phase == _phases.Count) Exit();
             }
         }
         base.Draw(gameTime);
@@ -120,7 +186,9 @@ public sealed class QuadBench : Game
 
     protected override void UnloadContent()
     {
+        _world?.Dispose();
         _renderer?.Dispose();
+        _spriteTextures?.Dispose();
         _spriteBatch?.Dispose();
     }
 }
