@@ -5,10 +5,11 @@ using ZoHost.SpriteBatchBench;
 // 2,000-graphic canvas and one with the demo game's first screen, each ticked and drawn through
 // the GPU renderer beside SpriteBatch drawing its draw list's quads, one after the other in the
 // same window, and prints a table of frames per second, draw calls and the ratio of each.
-// Usage: ZoHost.SpriteBatchBench [--seconds N] [--mode spritebatch|drawlist|both] [--pictures DIR]
-// (under X or xvfb-run -a)
-const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--mode spritebatch|drawlist|both] [--pictures DIR]";
-double seconds = 3;
+// Usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both]
+// [--pictures DIR]   (under X or xvfb-run -a)
+const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both] [--pictures DIR]";
+double seconds = 2;
+int rounds = 3;
 string mode = "both";
 string? pictures = null;
 for (int i = 0; i < args.Length; i++)
@@ -17,6 +18,10 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0:
             seconds = s;
+            i++;
+            break;
+        case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
+            rounds = r;
             i++;
             break;
         case "--mode" when i + 1 < args.Length && args[i + 1] is "spritebatch" or "drawlist" or "both":
@@ -33,6 +38,6 @@ for (int i = 0; i < args.Length; i++)
 }
 // The demo game's info lines would break up the table; its warnings and errors still show.
 ZoHost.Engine.EngineLog.ConsoleLevel = ZoHost.Engine.LogLevel.Warning;
-using var bench = new QuadBench(seconds, mode, pictures);
+using var bench = new QuadBench(seconds, rounds, mode, pictures);
 bench.Run();
 return 0;

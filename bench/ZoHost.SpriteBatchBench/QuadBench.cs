@@ -13,9 +13,10 @@ namespace ZoHost.SpriteBatchBench;
 /// then the scene with SpriteBatch and through the GPU renderer, each with two alternating
 /// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
 /// game's first screen, each ticked and drawn through the GPU renderer every frame, after
-/// SpriteBatch drawing the quads of the same world's draw list. Every phase warms up for half
-/// a second, then counts frames; the table gives each GPU renderer phase's rate as a share of
-/// the SpriteBatch phase before it.
+/// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
+/// phase it is compared with take turns for a few rounds, so a change in the machine's load
+/// falls on both; every round warms up for half a second, then counts frames. The table gives
+/// each phase's median rate and a GPU renderer phase's as a share of its SpriteBatch phase's.
 /// </summary>
 public sealed class QuadBench : Game
 {
@@ -23,29 +24,36 @@ public sealed class QuadBench : Game
     /// <param name="baseline">The phase whose rate this one's is compared with.</param>
     private sealed record Phase(string name, Action? start, Action draw, Func<int> drawCalls, Phase? baseline)
     {
-        public double fps;
+        public readonly List<double> rates = new();
+        public int calls;
+
+        public double median => rates.Order().ElementAt(rates.Count / 2);
     }
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly double _seconds;
     private readonly string _mode;
     private readonly string? _pictures;
+    private readonly int _rounds;
     private readonly List<Phase> _phases = new();
+    // The order phases are measured in: each pair's phases in turn, round after round.
+    private readonly List<Phase> _runs = new();
     private SpriteBatch? _spriteBatch;
     private GpuRenderer? _renderer;
     private GpuTextureCache? _spriteTextures;
     private IDisposable? _world;
     private float _frameSeconds = 1f / 60;
     private readonly List<string> _notes = new();
-    private int _phase;
+    private int _run;
     private long _phaseStart;
     private int _frames;
     private bool _measuring;
 
     /// <param name="pictures">A folder for each phase's last warm-up frame as PNG (phase-01.png…), to see that both sides draw the same; null writes none.</param>
-    public QuadBench(double seconds, string mode, string? pictures)
+    public QuadBench(double seconds, int rounds, string mode, string? pictures)
     {
         _seconds = seconds;
+        _rounds = rounds;
         _mode = mode;
         _pictures = pictures;
         _graphics = new GraphicsDeviceManager(this)
@@ -67,27 +75,35 @@ public sealed class QuadBench : Game
         var empty = new DrawList();
         empty.Begin(QuadScene.Width, QuadScene.Height);
         empty.End();
-        _phases.Add(new Phase("empty frame (draw list, nothing in it)", null, () => _renderer.Draw(empty), () => _renderer.DrawCalls, null));
+        AddPair(null, new Phase("empty frame (draw list, nothing in it)", null, () => _renderer.Draw(empty), () => _renderer.DrawCalls, null));
         foreach (bool oneAtlas in new[] { false, true })
         {
             var scene = new QuadScene(oneAtlas);
             var textures = scene.Textures.Select(Upload).ToArray();
             var list = scene.ToDrawList();
             string layout = oneAtlas ? "one atlas" : "two textures";
-            Phase? sprites = null;
-            if (_mode is "spritebatch" or "both")
-                _phases.Add(sprites = new Phase($"SpriteBatch, {layout}", null, () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount, null));
-            if (_mode is "drawlist" or "both")
-                _phases.Add(new Phase($"GPU renderer from a draw list, {layout}", null, () => _renderer.Draw(list), () => _renderer.DrawCalls, sprites));
+            var sprites = _mode is "spritebatch" or "both"
+                ? new Phase($"SpriteBatch, {layout}", null, () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount, null)
+                : null;
+            AddPair(sprites, _mode is "drawlist" or "both"
+                ? new Phase($"GPU renderer from a draw list, {layout}", null, () => _renderer.Draw(list), () => _renderer.DrawCalls, sprites)
+                : null);
         }
         AddWorldPhases("2,000-graphic canvas", () => new CanvasScene(), s => ((CanvasScene)s).World);
         AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
-                          $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}, {_seconds:0.#} s per phase");
-        Console.WriteLine();
-        Console.WriteLine($"{"phase",-58} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}");
-        _phases[0].start?.Invoke();
+                          $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
+                          $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");
+        _runs[0].start?.Invoke();
         _phaseStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>A phase and the SpriteBatch phase it is compared with (either may be left out), measured in turn for every round.</summary>
+    private void AddPair(Phase? baseline, Phase? phase)
+    {
+        var pair = new[] { baseline, phase }.OfType<Phase>().ToArray();
+        _phases.AddRange(pair);
+        for (int r = 0; r < _rounds; r++) _runs.AddRange(pair);
     }
 
     /// <summary>
@@ -111,16 +127,16 @@ public sealed class QuadBench : Game
             _notes.Add($"{screen}: {list.vertexCount} vertices, {list.indexCount / 3} triangles in {list.batches.Count} batches; " +
                        $"SpriteBatch draws {quads.Count} quads" + (quads.SkippedTriangles > 0 ? $", leaving out {quads.SkippedTriangles} triangles that are not quads" : ""));
         }
-        Phase? sprites = null;
-        if (_mode is "spritebatch" or "both")
-            _phases.Add(sprites = new Phase($"SpriteBatch, quads of the {screen}", Start,
-                () => quads!.Draw(GraphicsDevice, _spriteBatch!), () => (int)GraphicsDevice.Metrics.DrawCount, null));
-        if (_mode is "drawlist" or "both")
-            _phases.Add(new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
+        var sprites = _mode is "spritebatch" or "both"
+            ? new Phase($"SpriteBatch, quads of the {screen}", Start, () => quads!.Draw(GraphicsDevice, _spriteBatch!), () => (int)GraphicsDevice.Metrics.DrawCount, null)
+            : null;
+        AddPair(sprites, _mode is "drawlist" or "both"
+            ? new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
             {
                 world!.Tick(_frameSeconds);
                 _renderer!.Draw(world.DrawList);
-            }, () => _renderer!.DrawCalls, sprites));
+            }, () => _renderer!.DrawCalls, sprites)
+            : null);
     }
 
     private void DrawSprites(QuadScene scene, XnaTexture[] textures)
@@ -148,7 +164,7 @@ public sealed class QuadBench : Game
     protected override void Draw(GameTime gameTime)
     {
         _frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        var phase = _phases[_phase];
+        var phase = _runs[_run];
         phase.draw();
         int calls = phase.drawCalls();
         double elapsed = Stopwatch.GetElapsedTime(_phaseStart).TotalSeconds;
@@ -156,7 +172,8 @@ public sealed class QuadBench : Game
         {
             if (elapsed >= 0.5)
             {
-                if (_pictures != null) _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phase + 1:00}.png"));
+                if (_pictures != null && phase.rates.Count == 0)
+                    _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phases.IndexOf(phase) + 1:00}.png"));
                 _measuring = true;
                 _frames = 0;
                 _phaseStart = Stopwatch.GetTimestamp();
@@ -167,21 +184,34 @@ public sealed class QuadBench : Game
             _frames++;
             if (elapsed >= _seconds)
             {
-                phase.fps = _frames / elapsed;
-                string ratio = phase.baseline is { } b ? $"{phase.fps / b.fps:0.00}" : "";
-                Console.WriteLine($"{phase.name,-58} {phase.fps,8:0.0} {calls,11} {ratio,14}");
+                phase.rates.Add(_frames / elapsed);
+                phase.calls = calls;
+                Console.Error.Write('.');
                 _measuring = false;
-                if (++_phase == _phases.Count)
+                if (++_run == _runs.Count)
                 {
-                    Console.WriteLine();
-                    foreach (var note in _notes) Console.WriteLine(note);
+                    Console.Error.WriteLine();
+                    PrintTable();
                     Exit();
                 }
-                else _phases[_phase].start?.Invoke();
+                else if (_runs[_run].rates.Count == 0) _runs[_run].start?.Invoke();
                 _phaseStart = Stopwatch.GetTimestamp();
             }
         }
         base.Draw(gameTime);
+    }
+
+    private void PrintTable()
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"phase",-58} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}   rounds (fps)");
+        foreach (var p in _phases)
+        {
+            string ratio = p.baseline is { } b ? $"{p.median / b.median:0.00}" : "";
+            Console.WriteLine($"{p.name,-58} {p.median,8:0.0} {p.calls,11} {ratio,14}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
+        }
+        Console.WriteLine();
+        foreach (var note in _notes) Console.WriteLine(note);
     }
 
     protected override void UnloadContent()
