@@ -1,11 +1,17 @@
 using ZoHost.SpriteBatchBench;
 
 // Draws 1,000 rows of an icon and a 20-glyph label (21,000 quads, 1280×720) with MonoGame's
-// SpriteBatch and with the player's GPU renderer from a draw list, one after the other in the
-// same window, and prints frames per second and draw calls of each.
-// Usage: ZoHost.SpriteBatchBench [--seconds N] [--mode spritebatch|drawlist|both]   (under X or xvfb-run -a)
-double seconds = 3;
+// SpriteBatch and with the player's GPU renderer from a draw list, then an engine world with a
+// 2,000-graphic canvas and one with the demo game's first screen, each ticked and drawn through
+// the GPU renderer beside SpriteBatch drawing its draw list's quads, one after the other in the
+// same window, and prints a table of frames per second, draw calls and the ratio of each.
+// Usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both]
+// [--pictures DIR]   (under X or xvfb-run -a)
+const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both] [--pictures DIR]";
+double seconds = 2;
+int rounds = 3;
 string mode = "both";
+string? pictures = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -14,14 +20,24 @@ for (int i = 0; i < args.Length; i++)
             seconds = s;
             i++;
             break;
+        case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
+            rounds = r;
+            i++;
+            break;
         case "--mode" when i + 1 < args.Length && args[i + 1] is "spritebatch" or "drawlist" or "both":
             mode = args[++i];
             break;
+        case "--pictures" when i + 1 < args.Length:
+            pictures = Path.GetFullPath(args[++i]);
+            Directory.CreateDirectory(pictures);
+            break;
         default:
-            Console.Error.WriteLine("usage: ZoHost.SpriteBatchBench [--seconds N] [--mode spritebatch|drawlist|both]");
+            Console.Error.WriteLine(Usage);
             return 2;
     }
 }
-using var bench = new QuadBench(seconds, mode);
+// The demo game's info lines would break up the table; its warnings and errors still show.
+ZoHost.Engine.EngineLog.ConsoleLevel = ZoHost.Engine.LogLevel.Warning;
+using var bench = new QuadBench(seconds, rounds, mode, pictures);
 bench.Run();
 return 0;

@@ -11,27 +11,51 @@ namespace ZoHost.SpriteBatchBench;
 /// <summary>
 /// One window (a process gets only one) that runs the measured phases in turn: an empty frame,
 /// then the scene with SpriteBatch and through the GPU renderer, each with two alternating
-/// textures and with one atlas. Every phase warms up for half a second, then counts frames.
+/// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
+/// game's first screen, each ticked and drawn through the GPU renderer every frame, after
+/// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
+/// phase it is compared with take turns for a few rounds, so a change in the machine's load
+/// falls on both; every round warms up for half a second, then counts frames. The table gives
+/// each phase's median rate and a GPU renderer phase's as a share of its SpriteBatch phase's.
 /// </summary>
 public sealed class QuadBench : Game
 {
-    private sealed record Phase(string name, Action draw, Func<int> drawCalls);
+    /// <param name="start">Run once before the phase warms up (builds the world it draws).</param>
+    /// <param name="baseline">The phase whose rate this one's is compared with.</param>
+    private sealed record Phase(string name, Action? start, Action draw, Func<int> drawCalls, Phase? baseline)
+    {
+        public readonly List<double> rates = new();
+        public int calls;
+
+        public double median => rates.Order().ElementAt(rates.Count / 2);
+    }
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly double _seconds;
     private readonly string _mode;
+    private readonly string? _pictures;
+    private readonly int _rounds;
     private readonly List<Phase> _phases = new();
+    // The order phases are measured in: each pair's phases in turn, round after round.
+    private readonly List<Phase> _runs = new();
     private SpriteBatch? _spriteBatch;
     private GpuRenderer? _renderer;
-    private int _phase;
+    private GpuTextureCache? _spriteTextures;
+    private IDisposable? _world;
+    private float _frameSeconds = 1f / 60;
+    private readonly List<string> _notes = new();
+    private int _run;
     private long _phaseStart;
     private int _frames;
     private bool _measuring;
 
-    public QuadBench(double seconds, string mode)
+    /// <param name="pictures">A folder for each phase's last warm-up frame as PNG (phase-01.png…), to see that both sides draw the same; null writes none.</param>
+    public QuadBench(double seconds, int rounds, string mode, string? pictures)
     {
         _seconds = seconds;
+        _rounds = rounds;
         _mode = mode;
+        _pictures = pictures;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = QuadScene.Width,
@@ -47,24 +71,72 @@ public sealed class QuadBench : Game
     {
         _spriteBatch = new SpriteBatch(GraphicsDevice);
         _renderer = new GpuRenderer(GraphicsDevice);
+        _spriteTextures = new GpuTextureCache(GraphicsDevice);
         var empty = new DrawList();
         empty.Begin(QuadScene.Width, QuadScene.Height);
         empty.End();
-        _phases.Add(new Phase("empty frame (draw list, nothing in it)", () => _renderer.Draw(empty), () => _renderer.DrawCalls));
+        AddPair(null, new Phase("empty frame (draw list, nothing in it)", null, () => _renderer.Draw(empty), () => _renderer.DrawCalls, null));
         foreach (bool oneAtlas in new[] { false, true })
         {
             var scene = new QuadScene(oneAtlas);
             var textures = scene.Textures.Select(Upload).ToArray();
             var list = scene.ToDrawList();
             string layout = oneAtlas ? "one atlas" : "two textures";
-            if (_mode is "spritebatch" or "both")
-                _phases.Add(new Phase($"SpriteBatch, {layout}", () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount));
-            if (_mode is "drawlist" or "both")
-                _phases.Add(new Phase($"GPU renderer from a draw list, {layout}", () => _renderer.Draw(list), () => _renderer.DrawCalls));
+            var sprites = _mode is "spritebatch" or "both"
+                ? new Phase($"SpriteBatch, {layout}", null, () => DrawSprites(scene, textures), () => (int)GraphicsDevice.Metrics.DrawCount, null)
+                : null;
+            AddPair(sprites, _mode is "drawlist" or "both"
+                ? new Phase($"GPU renderer from a draw list, {layout}", null, () => _renderer.Draw(list), () => _renderer.DrawCalls, sprites)
+                : null);
         }
+        AddWorldPhases("2,000-graphic canvas", () => new CanvasScene(), s => ((CanvasScene)s).World);
+        AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
-                          $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}, {_seconds:0.#} s per phase");
+                          $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
+                          $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");
+        _runs[0].start?.Invoke();
         _phaseStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>A phase and the SpriteBatch phase it is compared with (either may be left out), measured in turn for every round.</summary>
+    private void AddPair(Phase? baseline, Phase? phase)
+    {
+        var pair = new[] { baseline, phase }.OfType<Phase>().ToArray();
+        _phases.AddRange(pair);
+        for (int r = 0; r < _rounds; r++) _runs.AddRange(pair);
+    }
+
+    /// <summary>
+    /// A world's phases: SpriteBatch drawing the quads of its draw list as it stands once built,
+    /// then the world ticked (with the frame's real seconds) and its draw list drawn through
+    /// the GPU renderer, every frame. The world is built when the first of them starts and
+    /// disposed when the next world is built or the window closes.
+    /// </summary>
+    private void AddWorldPhases(string screen, Func<IDisposable> open, Func<IDisposable, World> worldOf)
+    {
+        World? world = null;
+        SpriteQuads? quads = null;
+        void Start()
+        {
+            _world?.Dispose();
+            _world = open();
+            world = worldOf(_world);
+            var pp = GraphicsDevice.PresentationParameters;
+            quads = new SpriteQuads(world.DrawList, _spriteTextures!, pp.BackBufferWidth, pp.BackBufferHeight);
+            var list = world.DrawList;
+            _notes.Add($"{screen}: {list.vertexCount} vertices, {list.indexCount / 3} triangles in {list.batches.Count} batches; " +
+                       $"SpriteBatch draws {quads.Count} quads" + (quads.SkippedTriangles > 0 ? $", leaving out {quads.SkippedTriangles} triangles that are not quads" : ""));
+        }
+        var sprites = _mode is "spritebatch" or "both"
+            ? new Phase($"SpriteBatch, quads of the {screen}", Start, () => quads!.Draw(GraphicsDevice, _spriteBatch!), () => (int)GraphicsDevice.Metrics.DrawCount, null)
+            : null;
+        AddPair(sprites, _mode is "drawlist" or "both"
+            ? new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
+            {
+                world!.Tick(_frameSeconds);
+                _renderer!.Draw(world.DrawList);
+            }, () => _renderer!.DrawCalls, sprites)
+            : null);
     }
 
     private void DrawSprites(QuadScene scene, XnaTexture[] textures)
@@ -91,7 +163,8 @@ public sealed class QuadBench : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        var phase = _phases[_phase];
+        _frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        var phase = _runs[_run];
         phase.draw();
         int calls = phase.drawCalls();
         double elapsed = Stopwatch.GetElapsedTime(_phaseStart).TotalSeconds;
@@ -99,6 +172,8 @@ public sealed class QuadBench : Game
         {
             if (elapsed >= 0.5)
             {
+                if (_pictures != null && phase.rates.Count == 0)
+                    _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phases.IndexOf(phase) + 1:00}.png"));
                 _measuring = true;
                 _frames = 0;
                 _phaseStart = Stopwatch.GetTimestamp();
@@ -109,18 +184,41 @@ public sealed class QuadBench : Game
             _frames++;
             if (elapsed >= _seconds)
             {
-                Console.WriteLine($"{phase.name,-46} {_frames / elapsed,8:0.0} fps  {calls,5} draw calls per frame");
+                phase.rates.Add(_frames / elapsed);
+                phase.calls = calls;
+                Console.Error.Write('.');
                 _measuring = false;
+                if (++_run == _runs.Count)
+                {
+                    Console.Error.WriteLine();
+                    PrintTable();
+                    Exit();
+                }
+                else if (_runs[_run].rates.Count == 0) _runs[_run].start?.Invoke();
                 _phaseStart = Stopwatch.GetTimestamp();
-                if (++_phase == _phases.Count) Exit();
             }
         }
         base.Draw(gameTime);
     }
 
+    private void PrintTable()
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"phase",-58} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}   rounds (fps)");
+        foreach (var p in _phases)
+        {
+            string ratio = p.baseline is { } b ? $"{p.median / b.median:0.00}" : "";
+            Console.WriteLine($"{p.name,-58} {p.median,8:0.0} {p.calls,11} {ratio,14}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
+        }
+        Console.WriteLine();
+        foreach (var note in _notes) Console.WriteLine(note);
+    }
+
     protected override void UnloadContent()
     {
+        _world?.Dispose();
         _renderer?.Dispose();
+        _spriteTextures?.Dispose();
         _spriteBatch?.Dispose();
     }
 }
