@@ -254,6 +254,10 @@ public class NetClientTests : IDisposable
         server.Accept();
         Assert.Contains("m_Socket 不为null，new对象时清理", _log.Messages(LogLevel.Info));
         Assert.NotSame(first, socket.GetSocket());
+        // The main thread goes online only after it saw the connect succeed; a completion still on
+        // its way would otherwise overwrite the online status set below.
+        wait.Restart();
+        while (socket.netStatus != NetStatus.SOCKET_TYEP_CONNECT_SUCCESSED && wait.ElapsedMilliseconds < 10000) Thread.Sleep(1);
         socket.netStatus = NetStatus.SOCKET_TYEP_GAMING;
         Assert.False(socket.Connect("127.0.0.1", server.Port)); // online: refused
         socket.Close();
