@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace ZoHost.Engine.Tests.Tweening;
 
-public sealed class SpecialTweenTests : IDisposable
+public sealed class PathJumpShakeTweenTests : IDisposable
 {
     private readonly World _world = new();
 
