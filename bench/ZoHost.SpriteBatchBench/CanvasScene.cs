@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZoHost.Engine;
+using static ZoHost.Benchmarks.UIBox;
 
 namespace ZoHost.SpriteBatchBench;
 
@@ -57,16 +58,5 @@ public sealed class CanvasScene : IDisposable
         t.SetPixels(colors);
         t.Apply();
         return t;
-    }
-
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
     }
 }

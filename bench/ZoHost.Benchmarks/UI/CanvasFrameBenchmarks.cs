@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ZoHost.Engine;
+using static ZoHost.Benchmarks.UIBox;
 
 namespace ZoHost.Benchmarks.UI;
 
@@ -48,17 +49,6 @@ public class CanvasFrameBenchmarks
         int batches = _world.DrawList.batches.Count;
         Console.WriteLine($"// {Rows * 2} graphics drawn in {batches} batches, {_world.DrawList.vertexCount} vertices");
         if (batches > 4) throw new InvalidOperationException($"the rows drew in {batches} batches");
-    }
-
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
     }
 
     [GlobalCleanup]

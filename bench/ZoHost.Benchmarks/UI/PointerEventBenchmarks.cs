@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ZoHost.Engine;
+using static ZoHost.Benchmarks.UIBox;
 
 namespace ZoHost.Benchmarks.UI;
 
@@ -53,17 +54,6 @@ public class PointerEventBenchmarks
         int targets = _world.CanvasDrawer.hitTargetCount;
         Console.WriteLine($"// {targets} raycast targets");
         if (targets != Rows * 2) throw new InvalidOperationException($"{targets} raycast targets, not {Rows * 2}");
-    }
-
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, rect: true);
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
     }
 
     [GlobalCleanup]
