@@ -3,9 +3,9 @@ namespace ZoHost.Engine;
 /// <summary>
 /// The engine: owns the scene, the clock, the queues and the stores, and runs one frame per
 /// <see cref="Tick"/>. Time is virtual: the caller feeds the seconds of each frame.
-/// Frame order: first-frame hooks → events → fixed steps → Update → resumed tasks → tweens →
-/// LateUpdate → layout → draw list → end-of-frame tasks → queued destroys
-/// (see <see cref="FrameSlot"/>).
+/// Frame order: first-frame hooks → events → fixed steps (with their fixed tweens) → Update →
+/// resumed tasks → tweens → LateUpdate → late tweens → layout → draw list → end-of-frame tasks →
+/// queued destroys (see <see cref="FrameSlot"/>).
 /// </summary>
 public sealed class World : IDisposable
 {
