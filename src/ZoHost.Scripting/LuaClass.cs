@@ -82,6 +82,52 @@ public sealed unsafe class LuaClass
         return PutKind("vsetters", name, kind);
     }
 
+    /// <summary>
+    /// The direct form of a getter registered above: an unmanaged function
+    /// <c>int fn(lua_State* main, int handle, double* result)</c> that writes the value's numbers
+    /// (a boolean as 0 or 1) and returns 1, or returns 0 to leave the call to the classic getter.
+    /// <paramref name="shape"/> names the value: "n" number, "b" boolean, "2", "3", "4" vectors,
+    /// "q" quaternion, "c" colour. It must not touch the VM (see LuaState.Direct.cs).
+    /// </summary>
+    public LuaClass DirectGetter(string name, delegate* unmanaged<IntPtr, int, double*, int> fn, string shape) =>
+        PutDirect("dgetters", name, (IntPtr)fn, shape);
+
+    /// <summary>
+    /// The direct form of a setter registered above: <c>int fn(lua_State* main, int handle,
+    /// double...)</c> taking the value as its numbers; it returns 1 when set, 0 to leave the call
+    /// to the classic setter (before doing anything), or -1 after keeping what it threw with
+    /// <see cref="LuaBindSupport.DirectFailed"/>. Only for setters that never run script code.
+    /// </summary>
+    public LuaClass DirectSetter(string name, IntPtr fn, string shape) => PutDirect("dsetters", name, fn, shape);
+
+    private LuaClass PutDirect(string part, string name, IntPtr fn, string shape)
+    {
+        var L = _state.Handle;
+        using (var scope = new LuaStackScope(L, expected: 1))
+        {
+            PushPart(L, part);
+            Lua.PushString(L, name);
+            lua_createtable(L, 0, 3);
+            Lua.PushString(L, "fn");
+            lua_pushlightuserdata(L, (void*)fn);
+            lua_rawset(L, -3);
+            Lua.PushString(L, "shape");
+            Lua.PushString(L, shape);
+            lua_rawset(L, -3);
+            Lua.PushString(L, "rethrow");
+            if (NamesMembersInErrors)
+            {
+                Lua.PushString(L, Name + "." + name);
+                LuaState.PushFunction(L, &LuaState.RethrowDirect, 1);
+            }
+            else LuaState.PushFunction(L, &LuaState.RethrowDirect);
+            lua_rawset(L, -3);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
+        return this;
+    }
+
     private LuaClass PutKind(string part, string name, VectorKind kind)
     {
         var L = _state.Handle;

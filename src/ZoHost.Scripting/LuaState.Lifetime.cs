@@ -69,7 +69,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The <c>lua_State*</c> of the main thread.</summary>
-    public IntPtr Handle => L != IntPtr.Zero ? L : throw Closed();
+    public IntPtr Handle => L != IntPtr.Zero && _directCalls == 0 ? L : throw Unavailable();
 
     public bool IsDisposed => L == IntPtr.Zero;
 

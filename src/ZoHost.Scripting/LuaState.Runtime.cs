@@ -19,6 +19,10 @@ public sealed unsafe partial class LuaState
         SetHook("tostring", &ObjectToString);
         SetHook("eq", &ObjectEquals);
         SetHook("searcher", &LuaTasks.SearchScript);
+        // Direct calls name their VM by its main thread (see LuaState.Direct.cs).
+        Lua.PushString(L, "state");
+        lua_pushlightuserdata(L, (void*)L);
+        lua_rawset(L, -3);
         PCall(call, 1, 1);
         string[] names = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color"];
         for (int i = 0; i < names.Length; i++)

@@ -21,12 +21,16 @@ internal static class BindDiagnostics
     public static readonly DiagnosticDescriptor UnknownMember = new(
         "ZHB005", "Listed member not bound", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor BadDirectSetter = new(
+        "ZHB006", "Listed direct setter cannot be one", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "ZHB001" => MemberSkipped,
         "ZHB002" => NoEntryMethod,
         "ZHB003" => DuplicateName,
         "ZHB005" => UnknownMember,
+        "ZHB006" => BadDirectSetter,
         _ => BadBinder,
     };
 }

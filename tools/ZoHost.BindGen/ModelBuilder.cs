@@ -57,7 +57,7 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, HashSet<string> Direct, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
@@ -68,17 +68,21 @@ internal sealed class ModelBuilder
             var members = listed.Kind == TypedConstantKind.Array && !listed.IsNull
                 ? new HashSet<string>(listed.Values.Select(v => v.Value as string ?? ""))
                 : null;
-            requests.Add((t, name, withNew, members, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            var directList = a.NamedArguments.Where(n => n.Key == "DirectSetters").Select(n => n.Value).FirstOrDefault();
+            var direct = directList.Kind == TypedConstantKind.Array && !directList.IsNull
+                ? new HashSet<string>(directList.Values.Select(v => v.Value as string ?? ""))
+                : new HashSet<string>();
+            requests.Add((t, name, withNew, members, direct, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
             if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, withNew, members, at) in requests)
+        foreach (var (type, name, withNew, members, direct, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members, direct);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -108,7 +112,8 @@ internal sealed class ModelBuilder
     }
 
     /// <param name="members">the C# names to bind, or null for every public member</param>
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members)
+    /// <param name="direct">the properties whose setters are also reached by a direct call</param>
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members, HashSet<string> direct)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -158,13 +163,13 @@ internal sealed class ModelBuilder
                         bool canRead = p.GetMethod?.DeclaredAccessibility == Microsoft.CodeAnalysis.Accessibility.Public;
                         bool canWrite = p.SetMethod is { IsInitOnly: false } sm && sm.DeclaredAccessibility == Microsoft.CodeAnalysis.Accessibility.Public;
                         if (canRead || canWrite)
-                            properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, t.ToDisplayString(TypeFormat)));
+                            properties.Add(new PropertyModel(p.Name, p.IsStatic, pt, canRead, canWrite, t.ToDisplayString(TypeFormat), DirectSet: direct.Contains(p.Name)));
                         break;
                     case IFieldSymbol f:
                         if (!seenNames.Add(f.Name)) continue;
                         var ft = Classify(f.Type);
                         if (ft == null) { Skip(where, $"its type {f.Type.ToDisplayString()} cannot cross into Lua"); continue; }
-                        properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true, !f.IsReadOnly && !f.IsConst, t.ToDisplayString(TypeFormat), f.IsConst));
+                        properties.Add(new PropertyModel(f.Name, f.IsStatic || f.IsConst, ft, true, !f.IsReadOnly && !f.IsConst, t.ToDisplayString(TypeFormat), f.IsConst, direct.Contains(f.Name)));
                         break;
                     case IEventSymbol:
                         if (seenNames.Add(member.Name)) Skip(where, "events are not bound");
@@ -179,6 +184,14 @@ internal sealed class ModelBuilder
                         break;
                 }
             }
+        }
+
+        // A direct setter that cannot be one would silently stay classic.
+        foreach (var name in direct.OrderBy(n => n, System.StringComparer.Ordinal))
+        {
+            var p = properties.FirstOrDefault(x => x.Name == name);
+            if (p == null || !p.CanWrite || p.IsStatic || type.IsValueType || !SourceEmitter.CanBeDirect(p.Type.Kind))
+                Report("ZHB006", $"{display} lists '{name}' as a direct setter, which must be a settable instance property or field of a number, boolean, vector, quaternion or colour");
         }
 
         // A listed member that is not bound would silently narrow the surface scripts rely on.

@@ -12,7 +12,8 @@ internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, string? 
 
 /// <summary>A property or field, read through a getter and written through a setter.</summary>
 /// <param name="IsConst">a constant (enum members too): a plain field of the class table</param>
-internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false);
+/// <param name="DirectSet">listed among the binding's direct setters: its setter is also reached by a direct call</param>
+internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false, bool DirectSet = false);
 
 /// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.</summary>
 internal sealed record OverloadModel(

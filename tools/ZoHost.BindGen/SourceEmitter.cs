@@ -50,10 +50,17 @@ internal static class SourceEmitter
                 registrations.Add(PassesComponents(p)
                     ? $"c.Getter({name}, &get_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
                     : $"c.{prefix}Getter({name}, &get_{p.Name});");
+            if (DirectGet(c, p))
+                registrations.Add($"c.DirectGetter({name}, &dget_{p.Name}, \"{Shape(p.Type.Kind)}\");");
             if (p.CanWrite)
                 registrations.Add(PassesComponents(p)
                     ? $"c.Setter({name}, &set_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
                     : $"c.{prefix}Setter({name}, &set_{p.Name});");
+            if (DirectSet(c, p))
+            {
+                string doubles = string.Concat(Enumerable.Repeat("double, ", Components(p.Type.Kind)));
+                registrations.Add($"c.DirectSetter({name}, (nint)(delegate* unmanaged<nint, int, {doubles}int>)&dset_{p.Name}, \"{Shape(p.Type.Kind)}\");");
+            }
         }
         foreach (var m in c.Methods)
         {
@@ -64,7 +71,9 @@ internal static class SourceEmitter
         foreach (var p in c.Properties.Where(p => !p.IsConst))
         {
             if (p.CanRead) adapters.Add(Getter(c, p));
+            if (DirectGet(c, p)) adapters.Add(DirectGetter(c, p));
             if (p.CanWrite) adapters.Add(Setter(c, p));
+            if (DirectSet(c, p)) adapters.Add(DirectSetter(c, p));
         }
         foreach (var m in c.Methods) adapters.Add(Method(c, m));
 
@@ -139,6 +148,87 @@ internal static class SourceEmitter
             : $"{Target(p)} = {Check(p.Type, p.IsStatic ? "1" : "2")};");
         body.Add("return 0;");
         return Adapter("set_" + p.Name, Lines(body));
+    }
+
+    // ---- direct calls: plain unmanaged functions the Lua side calls through the FFI ------------
+
+    /// <summary>The kinds that cross a direct call as plain numbers.</summary>
+    public static bool CanBeDirect(ValueKind kind) =>
+        kind is ValueKind.Number or ValueKind.Bool or ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color;
+
+    /// <summary>Every instance getter of such a kind is direct: a getter that turns out to call back into Lua falls back to the classic one.</summary>
+    private static bool DirectGet(ClassModel c, PropertyModel p) => p.CanRead && !p.IsStatic && !c.IsValueType && CanBeDirect(p.Type.Kind);
+
+    /// <summary>Setters are direct only when the binding lists them: a setter may raise events that run scripts.</summary>
+    private static bool DirectSet(ClassModel c, PropertyModel p) => p.DirectSet && p.CanWrite && !p.IsStatic && !c.IsValueType && CanBeDirect(p.Type.Kind);
+
+    private static int Components(ValueKind kind) => kind switch
+    {
+        ValueKind.Vector2 => 2,
+        ValueKind.Vector3 => 3,
+        ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color => 4,
+        _ => 1,
+    };
+
+    /// <summary>The shape letter the Lua side builds the wrapper from (see LuaClass.DirectGetter).</summary>
+    private static string Shape(ValueKind kind) => kind switch
+    {
+        ValueKind.Number => "n",
+        ValueKind.Bool => "b",
+        ValueKind.Vector2 => "2",
+        ValueKind.Vector3 => "3",
+        ValueKind.Vector4 => "4",
+        ValueKind.Quaternion => "q",
+        _ => "c",
+    };
+
+    /// <summary>
+    /// A direct function: the object by its handle, or 0 when it is not one of the class (the
+    /// classic call then reports it); the VM is marked busy while the member runs.
+    /// </summary>
+    private static string Direct(ClassModel c, string name, string parameters, string work, string failed) => $$"""
+        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
+        private static int {{name}}(nint L, int h{{parameters}})
+        {
+            global::ZoHost.Scripting.LuaState s = null;
+            try
+            {
+                s = __Bind.EnterDirect(L);
+                if (__Bind.DirectObject<{{c.CsType}}>(s, h) is not { } self) return 0;
+                {{work}}
+                return 1;
+            }
+            catch{{failed}}
+            finally { __Bind.LeaveDirect(s); }
+        }
+        """;
+
+    /// <summary>A direct getter writes the numbers to r; whatever it throws is left to the classic getter to report.</summary>
+    private static string DirectGetter(ClassModel c, PropertyModel p)
+    {
+        string target = Target(p);
+        string work = p.Type.Kind switch
+        {
+            ValueKind.Number => $"r[0] = __Values.NumberValue.ToNumber<{p.Type.CsType}>({target});",
+            ValueKind.Bool => $"r[0] = {target} ? 1 : 0;",
+            _ => $"{Conversion(p.Type, "WriteComponents")}(r, {target});",
+        };
+        return Direct(c, "dget_" + p.Name, ", double* r", work, " { return 0; }");
+    }
+
+    /// <summary>A direct setter takes the numbers; what the member throws is kept and raised by the Lua side.</summary>
+    private static string DirectSetter(ClassModel c, PropertyModel p)
+    {
+        int n = Components(p.Type.Kind);
+        string parameters = string.Concat(Enumerable.Range(1, n).Select(i => ", double a" + i));
+        string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
+        string value = p.Type.Kind switch
+        {
+            ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.Type.CsType}>(a1)",
+            ValueKind.Bool => "a1 != 0",
+            _ => $"{Conversion(p.Type, "FromComponents")}({args})",
+        };
+        return Direct(c, "dset_" + p.Name, parameters, $"{Target(p)} = {value};", " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>

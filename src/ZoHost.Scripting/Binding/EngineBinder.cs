@@ -7,11 +7,15 @@ namespace ZoHost.Scripting;
 /// element types in the "UI" table (UI.Image); and the binding layer's own script loader, for
 /// its <c>GetText</c> (scripts reach the one loader through <c>LuaScriptLoader.Instance</c>).
 /// The registration units are generated from this list; binding another type is one more line.
+/// The direct setters are plain placement, colour and fade values, which only mark what they
+/// change for the next frame and never run script code.
 /// </summary>
-[LuaBind(typeof(GameObject))]
+[LuaBind(typeof(GameObject), DirectSetters = ["layer"])]
 [LuaBind(typeof(Component))]
-[LuaBind(typeof(Transform))]
-[LuaBind(typeof(RectTransform))]
+[LuaBind(typeof(Transform), DirectSetters = ["localPosition", "position", "localScale", "localEulerAngles", "eulerAngles", "localRotation", "rotation"])]
+[LuaBind(typeof(RectTransform), DirectSetters = [
+    "localPosition", "position", "localScale", "localEulerAngles", "eulerAngles", "localRotation", "rotation",
+    "anchoredPosition", "anchoredPosition3D", "sizeDelta", "anchorMin", "anchorMax", "pivot", "offsetMin", "offsetMax"])]
 [LuaBind(typeof(RectTransform.Axis))]
 [LuaBind(typeof(Rect))]
 [LuaBind(typeof(Time))]
@@ -37,14 +41,14 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(RuntimeAnimatorController))]
 [LuaBind(typeof(Font))]
 [LuaBind(typeof(Canvas))]
-[LuaBind(typeof(Graphic), "UI.Graphic")]
-[LuaBind(typeof(Image), "UI.Image")]
+[LuaBind(typeof(Graphic), "UI.Graphic", DirectSetters = ["color"])]
+[LuaBind(typeof(Image), "UI.Image", DirectSetters = ["color", "fillAmount"])]
 [LuaBind(typeof(Image.Type))]
 [LuaBind(typeof(Image.FillMethod))]
 [LuaBind(typeof(CanvasScaler), "UI.CanvasScaler")]
-[LuaBind(typeof(CanvasGroup))]
-[LuaBind(typeof(RawImage), "UI.RawImage")]
-[LuaBind(typeof(Text), "UI.Text")]
+[LuaBind(typeof(CanvasGroup), DirectSetters = ["alpha"])]
+[LuaBind(typeof(RawImage), "UI.RawImage", DirectSetters = ["color"])]
+[LuaBind(typeof(Text), "UI.Text", DirectSetters = ["color"])]
 [LuaBind(typeof(TextAnchor))]
 [LuaBind(typeof(FontStyle))]
 [LuaBind(typeof(HorizontalWrapMode))]

@@ -29,4 +29,12 @@ public sealed class LuaBindAttribute : Attribute
     /// be listed: objects and the class table find them through the base.
     /// </summary>
     public string[]? Members { get; set; }
+
+    /// <summary>
+    /// Properties and fields (numbers, booleans, vectors, quaternions, colours) whose setters
+    /// compiled scripts call directly, without the classic call's cost. List only setters that
+    /// never run script code (no events, no callbacks): while a direct call runs the VM cannot be
+    /// used, and one that tries fails with an error. Getters of those kinds are direct anyway.
+    /// </summary>
+    public string[]? DirectSetters { get; set; }
 }

@@ -65,6 +65,25 @@ public static unsafe class LuaBindSupport
         return new LuaArgumentException(first, text.Append(')').ToString());
     }
 
+    // ---- direct calls (see LuaState.Direct.cs) ------------------------------------------
+
+    /// <summary>The VM of a direct call, marked busy until <see cref="LeaveDirect"/>.</summary>
+    public static LuaState EnterDirect(IntPtr L) => LuaState.EnterDirect(L);
+
+    public static void LeaveDirect(LuaState? state) => state?.LeaveDirect();
+
+    /// <summary>The object of a direct call's handle when it is a <typeparamref name="T"/>, else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? DirectObject<T>(LuaState state, int handle) where T : class
+    {
+        var o = state.Objects[handle];
+        if (o != null && o.GetType() == typeof(T)) return Unsafe.As<T>(o);
+        return o as T;
+    }
+
+    /// <summary>A direct setter's answer to what it threw: -1 with the error kept for the Lua side to raise.</summary>
+    public static int DirectFailed(LuaState? state, Exception e) => state == null ? 0 : state.KeepDirectError(e);
+
     /// <summary>A value's type for messages: the class name for object handles, else the Lua type.</summary>
     internal static string Describe(IntPtr L, int idx)
     {

@@ -100,6 +100,7 @@ local vectorgetters = {
 
 -- Per level from the class down its bases, the first level naming a member wins; within a
 -- level a method wins over a getter of the same name.
+local direct -- below, with the value types it makes
 local function flatten(info)
   local get, call, set = info.get, info.call, info.set
   local i = info
@@ -108,13 +109,17 @@ local function flatten(info)
     for k, g in pairs(i.getters) do
       if get[k] == nil and call[k] == nil then
         local kind = i.vgetters[k]
-        get[k] = kind and vectorgetters[kind](g) or g
+        g = kind and vectorgetters[kind](g) or g
+        local d = i.dgetters[k]
+        get[k] = d and direct(d, g, info.mt, "get") or g
       end
     end
     for k, s in pairs(i.setters) do
       if set[k] == nil then
         local kind = i.vsetters[k]
-        set[k] = kind and vectorsetters[kind](s) or s
+        s = kind and vectorsetters[kind](s) or s
+        local d = i.dsetters[k]
+        set[k] = d and direct(d, s, info.mt, "set") or s
       end
     end
     i = i.base
@@ -211,7 +216,7 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, sgetters = {}, ssetters = {},
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, sgetters = {}, ssetters = {},
     get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
@@ -235,6 +240,97 @@ function zh.defineclass(path, noglobal)
     end
   end
   return info
+end
+
+---------------------------------------------------------------------------------------------
+-- Direct calls. Getters of numbers, booleans and vectors (and the setters a class lists) are
+-- also registered as plain C functions, which LuaJIT's FFI calls from compiled code without
+-- leaving the trace; the vector a getter returns then often never exists as a table. The
+-- wrapper takes the direct call only for an object of the class being flattened (its
+-- metatable) and values of the exact Lua type; anything else, and a member the C# side turns
+-- down (status 0: the object is gone or not of the type), goes the classic way, which gives
+-- the usual result or error. A direct setter that throws answers -1: its error is raised by
+-- d.rethrow, a classic function, as the classic setter would have raised it.
+
+local ffi = require("ffi")
+ffi.cdef [[ struct zohost_handle { uint64_t magic; int32_t handle; int32_t reserved; }; ]]
+local handleptr = ffi.typeof("const struct zohost_handle *")
+local directstate = ffi.cast("void *", zh.state)
+local directout = ffi.new("double[4]")
+
+-- Per shape letter: how many numbers cross, the Lua test of the value, the numbers passed and the
+-- value made from directout. Vectors and colours name their fields as the value types do.
+local shapes = {
+  n = { 1, 'type(v) == "number"', "v", "out[0]" },
+  b = { 1, 'type(v) == "boolean"', "v and 1 or 0", "out[0] ~= 0" },
+}
+local function vectorshape(names, count, default)
+  local f, test, pass, make = {}, {}, {}, {}
+  for j = 1, count do
+    f[j] = names:sub(j, j)
+    test[j] = format('type(%s) == "number"', f[j])
+    pass[j] = f[j]
+    make[j] = format("%s = out[%d]", f[j], j - 1)
+  end
+  local reads = {}
+  for j = 1, count do reads[j] = format('rawget(v, "%s")', f[j]) end
+  local fields = table.concat(f, ", ")
+  local check = table.concat(test, " and ", 1, default and count - 1 or count)
+  local read = format("local %s = %s", fields, table.concat(reads, ", "))
+  if default then read = read .. format('\n    if type(%s) ~= "number" then %s = 1 end', f[count], f[count]) end
+  return { count, 'type(v) == "table"', table.concat(pass, ", "), "setmetatable({ " .. table.concat(make, ", ") .. " }, T)", read, check }
+end
+shapes["2"] = vectorshape("xy", 2)
+shapes["3"] = vectorshape("xyz", 3)
+shapes["4"] = vectorshape("xyzw", 4)
+shapes.q = vectorshape("xyzw", 4)
+shapes.c = vectorshape("rgba", 4, true)
+
+local gettemplate = [[
+local fast, slow, mt, state, out, cast, handleptr, T = ...
+local type, getmetatable, setmetatable = type, getmetatable, setmetatable
+return function(self)
+  if type(self) == "userdata" and getmetatable(self) == mt then
+    if fast(state, cast(handleptr, self).handle, out) == 1 then return $MAKE end
+  end
+  return slow(self)
+end]]
+
+local settemplate = [[
+local fast, slow, mt, state, out, cast, handleptr, T, rethrow = ...
+local type, getmetatable, rawget = type, getmetatable, rawget
+return function(self, v)
+  if $TEST and type(self) == "userdata" and getmetatable(self) == mt then
+    $READ
+    if $CHECK then
+      local status = fast(state, cast(handleptr, self).handle, $PASS)
+      if status == 1 then return end
+      if status < 0 then return rethrow() end
+    end
+  end
+  return slow(self, v)
+end]]
+
+local makers = {}
+local function maker(part, letter)
+  local key = part .. letter
+  local m = makers[key]
+  if m then return m end
+  local sh = shapes[letter]
+  local src = (part == "get" and gettemplate or settemplate):gsub("%$(%u+)", {
+    MAKE = sh[4], TEST = sh[2], PASS = sh[3], READ = sh[5] or "", CHECK = sh[6] or "true" })
+  m = { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof(part == "get"
+    and "int (*)(void *, int32_t, double *)"
+    or "int (*)(void *, int32_t" .. (", double"):rep(sh[1]) .. ")") }
+  makers[key] = m
+  return m
+end
+
+direct = function(d, slow, mt, part)
+  local m = maker(part, d.shape)
+  d.cfn = d.cfn or ffi.cast(m.ctype, d.fn)
+  local T = ({ ["2"] = V2, ["3"] = V3, ["4"] = V4, q = Q, c = C })[d.shape]
+  return m.fn(d.cfn, slow, mt, directstate, directout, ffi.cast, handleptr, T, d.rethrow)
 end
 
 ---------------------------------------------------------------------------------------------

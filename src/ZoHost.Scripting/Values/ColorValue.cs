@@ -18,12 +18,21 @@ public static class ColorValue
     /// passes a Color table's (self, r, g, b, a), or else one value read as <see cref="Check"/> reads it.
     /// </summary>
     public static Color CheckComponents(IntPtr L, int idx) =>
-        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Color((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? FromComponents(lua_tonumber(L, idx), lua_tonumber(L, idx + 1), lua_tonumber(L, idx + 2), lua_tonumber(L, idx + 3)) : Check(L, idx);
 
     /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
     public static int PushComponents(IntPtr L, Color value)
     {
         lua_pushnumber(L, value.r); lua_pushnumber(L, value.g); lua_pushnumber(L, value.b); lua_pushnumber(L, value.a);
         return 4;
+    }
+
+    /// <summary>A setter's value from its 4 components (the direct call passes them so).</summary>
+    public static Color FromComponents(double r, double g, double b, double a) => new Color((float)r, (float)g, (float)b, (float)a);
+
+    /// <summary>A direct getter's result: the 4 components written to <paramref name="r"/>.</summary>
+    public static unsafe void WriteComponents(double* r, Color value)
+    {
+        r[0] = value.r; r[1] = value.g; r[2] = value.b; r[3] = value.a;
     }
 }

@@ -19,21 +19,27 @@ public static unsafe class NumberValue
     {
         // lua_tonumber gives 0 for what is no number: anything else is read in one call.
         double d = lua_tonumber(L, idx);
-        if (d != 0) return typeof(T) == typeof(double) || typeof(T) == typeof(float) ? T.CreateTruncating(d) : T.CreateTruncating((long)d);
+        if (d != 0) return FromNumber<T>(d);
         return CheckZeroOrOther<T>(L, idx);
     }
+
+    /// <summary>A Lua number as <typeparamref name="T"/>: integers truncate toward zero, then wrap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T FromNumber<T>(double d) where T : INumberBase<T> =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) ? T.CreateTruncating(d) : T.CreateTruncating((long)d);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static T CheckZeroOrOther<T>(IntPtr L, int idx) where T : INumberBase<T>
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
-        bool floating = typeof(T) == typeof(double) || typeof(T) == typeof(float);
-        if (isnum != 0) return floating ? T.CreateTruncating(d) : T.CreateTruncating((long)d);
+        if (isnum != 0) return FromNumber<T>(d);
         long v;
         if (zh_toint64(L, idx, &v) != 0) return T.CreateTruncating(v);
         throw Lua.TypeError(L, idx, "number");
     }
 
-    public static void Push<T>(IntPtr L, T value) where T : INumberBase<T> => lua_pushnumber(L, double.CreateTruncating(value));
+    public static void Push<T>(IntPtr L, T value) where T : INumberBase<T> => lua_pushnumber(L, ToNumber(value));
+
+    public static double ToNumber<T>(T value) where T : INumberBase<T> => double.CreateTruncating(value);
 }

@@ -18,12 +18,21 @@ public static class Vector2Value
     /// passes a Vector2 table's (self, x, y), or else one value read as <see cref="Check"/> reads it.
     /// </summary>
     public static Vector2 CheckComponents(IntPtr L, int idx) =>
-        lua_gettop(L) == idx + 1 && lua_type(L, idx) == LUA_TNUMBER ? new Vector2((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1)) : Check(L, idx);
+        lua_gettop(L) == idx + 1 && lua_type(L, idx) == LUA_TNUMBER ? FromComponents(lua_tonumber(L, idx), lua_tonumber(L, idx + 1)) : Check(L, idx);
 
     /// <summary>A getter's result as its 2 components, for the Lua side to make the table; returns the count.</summary>
     public static int PushComponents(IntPtr L, Vector2 value)
     {
         lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y);
         return 2;
+    }
+
+    /// <summary>A setter's value from its 2 components (the direct call passes them so).</summary>
+    public static Vector2 FromComponents(double x, double y) => new Vector2((float)x, (float)y);
+
+    /// <summary>A direct getter's result: the 2 components written to <paramref name="r"/>.</summary>
+    public static unsafe void WriteComponents(double* r, Vector2 value)
+    {
+        r[0] = value.X; r[1] = value.Y;
     }
 }

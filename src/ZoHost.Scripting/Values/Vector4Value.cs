@@ -18,12 +18,21 @@ public static class Vector4Value
     /// passes a Vector4 table's (self, x, y, z, w), or else one value read as <see cref="Check"/> reads it.
     /// </summary>
     public static Vector4 CheckComponents(IntPtr L, int idx) =>
-        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? new Vector4((float)lua_tonumber(L, idx), (float)lua_tonumber(L, idx + 1), (float)lua_tonumber(L, idx + 2), (float)lua_tonumber(L, idx + 3)) : Check(L, idx);
+        lua_gettop(L) == idx + 3 && lua_type(L, idx) == LUA_TNUMBER ? FromComponents(lua_tonumber(L, idx), lua_tonumber(L, idx + 1), lua_tonumber(L, idx + 2), lua_tonumber(L, idx + 3)) : Check(L, idx);
 
     /// <summary>A getter's result as its 4 components, for the Lua side to make the table; returns the count.</summary>
     public static int PushComponents(IntPtr L, Vector4 value)
     {
         lua_pushnumber(L, value.X); lua_pushnumber(L, value.Y); lua_pushnumber(L, value.Z); lua_pushnumber(L, value.W);
         return 4;
+    }
+
+    /// <summary>A setter's value from its 4 components (the direct call passes them so).</summary>
+    public static Vector4 FromComponents(double x, double y, double z, double w) => new Vector4((float)x, (float)y, (float)z, (float)w);
+
+    /// <summary>A direct getter's result: the 4 components written to <paramref name="r"/>.</summary>
+    public static unsafe void WriteComponents(double* r, Vector4 value)
+    {
+        r[0] = value.X; r[1] = value.Y; r[2] = value.Z; r[3] = value.W;
     }
 }

@@ -326,7 +326,7 @@ public class BindGeneratorTests
                 public System.Numerics.Vector2 Place(float x, float y = 0) => new(x, y);
             }
 
-            [LuaBind(typeof(Lamp))]
+            [LuaBind(typeof(Lamp), DirectSetters = ["on"])]
             public static partial class Binder
             {
                 public static partial void Bind(ZoHost.Scripting.LuaState L);
