@@ -3,6 +3,9 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 /// <summary>Registration generated at build time, as the host's binder is.</summary>
 [LuaBind(typeof(Basket))]
 [LuaBind(typeof(Blob))]
+[LuaBind(typeof(Dial), DirectSetters = ["angle", "level", "steps", "lit", "offset", "place", "turn", "tint", "limit", "told"])]
+[LuaBind(typeof(Knob), DirectSetters = ["angle", "offset"])]
+[LuaBind(typeof(PlainDial))]
 [LuaBind(typeof(Fruit))]
 [LuaBind(typeof(Gauge))]
 [LuaBind(typeof(Shade))]
