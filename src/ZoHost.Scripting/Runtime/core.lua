@@ -222,6 +222,9 @@ function zh.defineclass(path, noglobal)
     __index = instanceindex(info), __newindex = instancenewindex(info),
     __gc = zh.gc, __tostring = zh.tostring, __eq = zh.eq, __name = path,
   }
+  -- getmetatable gives the metatable as before; with the field present the direct calls'
+  -- check of an object's class compiles to a constant-slot read instead of a hash lookup.
+  info.mt.__metatable = info.mt
   local cls = {}
   setmetatable(cls, { __index = staticindex(info), __newindex = staticnewindex(info),
     __tostring = function() return path end })
