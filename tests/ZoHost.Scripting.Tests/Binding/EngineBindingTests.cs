@@ -306,6 +306,9 @@ public sealed class EngineBindingTests : IDisposable
         _lua["go"] = new GameObject("gone");
         Run("GameObject.DestroyImmediate(go)");
         Assert.Equal(new object?[] { "gone", 0.0, false }, _lua.DoString("return go.name, go.layer, go:IsAlive()", "Test.lua"));
+        // The same from a loop hot enough to be compiled, where the getters are called directly.
+        Assert.Equal(new object?[] { 0.0, true }, _lua.DoString(
+            "local l, p for i = 1, 300 do l = go.layer p = go.activeSelf end return l, p", "Test.lua"));
         var e = Error("go:AddComponent(UI.Image)");
         Assert.StartsWith("Test.lua:1:", e);
         Assert.Contains("InvalidOperationException: cannot add Image: 'gone' is destroyed", e);
