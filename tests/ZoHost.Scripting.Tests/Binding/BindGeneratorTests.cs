@@ -257,6 +257,30 @@ public class BindGeneratorTests
         else Assert.Contains(expected, errors);
     }
 
+    [Theory]
+    [InlineData("x", null)]
+    [InlineData("spot", null)]
+    [InlineData("name", "ZHB006")]     // a string cannot cross a direct call
+    [InlineData("fixedX", "ZHB006")]   // read-only
+    [InlineData("Made", "ZHB006")]     // static
+    [InlineData("Missing", "ZHB006")]
+    public void A_listed_direct_setter_must_be_a_settable_instance_number_boolean_or_vector(string listed, string? expected)
+    {
+        var source = "using ZoHost.Scripting;\n" +
+            "public class W { public float x; public System.Numerics.Vector2 spot { get; set; } public string name; public readonly int fixedX; public static int Made; }\n" +
+            $"[LuaBind(typeof(W), DirectSetters = [\"{listed}\"])]\n" +
+            "public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }";
+        var (run, output, _, _) = Run(source);
+        var errors = run.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.Id).ToList();
+        if (expected == null)
+        {
+            Assert.Empty(errors);
+            Assert.Contains($"c.DirectSetter(\"{listed}\"", Unit(run, "Binder.Lua_W.g.cs"));
+            Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        }
+        else Assert.Contains(expected, errors);
+    }
+
     [Fact]
     public void The_same_script_name_twice_is_an_error()
     {
