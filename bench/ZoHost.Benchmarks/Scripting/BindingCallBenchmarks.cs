@@ -13,7 +13,9 @@ namespace ZoHost.Benchmarks.Scripting;
 /// component of a Vector2 property (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
 /// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), and a same-count overload chosen by type
 /// (<c>go:GetComponent(type)</c>). The empty loop is the floor the others stand on. Every row
-/// should allocate nothing in C#.
+/// should allocate nothing in C#. The static getter, the method and the overload go the classic
+/// way (through the trampoline); the instance getter, the Vector2 component and both setters
+/// (listed as direct setters) are direct calls from the compiled loop.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class BindingCallBenchmarks
