@@ -12,6 +12,9 @@ public static unsafe class Int64Value
     /// <summary>A number or int64, as for the other numbers.</summary>
     public static bool Is<T>(IntPtr L, int idx) where T : IBinaryInteger<T> => NumberValue.Is<double>(L, idx);
 
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : IBinaryInteger<T> => NumberValue.Is<double>(L, idx, type);
+
     /// <summary>An int64 userdata itself.</summary>
     public static bool IsExact(IntPtr L, int idx)
     {
