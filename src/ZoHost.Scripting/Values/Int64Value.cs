@@ -22,6 +22,12 @@ public static unsafe class Int64Value
         return zh_toint64(L, idx, &v) != 0;
     }
 
+    /// <summary>
+    /// As <see cref="IsExact"/> for a value known to be a full userdata: its size (that of one
+    /// long) is tested first, which turns object handles away in one call.
+    /// </summary>
+    internal static bool IsExactUserdata(IntPtr L, int idx) => lua_objlen(L, idx) == sizeof(long) && IsExact(L, idx);
+
     public static T Check<T>(IntPtr L, int idx) where T : IBinaryInteger<T> => T.CreateTruncating(Read(L, idx));
 
     public static void Push<T>(IntPtr L, T value) where T : IBinaryInteger<T> => zh_pushint64(L, long.CreateTruncating(value));
