@@ -197,7 +197,7 @@ internal static class SourceEmitter
                     if (oneSelf) lines.Add(Self(c));
                     lines.AddRange(list.SelectMany(TestedArguments).Distinct().OrderBy(i => i)
                         .Select(i => $"var {TypeOf(i)} = __Lua.TypeOf(L, {i});"));
-                    lines.AddRange(list.Select(x => Block($"if ({Condition(c, x, oneSelf, typesRead: true)})\n", Call(c, x, oneSelf))));
+                    lines.AddRange(list.Select(x => Block($"if ({Condition(c, x, oneSelf, typesRead: true)})\n", Call(c, x, oneSelf, typesRead: true))));
                     choice = Block("", Lines(lines)) + "\nbreak;";
                 }
                 cases.Add($$"""
@@ -235,7 +235,12 @@ internal static class SourceEmitter
         if (o.SelfOffset == 1 && !selfRead)
             parts.Add(c.IsValueType ? $"__Values.BoxedValue.Is<{c.CsType}>(L, 1)" : $"__Lua.IsObject<{c.CsType}>(L, 1)");
         foreach (int idx in TestedArguments(cand))
-            parts.Add(Is(o.Parameters[idx - 1 - o.SelfOffset], idx.ToString(), typesRead ? TypeOf(idx) : null));
+        {
+            var p = o.Parameters[idx - 1 - o.SelfOffset];
+            parts.Add(typesRead && p.Kind == ValueKind.Object
+                ? $"{Conversion(p, "Is")}(L, {idx}, {TypeOf(idx)}, out var {Found(cand, idx)})"
+                : Is(p, idx.ToString(), typesRead ? TypeOf(idx) : null));
+        }
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
     }
 
@@ -246,7 +251,13 @@ internal static class SourceEmitter
     /// <summary>The variable holding the Lua type of argument <paramref name="idx"/>.</summary>
     private static string TypeOf(int idx) => "t" + idx;
 
-    private static string Call(ClassModel c, Candidate cand, bool selfRead = false)
+    /// <summary>
+    /// The variable an object test of a candidate leaves the object it found in, so the chosen
+    /// overload does not read it again (named per candidate: the tests share one scope).
+    /// </summary>
+    private static string Found(Candidate cand, int idx) => $"o{cand.Order}_{idx}";
+
+    private static string Call(ClassModel c, Candidate cand, bool selfRead = false, bool typesRead = false)
     {
         var o = cand.Overload;
         var lines = new List<string>();
@@ -255,7 +266,8 @@ internal static class SourceEmitter
         int fixedArgs = o.FixedArguments(cand.Count);
         for (int i = 0; i < fixedArgs; i++)
         {
-            lines.Add($"var a{i + 1} = {Check(o.Parameters[i], (i + 1 + o.SelfOffset).ToString())};");
+            int idx = i + 1 + o.SelfOffset;
+            lines.Add($"var a{i + 1} = {(typesRead && o.Parameters[i].Kind == ValueKind.Object ? Found(cand, idx) : Check(o.Parameters[i], idx.ToString()))};");
             args.Add("a" + (i + 1));
         }
         if (o.ParamsElement != null && fixedArgs == o.Parameters.Length)
