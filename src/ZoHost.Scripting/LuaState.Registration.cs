@@ -10,6 +10,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, LuaClass> _classes = new();
     private readonly Dictionary<Type, int> _metatableCache = new();
     private readonly List<LuaCFunction> _delegates = new();
+    private static readonly Dictionary<IntPtr, int> Slots = new();
 
     /// <summary>Sets the global (dotted path) <paramref name="path"/> to a Lua function calling <paramref name="fn"/>.</summary>
     public void RegisterFunction(string path, delegate*<IntPtr, int> fn)
@@ -109,13 +110,31 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes a Lua function that calls the static C# function <paramref name="fn"/> through the trampoline.</summary>
-    public static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn) => zh_pushfunction(L, (IntPtr)fn, 0);
+    public static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn) => PushFunction(L, fn, 0);
 
     /// <summary>
     /// As the other PushFunction, with the <paramref name="upvalues"/> values on top
     /// as upvalues 2 and on; a string upvalue 2 names the function in its argument errors.
     /// </summary>
-    internal static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn, int upvalues) => zh_pushfunction(L, (IntPtr)fn, upvalues);
+    internal static void PushFunction(IntPtr L, delegate*<IntPtr, int> fn, int upvalues) => zh_pushfunction(L, (IntPtr)fn, SlotOf((IntPtr)fn), upvalues);
+
+    /// <summary>
+    /// The trampoline slot of <paramref name="fn"/> (see zohost_lua.c), given on its first push and
+    /// kept for every state; -1 once all are taken (the function is then found through its upvalue).
+    /// </summary>
+    private static int SlotOf(IntPtr fn)
+    {
+        lock (Slots)
+        {
+            if (Slots.TryGetValue(fn, out int slot)) return slot;
+            if (Slots.Count >= zh_slotcount()) return -1;
+            slot = Slots.Count;
+            // Set before the slot is handed out: a state on another thread may call it at once.
+            zh_setslot(slot, fn);
+            Slots[fn] = slot;
+            return slot;
+        }
+    }
 
     /// <summary>Empties the flat member tables the Lua side built, after a class changed.</summary>
     internal void ClassesChanged()
@@ -137,7 +156,7 @@ public sealed unsafe partial class LuaState
     {
         _delegates.Add(fn);
         lua_pushnumber(L, _delegates.Count - 1);
-        zh_pushfunction(L, (IntPtr)(delegate*<IntPtr, int>)&CallDelegate, 1);
+        PushFunction(L, &CallDelegate, 1);
     }
 
     private static int CallDelegate(IntPtr L)

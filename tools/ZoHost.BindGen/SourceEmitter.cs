@@ -276,12 +276,20 @@ internal static class SourceEmitter
                 var list = kv.Value.Concat(variadic.Where(v => v.Count < kv.Key && !kv.Value.Any(x => x.Order == v.Order)))
                     .OrderBy(x => x.Rank).ThenBy(x => x.Order).ToList();
                 // A single candidate is read directly, so a bad argument names itself. Among
-                // instance candidates self is read once; each then tests only its arguments' types.
+                // instance candidates self is read once; each then tests only its arguments' types,
+                // against the Lua type of each argument read once before the tests.
                 bool oneSelf = list.All(x => x.Overload.SelfOffset == 1);
-                string tests = string.Join("\n", list.Select(x => Block($"if ({Condition(c, x, oneSelf)})\n", Call(c, x, oneSelf))));
-                string choice = list.Count == 1
-                    ? Block("", Call(c, list[0]))
-                    : oneSelf ? Block("", Self(c) + "\n" + tests) + "\nbreak;" : tests + "\nbreak;";
+                string choice;
+                if (list.Count == 1) choice = Block("", Call(c, list[0]));
+                else
+                {
+                    var lines = new List<string>();
+                    if (oneSelf) lines.Add(Self(c));
+                    lines.AddRange(list.SelectMany(TestedArguments).Distinct().OrderBy(i => i)
+                        .Select(i => $"var {TypeOf(i)} = __Lua.TypeOf(L, {i});"));
+                    lines.AddRange(list.Select(x => Block($"if ({Condition(c, x, oneSelf, typesRead: true)})\n", Call(c, x, oneSelf, typesRead: true))));
+                    choice = Block("", Lines(lines)) + "\nbreak;";
+                }
                 cases.Add($$"""
                     case {{kv.Key}}:
                         {{Indent(choice, 4)}}
@@ -306,19 +314,40 @@ internal static class SourceEmitter
         return Adapter("m_" + g.LuaName, Lines(body));
     }
 
-    /// <summary>The type test of a candidate, for choosing among overloads of the same count.</summary>
-    private static string Condition(ClassModel c, Candidate cand, bool selfRead = false)
+    /// <summary>
+    /// The type test of a candidate, for choosing among overloads of the same count. With
+    /// <paramref name="typesRead"/> each argument's Lua type is in its variable (<see cref="TypeOf"/>).
+    /// </summary>
+    private static string Condition(ClassModel c, Candidate cand, bool selfRead = false, bool typesRead = false)
     {
         var o = cand.Overload;
         var parts = new List<string>();
         if (o.SelfOffset == 1 && !selfRead)
             parts.Add(c.IsValueType ? $"__Values.BoxedValue.Is<{c.CsType}>(L, 1)" : $"__Lua.IsObject<{c.CsType}>(L, 1)");
-        for (int i = 0; i < o.FixedArguments(cand.Count); i++)
-            parts.Add(Is(o.Parameters[i], (i + 1 + o.SelfOffset).ToString()));
+        foreach (int idx in TestedArguments(cand))
+        {
+            var p = o.Parameters[idx - 1 - o.SelfOffset];
+            parts.Add(typesRead && p.Kind == ValueKind.Object
+                ? $"{Conversion(p, "Is")}(L, {idx}, {TypeOf(idx)}, out var {Found(cand, idx)})"
+                : Is(p, idx.ToString(), typesRead ? TypeOf(idx) : null));
+        }
         return parts.Count == 0 ? "true" : string.Join(" && ", parts);
     }
 
-    private static string Call(ClassModel c, Candidate cand, bool selfRead = false)
+    /// <summary>The stack slots of the arguments a candidate's condition tests (self aside).</summary>
+    private static IEnumerable<int> TestedArguments(Candidate cand) =>
+        Enumerable.Range(1 + cand.Overload.SelfOffset, cand.Overload.FixedArguments(cand.Count));
+
+    /// <summary>The variable holding the Lua type of argument <paramref name="idx"/>.</summary>
+    private static string TypeOf(int idx) => "t" + idx;
+
+    /// <summary>
+    /// The variable an object test of a candidate leaves the object it found in, so the chosen
+    /// overload does not read it again (named per candidate: the tests share one scope).
+    /// </summary>
+    private static string Found(Candidate cand, int idx) => $"o{cand.Order}_{idx}";
+
+    private static string Call(ClassModel c, Candidate cand, bool selfRead = false, bool typesRead = false)
     {
         var o = cand.Overload;
         var lines = new List<string>();
@@ -327,7 +356,8 @@ internal static class SourceEmitter
         int fixedArgs = o.FixedArguments(cand.Count);
         for (int i = 0; i < fixedArgs; i++)
         {
-            lines.Add($"var a{i + 1} = {Check(o.Parameters[i], (i + 1 + o.SelfOffset).ToString())};");
+            int idx = i + 1 + o.SelfOffset;
+            lines.Add($"var a{i + 1} = {(typesRead && o.Parameters[i].Kind == ValueKind.Object ? Found(cand, idx) : Check(o.Parameters[i], idx.ToString()))};");
             args.Add("a" + (i + 1));
         }
         if (o.ParamsElement != null && fixedArgs == o.Parameters.Length)
@@ -359,7 +389,8 @@ internal static class SourceEmitter
     private static string Check(TypeRef t, string idx) =>
         $"{Conversion(t, "Check")}(L, {idx}{(t.Kind == ValueKind.Delegate ? ", " + Wrapper(t) : "")})";
 
-    private static string Is(TypeRef t, string idx) => $"{Conversion(t, "Is")}(L, {idx})";
+    private static string Is(TypeRef t, string idx, string? type = null) =>
+        $"{Conversion(t, "Is")}(L, {idx}{(type == null ? "" : ", " + type)})";
 
     private static string Push(TypeRef t, string expr) => $"{Conversion(t, "Push")}(L, {expr})";
 

@@ -106,7 +106,9 @@ internal static unsafe class LuaApi
     // ---- our shim (native/zohost_lua.c) --------------------------------------------------
 
     [DllImport(Shim)] public static extern void zh_init(delegate* unmanaged<IntPtr, IntPtr, int> dispatch);
-    [DllImport(Shim)] public static extern void zh_pushfunction(IntPtr L, IntPtr fn, int nup);
+    [DllImport(Shim)] public static extern void zh_pushfunction(IntPtr L, IntPtr fn, int slot, int nup);
+    [DllImport(Shim)] public static extern int zh_slotcount();
+    [DllImport(Shim)] public static extern void zh_setslot(int slot, IntPtr fn);
     [DllImport(Shim)] public static extern IntPtr zh_trampoline_address();
     [DllImport(Shim)] public static extern IntPtr zh_traceback_address();
     [DllImport(Shim)] public static extern IntPtr zh_setup_address();

@@ -5,6 +5,9 @@ public static class AnyValue
 {
     public static bool Is(IntPtr L, int idx) => true;
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => true;
+
     public static object? Check(IntPtr L, int idx) => Lua.ToValue(L, idx);
 
     public static void Push(IntPtr L, object? value) => Lua.PushValue(L, value);

@@ -8,7 +8,10 @@ namespace ZoHost.Scripting.Values;
 /// </summary>
 public static class ArrayValue
 {
-    public static bool Is<T>(IntPtr L, int idx) => lua_type(L, idx) is LUA_TTABLE or <= LUA_TNIL || Lua.IsObject<T[]>(L, idx);
+    public static bool Is<T>(IntPtr L, int idx) => Is<T>(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) => type is LuaType.Table or <= LuaType.Nil || type == LuaType.Userdata && Lua.IsObject<T[]>(L, idx);
 
     public static T[]? Check<T>(IntPtr L, int idx)
     {

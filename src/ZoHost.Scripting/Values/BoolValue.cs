@@ -5,7 +5,10 @@ namespace ZoHost.Scripting.Values;
 /// <summary><c>bool</c> ↔ Lua boolean; nil and none read as false.</summary>
 public static class BoolValue
 {
-    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) == LUA_TBOOLEAN;
+    public static bool Is(IntPtr L, int idx) => Is(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Boolean;
 
     public static bool Check(IntPtr L, int idx)
     {

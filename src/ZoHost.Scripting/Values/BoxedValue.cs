@@ -16,6 +16,9 @@ public static class BoxedValue
         return h > 0 && LuaState.FromHandle(L).Objects[h] is T;
     }
 
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : struct => type == LuaType.Userdata && Is<T>(L, idx);
+
     public static ref T Check<T>(IntPtr L, int idx) where T : struct
     {
         int h = zh_tohandle(L, idx);

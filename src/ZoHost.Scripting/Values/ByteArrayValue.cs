@@ -18,7 +18,10 @@ public static unsafe class ByteArrayValue
     private const string ToLuaStringName = "ToLuaString";
 
     /// <summary>A byte-array object (or nil).</summary>
-    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL || Lua.IsObject<byte[]>(L, idx);
+    public static bool Is(IntPtr L, int idx) => Is(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type <= LuaType.Nil || type == LuaType.Userdata && Lua.IsObject<byte[]>(L, idx);
 
     /// <summary>The array itself behind a byte-array object; nil is null.</summary>
     public static byte[]? Check(IntPtr L, int idx) => Lua.IsNoneOrNil(L, idx) ? null : Lua.CheckObject<byte[]>(L, idx);

@@ -9,7 +9,11 @@ namespace ZoHost.Scripting.Values;
 /// </summary>
 public static class BytesValue
 {
-    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) is LUA_TSTRING or <= LUA_TNIL || ByteArrayValue.Find(L, idx) != null;
+    public static bool Is(IntPtr L, int idx) => Is(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) =>
+        type is LuaType.String or <= LuaType.Nil || type == LuaType.Userdata && ByteArrayValue.Find(L, idx) != null;
 
     public static byte[]? Check(IntPtr L, int idx)
     {

@@ -8,6 +8,9 @@ public static class ColorValue
 {
     public static bool Is(IntPtr L, int idx) => VectorTable.Read(L, idx, 1, 3, out _);
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Table && Is(L, idx);
+
     public static Color Check(IntPtr L, int idx) =>
         VectorTable.Read(L, idx, 1, 3, out var v) ? new Color((float)v.X, (float)v.Y, (float)v.Z, (float)v.W) : throw Lua.TypeError(L, idx, "Color");
 

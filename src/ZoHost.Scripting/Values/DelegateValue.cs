@@ -9,8 +9,11 @@ namespace ZoHost.Scripting.Values;
 /// </summary>
 public static class DelegateValue
 {
-    public static bool Is<T>(IntPtr L, int idx) where T : Delegate =>
-        lua_type(L, idx) is LUA_TFUNCTION or <= LUA_TNIL || Lua.IsObject<T>(L, idx);
+    public static bool Is<T>(IntPtr L, int idx) where T : Delegate => Is<T>(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : Delegate =>
+        type is LuaType.Function or <= LuaType.Nil || type == LuaType.Userdata && Lua.IsObject<T>(L, idx);
 
     public static T? Check<T>(IntPtr L, int idx, Func<LuaFunction, T> wrap) where T : Delegate
     {

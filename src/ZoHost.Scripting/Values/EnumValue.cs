@@ -9,6 +9,9 @@ public static class EnumValue
 {
     public static bool Is<T>(IntPtr L, int idx) where T : struct, Enum => NumberValue.Is<double>(L, idx);
 
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : struct, Enum => NumberValue.Is<double>(L, idx, type);
+
     public static T Check<T>(IntPtr L, int idx) where T : struct, Enum => Read<T>(L, idx);
 
     public static void Push<T>(IntPtr L, T value) where T : struct, Enum => lua_pushnumber(L, ToInt64(value));

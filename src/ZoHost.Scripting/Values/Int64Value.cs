@@ -12,12 +12,21 @@ public static unsafe class Int64Value
     /// <summary>A number or int64, as for the other numbers.</summary>
     public static bool Is<T>(IntPtr L, int idx) where T : IBinaryInteger<T> => NumberValue.Is<double>(L, idx);
 
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : IBinaryInteger<T> => NumberValue.Is<double>(L, idx, type);
+
     /// <summary>An int64 userdata itself.</summary>
     public static bool IsExact(IntPtr L, int idx)
     {
         long v;
         return zh_toint64(L, idx, &v) != 0;
     }
+
+    /// <summary>
+    /// As <see cref="IsExact"/> for a value known to be a full userdata: its size (that of one
+    /// long) is tested first, which turns object handles away in one call.
+    /// </summary>
+    internal static bool IsExactUserdata(IntPtr L, int idx) => lua_objlen(L, idx) == sizeof(long) && IsExact(L, idx);
 
     public static T Check<T>(IntPtr L, int idx) where T : IBinaryInteger<T> => T.CreateTruncating(Read(L, idx));
 

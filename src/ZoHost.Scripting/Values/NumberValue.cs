@@ -12,7 +12,10 @@ namespace ZoHost.Scripting.Values;
 public static unsafe class NumberValue
 {
     /// <summary>A number or int64; numeric strings do not count, so overloads stay apart.</summary>
-    public static bool Is<T>(IntPtr L, int idx) where T : INumberBase<T> => lua_type(L, idx) == LUA_TNUMBER || Int64Value.IsExact(L, idx);
+    public static bool Is<T>(IntPtr L, int idx) where T : INumberBase<T> => Is<T>(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is{T}(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is<T>(IntPtr L, int idx, LuaType type) where T : INumberBase<T> => type == LuaType.Number || type == LuaType.Userdata && Int64Value.IsExactUserdata(L, idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Check<T>(IntPtr L, int idx) where T : INumberBase<T>

@@ -8,6 +8,9 @@ public static class QuaternionValue
 {
     public static bool Is(IntPtr L, int idx) => VectorTable.Read(L, idx, 0, 4, out _);
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Table && Is(L, idx);
+
     public static Quaternion Check(IntPtr L, int idx) =>
         VectorTable.Read(L, idx, 0, 4, out var v) ? new Quaternion((float)v.X, (float)v.Y, (float)v.Z, (float)v.W) : throw Lua.TypeError(L, idx, "Quaternion");
 

@@ -8,7 +8,10 @@ namespace ZoHost.Scripting.Values;
 /// </summary>
 public static class TypeValue
 {
-    public static bool Is(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL || TryRead(L, idx, out _);
+    public static bool Is(IntPtr L, int idx) => Is(L, idx, Lua.TypeOf(L, idx));
+
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type <= LuaType.Nil || type is LuaType.Table or LuaType.Userdata && TryRead(L, idx, out _);
 
     public static Type? Check(IntPtr L, int idx)
     {

@@ -8,6 +8,9 @@ public static class Vector2Value
 {
     public static bool Is(IntPtr L, int idx) => VectorTable.Read(L, idx, 0, 2, out _);
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Table && Is(L, idx);
+
     public static Vector2 Check(IntPtr L, int idx) =>
         VectorTable.Read(L, idx, 0, 2, out var v) ? new Vector2((float)v.X, (float)v.Y) : throw Lua.TypeError(L, idx, "Vector2");
 

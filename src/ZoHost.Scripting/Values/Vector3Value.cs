@@ -8,6 +8,9 @@ public static class Vector3Value
 {
     public static bool Is(IntPtr L, int idx) => VectorTable.Read(L, idx, 0, 3, out _);
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Table && Is(L, idx);
+
     public static Vector3 Check(IntPtr L, int idx) =>
         VectorTable.Read(L, idx, 0, 3, out var v) ? new Vector3((float)v.X, (float)v.Y, (float)v.Z) : throw Lua.TypeError(L, idx, "Vector3");
 

@@ -8,6 +8,9 @@ public static class Vector4Value
 {
     public static bool Is(IntPtr L, int idx) => VectorTable.Read(L, idx, 0, 4, out _);
 
+    /// <summary>As <see cref="Is(IntPtr, int)"/> for a value of the given type, read once by a caller testing several kinds.</summary>
+    public static bool Is(IntPtr L, int idx, LuaType type) => type == LuaType.Table && Is(L, idx);
+
     public static Vector4 Check(IntPtr L, int idx) =>
         VectorTable.Read(L, idx, 0, 4, out var v) ? new Vector4((float)v.X, (float)v.Y, (float)v.Z, (float)v.W) : throw Lua.TypeError(L, idx, "Vector4");
 

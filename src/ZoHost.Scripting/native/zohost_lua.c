@@ -85,12 +85,9 @@ static zh_dispatch_fn zh_dispatch;
 #define ZH_RAISE_WHERE (-2)    /* prefix the caller's position, then raise */
 /* -3 and below: argument error for argument (-n - 2), the message on top */
 
-static int zh_trampoline(lua_State *L)
+/* Raises the error the dispatcher returned code n for (the message on top). */
+static int zh_raise(lua_State *L, int n)
 {
-    void *fn = lua_touserdata(L, ZH_UPVALUE(1));
-    int n = zh_dispatch(L, fn);
-    if (n >= 0)
-        return n;
     if (n == ZH_RAISE_WHERE && lua_type(L, -1) == ZH_TSTRING) {
         luaL_where(L, 1);
         lua_insert(L, -2);
@@ -109,19 +106,67 @@ static int zh_trampoline(lua_State *L)
     return lua_error(L);
 }
 
+static __attribute__((noinline)) int zh_call(lua_State *L, void *fn)
+{
+    int n = zh_dispatch(L, fn);
+    if (n >= 0)
+        return n;
+    return zh_raise(L, n);
+}
+
+/* Finds the managed function in upvalue 1. */
+static int zh_trampoline(lua_State *L)
+{
+    return zh_call(L, lua_touserdata(L, ZH_UPVALUE(1)));
+}
+
+/* Slot trampolines: reading upvalue 1 is a chain of dependent loads on every call, so each
+ * managed function gets, while they last, a trampoline of its own that finds it in a static
+ * table instead. A slot belongs to one function for the life of the process (the managed side
+ * hands them out, the same for the function in every state); once they are all taken,
+ * functions are pushed with zh_trampoline. */
+#define ZH_SLOTS 4096
+static void *zh_slot_fn[ZH_SLOTS];
+
+#define ZH_X1(p) ZH_S(p##0) ZH_S(p##1) ZH_S(p##2) ZH_S(p##3) ZH_S(p##4) ZH_S(p##5) ZH_S(p##6) ZH_S(p##7) \
+    ZH_S(p##8) ZH_S(p##9) ZH_S(p##a) ZH_S(p##b) ZH_S(p##c) ZH_S(p##d) ZH_S(p##e) ZH_S(p##f)
+#define ZH_X2(p) ZH_X1(p##0) ZH_X1(p##1) ZH_X1(p##2) ZH_X1(p##3) ZH_X1(p##4) ZH_X1(p##5) ZH_X1(p##6) ZH_X1(p##7) \
+    ZH_X1(p##8) ZH_X1(p##9) ZH_X1(p##a) ZH_X1(p##b) ZH_X1(p##c) ZH_X1(p##d) ZH_X1(p##e) ZH_X1(p##f)
+#define ZH_X3(p) ZH_X2(p##0) ZH_X2(p##1) ZH_X2(p##2) ZH_X2(p##3) ZH_X2(p##4) ZH_X2(p##5) ZH_X2(p##6) ZH_X2(p##7) \
+    ZH_X2(p##8) ZH_X2(p##9) ZH_X2(p##a) ZH_X2(p##b) ZH_X2(p##c) ZH_X2(p##d) ZH_X2(p##e) ZH_X2(p##f)
+
+#define ZH_S(i) static int zh_slot_##i(lua_State *L) { return zh_call(L, zh_slot_fn[i]); }
+ZH_X3(0x)
+#undef ZH_S
+#define ZH_S(i) zh_slot_##i,
+static const lua_CFunction zh_slots[ZH_SLOTS] = { ZH_X3(0x) };
+#undef ZH_S
+
+int zh_slotcount(void)
+{
+    return ZH_SLOTS;
+}
+
+/* Gives slot to the managed function fn, before any closure of the slot is pushed. */
+void zh_setslot(int slot, void *fn)
+{
+    zh_slot_fn[slot] = fn;
+}
+
 void zh_init(zh_dispatch_fn dispatch)
 {
     zh_dispatch = dispatch;
 }
 
-/* Pushes a Lua function calling the managed function fn. The nup values on top of the stack
- * become upvalues 2..nup+1 of the closure (upvalue 1 holds fn). */
-void zh_pushfunction(lua_State *L, void *fn, int nup)
+/* Pushes a Lua function calling the managed function fn through the trampoline of slot (the
+ * upvalue one for a slot of -1). The nup values on top of the stack become upvalues 2..nup+1
+ * of the closure (upvalue 1 holds fn). */
+void zh_pushfunction(lua_State *L, void *fn, int slot, int nup)
 {
     lua_pushlightuserdata(L, fn);
     if (nup > 0)
         lua_insert(L, -(nup + 1));
-    lua_pushcclosure(L, zh_trampoline, nup + 1);
+    lua_pushcclosure(L, slot >= 0 && slot < ZH_SLOTS ? zh_slots[slot] : zh_trampoline, nup + 1);
 }
 
 lua_CFunction zh_trampoline_address(void)

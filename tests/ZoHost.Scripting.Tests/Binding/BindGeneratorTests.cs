@@ -129,11 +129,13 @@ public class BindGeneratorTests
         Assert.DoesNotContain("if (", two);
         Assert.Contains("var a1 = __Values.NumberValue.Check<int>(L, 2);", two);
 
-        // Count 3 has two: the number overload is tested before the string one.
+        // Count 3 has two: each argument's type is read once, then the number overload is
+        // tested before the string one.
         string three = Between(add, "case 3:", "throw __Bind.NoOverload");
-        int numbers = three.IndexOf("__Values.NumberValue.Is<int>(L, 2) && __Values.NumberValue.Is<int>(L, 3)", StringComparison.Ordinal);
-        int strings = three.IndexOf("__Values.StringValue.Is(L, 2)", StringComparison.Ordinal);
-        Assert.True(numbers >= 0 && strings > numbers, three);
+        int types = three.IndexOf("var t2 = __Lua.TypeOf(L, 2);\n", StringComparison.Ordinal);
+        int numbers = three.IndexOf("__Values.NumberValue.Is<int>(L, 2, t2) && __Values.NumberValue.Is<int>(L, 3, t3)", StringComparison.Ordinal);
+        int strings = three.IndexOf("__Values.StringValue.Is(L, 2, t2)", StringComparison.Ordinal);
+        Assert.True(types >= 0 && numbers > types && strings > numbers, three);
 
         // An optional parameter makes the static overload callable with one or two arguments.
         string make = Between(widget, "private static int m_Make(", "private static int m_");
