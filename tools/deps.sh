@@ -31,3 +31,14 @@ zohost_ensure_deps() {
   fi
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 }
+
+# LuaJIT must place the code it compiles within 2 GB of itself. Loaded late, next to the .NET
+# runtime's reservations, it may find no room there and then runs scripts many times slower;
+# preloaded, it sits at the top of the address space with free room above it.
+zohost_preload_luajit() {
+  local lib
+  lib="/usr/lib/$(dpkg-architecture -qDEB_HOST_MULTIARCH 2>/dev/null || echo x86_64-linux-gnu)/libluajit-5.1.so.2"
+  [ -f "$lib" ] || return 0
+  case ":${LD_PRELOAD:-}:" in *":$lib:"*) return 0 ;; esac
+  export LD_PRELOAD="${LD_PRELOAD:+$LD_PRELOAD:}$lib"
+}

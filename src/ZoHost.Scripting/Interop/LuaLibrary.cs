@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using ZoHost.Engine;
 
 namespace ZoHost.Scripting.Interop;
 
@@ -56,6 +57,8 @@ internal static unsafe class LuaLibrary
                     throw new DllNotFoundException($"the Lua shim {shimPath} could not be loaded ({shimError}); rebuild ZoHost.Scripting, which compiles it with cc");
                 _luaJit = luaJit;
                 _shim = shim;
+                fixed (byte* name = "luaL_newstate"u8)
+                    if (CodeRoom.Check(dlsym(luaJit, name), LuaJitFile) is { } warning) EngineLog.Warning(warning);
             }
             catch (Exception e)
             {
