@@ -183,34 +183,36 @@ public sealed class World : IDisposable
         list.Compact();
         int n = list.Count;
         int next = 0;
+        var items = list.BeginPass();
         while (next < n)
         {
             try
             {
-                RunRange<THook>(list, next, n);
+                RunRange<THook>(list, items, next, n);
                 next = n;
             }
             catch (Exception e)
             {
                 int failed = list.Cursor;
                 // The failing component may have removed itself before throwing.
-                if (list[failed] is { } c) LogHookFailure(c, e);
+                if (items[failed] is { } c) LogHookFailure(c, e);
                 else EngineLog.Error($"a per-frame hook failed: {e}");
                 next = failed + 1;
             }
         }
+        list.EndPass();
     }
 
     // Kept apart from the exception handler: a loop inside a protected region keeps its counter
     // in memory, which costs more than the hook call itself. The cursor tells the handler
     // which component failed.
-    private static void RunRange<THook>(ComponentList list, int from, int n) where THook : struct, IHook
+    private static void RunRange<THook>(ComponentList list, Component?[] items, int from, int n) where THook : struct, IHook
     {
         var hook = default(THook);
         for (int i = from; i < n; i++)
         {
             list.Cursor = i;
-            var c = list[i];
+            var c = items[i];
             if (c != null) hook.Run(c);
         }
     }

@@ -36,6 +36,7 @@ internal sealed class ComponentList
         int slot = _getSlot(c);
         if (slot < 0) return;
         _items[slot] = null;
+        if (_passItems != null && _passItems != _items) _passItems[slot] = null;
         _setSlot(c, -1);
         _holes = true;
     }
@@ -58,4 +59,15 @@ internal sealed class ComponentList
     }
 
     public Component? this[int i] => _items[i];
+
+    /// <summary>
+    /// The array a pass walks from a local, which the loop reads faster than through the list.
+    /// Components added during the pass may move the list to a larger array; the ones removed
+    /// after that are cleared in the walked array too, so the pass never reaches them.
+    /// </summary>
+    public Component?[] BeginPass() => _passItems = _items;
+
+    public void EndPass() => _passItems = null;
+
+    private Component?[]? _passItems;
 }

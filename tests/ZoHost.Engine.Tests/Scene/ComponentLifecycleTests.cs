@@ -167,6 +167,25 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ComponentDestroyedDuringUpdateAfterTheListGrewIsNotUpdated()
+    {
+        // The frame's list holds 64 before it grows. 62 run the first frame; 60 of them sleep, and
+        // 60 others join on the third, when the first component wakes the sleepers (the list moves
+        // to a larger array) and then destroys the second.
+        var crowd = new GameObject("Crowd").AddComponent<Crowder>();
+        crowd.victim = new GameObject("Victim").AddComponent<Probe>();
+        for (int i = 0; i < 60; i++) crowd.sleepers.Add(new GameObject("Sleeper" + i).AddComponent<Crowder>());
+        _world.Tick(0.01f);
+        foreach (var s in crowd.sleepers) s.enabled = false;
+        _world.Tick(0.01f);
+        for (int i = 0; i < 60; i++) new GameObject("Late" + i).AddComponent<Crowder>();
+        crowd.armed = true;
+        HookLog.Clear();
+        _world.Tick(0.01f);
+        Assert.DoesNotContain("Victim:Update", HookLog.Take());
+    }
+
+    [Fact]
     public void HookThatThrowsIsLoggedAndOtherComponentsStillRun()
     {
         using var log = EngineLog.Capture();
@@ -203,6 +222,21 @@ public sealed class ComponentLifecycleTests : IDisposable
         {
             DestroyImmediate(this);
             throw new InvalidOperationException("gone and broke");
+        }
+    }
+
+    private sealed class Crowder : Component
+    {
+        public readonly List<Crowder> sleepers = new();
+        public Probe? victim;
+        public bool armed;
+
+        protected internal override void Update()
+        {
+            if (!armed) return;
+            armed = false;
+            foreach (var s in sleepers) s.enabled = true;
+            DestroyImmediate(victim!);
         }
     }
 
