@@ -100,10 +100,7 @@ public static unsafe class Lua
     public static T CheckObject<T>(IntPtr L, int idx) where T : class
     {
         int h = zh_tohandle(L, idx);
-        var o = h > 0 ? LuaState.FromHandle(L).Objects[h] : null;
-        // Inlined into the adapter, an object of exactly the type is told by one comparison.
-        if (o != null && o.GetType() == typeof(T)) return Unsafe.As<T>(o);
-        return o as T ?? throw NotObject<T>(L, idx, h);
+        return (h > 0 ? LuaState.FromHandle(L).Objects.Get<T>(h) : null) ?? throw NotObject<T>(L, idx, h);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

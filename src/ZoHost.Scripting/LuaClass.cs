@@ -114,14 +114,13 @@ public sealed unsafe class LuaClass
             Lua.PushString(L, "shape");
             Lua.PushString(L, shape);
             lua_rawset(L, -3);
-            Lua.PushString(L, "rethrow");
-            if (NamesMembersInErrors)
+            // Only setters answer -1 (getters leave every failure to the classic getter).
+            if (part == "dsetters")
             {
-                Lua.PushString(L, Name + "." + name);
-                LuaState.PushFunction(L, &LuaState.RethrowDirect, 1);
+                Lua.PushString(L, "rethrow");
+                PushMemberFunction(L, name, &LuaState.RethrowDirect);
+                lua_rawset(L, -3);
             }
-            else LuaState.PushFunction(L, &LuaState.RethrowDirect);
-            lua_rawset(L, -3);
             lua_rawset(L, -3);
         }
         _state.ClassesChanged();
@@ -170,16 +169,22 @@ public sealed unsafe class LuaClass
         {
             PushPart(L, part);
             Lua.PushString(L, name);
-            if (NamesMembersInErrors)
-            {
-                Lua.PushString(L, Name + "." + name);
-                LuaState.PushFunction(L, fn, 1);
-            }
-            else LuaState.PushFunction(L, fn);
+            PushMemberFunction(L, name, fn);
             lua_rawset(L, -3);
         }
         _state.ClassesChanged();
         return this;
+    }
+
+    /// <summary>Pushes a trampoline for member <paramref name="name"/>'s <paramref name="fn"/>, naming the member in argument errors when asked to.</summary>
+    private void PushMemberFunction(IntPtr L, string name, delegate*<IntPtr, int> fn)
+    {
+        if (NamesMembersInErrors)
+        {
+            Lua.PushString(L, Name + "." + name);
+            LuaState.PushFunction(L, fn, 1);
+        }
+        else LuaState.PushFunction(L, fn);
     }
 
     /// <summary>Pushes one member table of the class record ("methods", "getters", …).</summary>

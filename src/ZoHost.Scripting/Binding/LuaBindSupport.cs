@@ -74,12 +74,7 @@ public static unsafe class LuaBindSupport
 
     /// <summary>The object of a direct call's handle when it is a <typeparamref name="T"/>, else null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T? DirectObject<T>(LuaState state, int handle) where T : class
-    {
-        var o = state.Objects[handle];
-        if (o != null && o.GetType() == typeof(T)) return Unsafe.As<T>(o);
-        return o as T;
-    }
+    public static T? DirectObject<T>(LuaState state, int handle) where T : class => state.Objects.Get<T>(handle);
 
     /// <summary>A direct setter's answer to what it threw: -1 with the error kept for the Lua side to raise.</summary>
     public static int DirectFailed(LuaState? state, Exception e) => state == null ? 0 : state.KeepDirectError(e);

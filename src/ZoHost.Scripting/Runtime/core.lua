@@ -268,20 +268,18 @@ local shapes = {
   b = { 1, 'type(v) == "boolean"', "v and 1 or 0", "out[0] ~= 0" },
 }
 local function vectorshape(names, count, default)
-  local f, test, pass, make = {}, {}, {}, {}
+  local f, test, make, reads = {}, {}, {}, {}
   for j = 1, count do
     f[j] = names:sub(j, j)
     test[j] = format('type(%s) == "number"', f[j])
-    pass[j] = f[j]
     make[j] = format("%s = out[%d]", f[j], j - 1)
+    reads[j] = format('rawget(v, "%s")', f[j])
   end
-  local reads = {}
-  for j = 1, count do reads[j] = format('rawget(v, "%s")', f[j]) end
   local fields = table.concat(f, ", ")
   local check = table.concat(test, " and ", 1, default and count - 1 or count)
   local read = format("local %s = %s", fields, table.concat(reads, ", "))
   if default then read = read .. format('\n    if type(%s) ~= "number" then %s = 1 end', f[count], f[count]) end
-  return { count, 'type(v) == "table"', table.concat(pass, ", "), "setmetatable({ " .. table.concat(make, ", ") .. " }, T)", read, check }
+  return { count, 'type(v) == "table"', fields, "setmetatable({ " .. table.concat(make, ", ") .. " }, T)", read, check }
 end
 shapes["2"] = vectorshape("xy", 2)
 shapes["3"] = vectorshape("xyz", 3)

@@ -16,6 +16,16 @@ internal sealed class HandleTable
 
     public object? this[int handle] => (uint)handle < (uint)_items.Length ? _items[handle] : null;
 
+    /// <summary>The object of <paramref name="handle"/> when it is a <typeparamref name="T"/>, else null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public T? Get<T>(int handle) where T : class
+    {
+        var o = this[handle];
+        // Inlined into an adapter, an object of exactly the type is told by one comparison.
+        if (o != null && o.GetType() == typeof(T)) return System.Runtime.CompilerServices.Unsafe.As<T>(o);
+        return o as T;
+    }
+
     public bool TryGetHandle(object o, out int handle) => _ids.TryGetValue(o, out handle);
 
     public int Add(object o)
