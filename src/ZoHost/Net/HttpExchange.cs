@@ -86,7 +86,23 @@ internal sealed class HttpExchange : IWaitable
     /// </summary>
     internal static async Task<(int Status, byte[] Body)> FetchAsync(HttpMethod method, Uri uri, byte[]? body, string? contentType)
     {
-        var first = uri;
+        // The client's timeout covers only the wait for an answer's head once the body is read
+        // here; this one covers the whole request, redirects and body included, as it did when
+        // the client read the body itself.
+        using var timeout = new CancellationTokenSource(Http.Timeout);
+        try
+        {
+            return await FetchAsync(method, uri, body, contentType, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            throw new HttpRequestException($"{method} {uri} got no whole answer within {Http.Timeout.TotalSeconds:0} seconds; it is given up");
+        }
+    }
+
+    private static async Task<(int Status, byte[] Body)> FetchAsync(HttpMethod method, Uri uri, byte[]? body, string? contentType, CancellationToken cancel)
+    {
+        var (asked, first) = (method, uri);
         for (int redirects = 0; ; redirects++)
         {
             using var request = new HttpRequestMessage(method, uri);
@@ -95,14 +111,14 @@ internal sealed class HttpExchange : IWaitable
                 request.Content = new ByteArrayContent(body);
                 if (contentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             var next = RedirectTarget(status, response.Headers, uri);
-            if (next == null) return (status, await ReadBodyAsync(response.Content, method, first).ConfigureAwait(false));
+            if (next == null) return (status, await ReadBodyAsync(response.Content, asked, first, cancel).ConfigureAwait(false));
             if (redirects == TNetConfig.MAX_HTTP_REDIRECTS)
-                throw new HttpRequestException($"{method} {first} led to more than {TNetConfig.MAX_HTTP_REDIRECTS} redirects (the last one to '{next}'); it is given up");
+                throw new HttpRequestException($"{asked} {first} led to more than {TNetConfig.MAX_HTTP_REDIRECTS} redirects (the last one to '{next}'); it is given up");
             if ((next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
-                throw new HttpRequestException($"{method} {first} was redirected from '{uri}' to '{next}', which is not followed (not http(s), or from https to http)");
+                throw new HttpRequestException($"{asked} {first} was redirected from '{uri}' to '{next}', which is not followed (not http(s), or from https to http)");
             // As browsers do: 303, and 300 to 302 after a POST, go on as a GET without a body;
             // 307 and 308 repeat the request as it was.
             if ((status == 303 && method != HttpMethod.Head) || (status is >= 300 and <= 302 && method == HttpMethod.Post))
@@ -125,23 +141,23 @@ internal sealed class HttpExchange : IWaitable
     /// Reads an answer's body into one array of its size: at once when the answer says its length,
     /// else through a growing buffer. An answer past the limit is refused before it is held whole.
     /// </summary>
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, HttpMethod method, Uri uri)
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, HttpMethod method, Uri uri, CancellationToken cancel)
     {
         const int max = TNetConfig.MAX_HTTP_ANSWER_BYTES;
         long? declared = content.Headers.ContentLength;
         if (declared > max) throw TooLarge(method, uri, $"says it has {declared} bytes");
-        using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (declared is long length)
         {
             if (length == 0) return Array.Empty<byte>();
             var body = new byte[length];
-            await stream.ReadExactlyAsync(body).ConfigureAwait(false);
+            await stream.ReadExactlyAsync(body, cancel).ConfigureAwait(false);
             return body;
         }
         using var growing = new MemoryStream();
         var chunk = new byte[81920];
         int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             if (growing.Length + read > max) throw TooLarge(method, uri, "goes on past them");
             growing.Write(chunk, 0, read);

@@ -237,6 +237,17 @@ public class HttpUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RequestKinds))]
+    public void A_redirect_away_from_http_is_an_error(string kind)
+    {
+        using var server = new TestHttpServer(_ => new HttpAnswer(302, "Found", Utf8("not the answer")) { Headers = ["Location: ftp://127.0.0.1/file"] });
+        var (answered, text) = Ask(kind, server.Url("/away"));
+
+        Assert.False(answered, text);
+        Assert.Contains("'ftp://127.0.0.1/file', which is not followed", text);
+    }
+
+    [Theory]
+    [MemberData(nameof(RequestKinds))]
     public void A_chain_of_as_many_redirects_as_the_limit_reaches_the_answer(string kind)
     {
         int last = TNetConfig.MAX_HTTP_REDIRECTS;
