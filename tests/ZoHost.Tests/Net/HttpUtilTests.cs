@@ -168,6 +168,21 @@ public class HttpUtilTests : IDisposable
         Assert.Equal(Utf8("{\"k\":\"中文\"}"), request.Body);
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    [InlineData("utf-32BE")]
+    public void SendPost_reads_an_answer_with_a_byte_order_mark_in_its_encoding(string name)
+    {
+        var encoding = Encoding.GetEncoding(name);
+        byte[] body = [.. encoding.GetPreamble(), .. encoding.GetBytes("hé 文 ok")];
+        using var server = new TestHttpServer(_ => (200, "OK", body));
+
+        Assert.Equal("hé 文 ok", HttpUtil.SendPost(server.Url("/text"), "{}"));
+    }
+
     [Fact]
     public void SendPost_failures_reach_the_caller()
     {
