@@ -115,7 +115,7 @@ public class LoopbackEchoBenchmarks
 
         public override void Call(object function, string text) { }
 
-        public override void Call(object function, ReadOnlySpan<byte> bytes) { }
+        public override void Call(object function, byte[] bytes) { }
 
         public override void Release(object function) { }
     }

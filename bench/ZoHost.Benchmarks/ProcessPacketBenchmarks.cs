@@ -127,7 +127,7 @@ public class ProcessPacketBenchmarks
 
         public override void Call(object function, string text) { }
 
-        public override void Call(object function, ReadOnlySpan<byte> bytes) { }
+        public override void Call(object function, byte[] bytes) { }
 
         public override void Release(object function) { }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
-using System.Net.Http.Headers;
+using System.Net;
 using System.Text;
+using System.Text.Unicode;
 using ZoHost;
 using ZoHost.Engine;
 
@@ -44,14 +45,42 @@ public class HttpUtil : Component
         ArgumentNullException.ThrowIfNull(content);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"SendPost needs an http:// or https:// URL, not '{url}'", nameof(url));
-        using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-        request.Content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(content));
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = HttpExchange.Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        int code = (int)response.StatusCode;
-        if (code >= 400) throw new HttpRequestException($"POST {url} failed: {HttpExchange.StatusText(code)}", null, response.StatusCode);
-        using var reader = new StreamReader(response.Content.ReadAsStream(), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        // The caller waits on the main thread, which has no synchronisation context to deadlock on.
+        var (code, body) = HttpExchange.FetchAsync(HttpMethod.Post, uri, new UTF8Encoding(false).GetBytes(content), "application/json")
+            .GetAwaiter().GetResult();
+        if (code >= 400) throw new HttpRequestException($"POST {url} failed: {HttpExchange.StatusText(code)}", null, (HttpStatusCode)code);
+        return DecodeText(body);
+    }
+
+    /// <summary>
+    /// The body as text: UTF-8, unless it starts with the byte-order mark of another Unicode
+    /// encoding (as a text reader that detects them reads it), decoded in one pass.
+    /// </summary>
+    private static string DecodeText(byte[] body)
+    {
+        var (encoding, mark) = body switch
+        {
+            [0xFF, 0xFE, 0, 0, ..] => (Encoding.UTF32, 4),
+            [0, 0, 0xFE, 0xFF, ..] => (new UTF32Encoding(bigEndian: true, byteOrderMark: true), 4),
+            [0xEF, 0xBB, 0xBF, ..] => (Encoding.UTF8, 3),
+            [0xFF, 0xFE, ..] => (Encoding.Unicode, 2),
+            [0xFE, 0xFF, ..] => (Encoding.BigEndianUnicode, 2),
+            _ => (Encoding.UTF8, 0),
+        };
+        return encoding.GetString(body, mark, body.Length - mark);
+    }
+
+    /// <summary>
+    /// Hands an answer body to a script as its text. A Lua string holds UTF-8 bytes, so a body
+    /// that is valid UTF-8 goes as it is (less a leading byte-order mark) rather than decoded
+    /// into a .NET string and encoded back, which held the answer three times over; only a body
+    /// with bytes that are not UTF-8 is decoded, replacing them as the decoder does.
+    /// </summary>
+    private static void CallWithText(ScriptCalls calls, object function, byte[] body)
+    {
+        int mark = body is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
+        if (!Utf8.IsValid(body.AsSpan(mark))) calls.Call(function, Encoding.UTF8.GetString(body, mark, body.Length - mark));
+        else calls.Call(function, mark == 0 ? body : body[mark..]);
     }
 
     public void sendRequest(string url, string message, object? callback, object? errorCallback) =>
@@ -65,12 +94,12 @@ public class HttpUtil : Component
             if (!Start(() => HttpExchange.Post(url, Encoding.UTF8.GetBytes(message ?? ""), "application/json;charset=utf-8"), errorCallback, out var exchange))
                 yield break;
             yield return exchange;
-            if (exchange.ConnectionError != null)
+            if (exchange.Error != null)
             {
-                Fail(exchange.ConnectionError, errorCallback);
+                Fail(exchange.Error, errorCallback);
                 yield break;
             }
-            CallOnce(callback, (calls, f) => calls.Call(f, exchange.BodyText()));
+            CallOnce(callback, (calls, f) => CallWithText(calls, f, exchange.Body));
         }
         finally
         {
@@ -89,7 +118,7 @@ public class HttpUtil : Component
         {
             if (!Start(() => HttpExchange.Get(url), errorCallback, out var exchange)) yield break;
             yield return exchange;
-            var error = exchange.ConnectionError ?? (exchange.StatusCode >= 400 ? HttpExchange.StatusText(exchange.StatusCode) : null);
+            var error = exchange.Error ?? (exchange.StatusCode >= 400 ? HttpExchange.StatusText(exchange.StatusCode) : null);
             if (error != null)
             {
                 Fail(error, errorCallback);

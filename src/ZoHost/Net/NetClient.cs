@@ -123,20 +123,28 @@ public class NetClient : Singleton<NetClient>
     public void Update(float deltaTime)
     {
         if (mNetManager == null) return;
+        // A disconnect made between ticks belongs to the connection it closed, so it is told
+        // before anything of a connect started after it: otherwise a reconnect in the same frame
+        // would report its success and then the old disconnect, leaving the scripts offline.
+        ReportDisconnect();
         mNetManager.Update(_scripts);
         if (mNetManager.ConnectionLost()) Disconnect();
-        if (disConnect)
+        // One made during this tick (by the scripts, or a lost connection) is told at its end.
+        ReportDisconnect();
+    }
+
+    private void ReportDisconnect()
+    {
+        if (!disConnect) return;
+        // Cleared first: a failing handler must not be called again on every later tick.
+        disConnect = false;
+        try
         {
-            // Cleared first: a failing handler must not be called again on every later tick.
-            disConnect = false;
-            try
-            {
-                _scripts?.CallLuaFunc(DisconnectFunction);
-            }
-            catch (Exception e)
-            {
-                NetLog.ScriptFailure(DisconnectFunction, e);
-            }
+            _scripts?.CallLuaFunc(DisconnectFunction);
+        }
+        catch (Exception e)
+        {
+            NetLog.ScriptFailure(DisconnectFunction, e);
         }
     }
 

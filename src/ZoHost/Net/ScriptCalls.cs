@@ -27,8 +27,8 @@ public abstract class ScriptCalls
 
     public abstract void Call(object function, string text);
 
-    /// <summary>Calls the function with the bytes as a Lua string.</summary>
-    public abstract void Call(object function, ReadOnlySpan<byte> bytes);
+    /// <summary>Calls the function with the bytes as a Lua string (the array itself is handed over, not copied).</summary>
+    public abstract void Call(object function, byte[] bytes);
 
     /// <summary>Releases a script function reference the network code is done with.</summary>
     public abstract void Release(object function);

@@ -22,6 +22,19 @@ internal static class TNetConfig
     /// Far above what a reading server ever leaves waiting, also under a flood of messages.
     /// </summary>
     public const int MAX_SOCKET_SEND_WAITING_BYTES = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes the answer to one of the scripts' HTTP requests may have; a larger one is
+    /// an error (the error callback, or what <c>SendPost</c> throws) instead of being held whole
+    /// in memory on its way to a script.
+    /// </summary>
+    public const int MAX_HTTP_ANSWER_BYTES = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Redirects followed for one of the scripts' HTTP requests; one more is an error, so a
+    /// redirect loop ends there instead of passing off a redirect's body as the answer.
+    /// </summary>
+    public const int MAX_HTTP_REDIRECTS = 10;
     public const int MAX_LENGTH_ACCOUNT_NAME = 30;
     public const int MAX_LENGTH_PASSWORD = 30;
     public const int MAX_LENGTH_ENTERWORLD_REASON = 100;

@@ -32,7 +32,7 @@ internal sealed class LuaScriptCalls : ScriptCalls
 
     public override void Call(object function, string text) => ((LuaFunction)function).Call(text);
 
-    public override void Call(object function, ReadOnlySpan<byte> bytes) => ((LuaFunction)function).Call(bytes.ToArray());
+    public override void Call(object function, byte[] bytes) => ((LuaFunction)function).Call<byte[]>(bytes);
 
     public override void Release(object function) => ((LuaFunction)function).Dispose();
 }

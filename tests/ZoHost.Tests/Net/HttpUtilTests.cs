@@ -168,6 +168,21 @@ public class HttpUtilTests : IDisposable
         Assert.Equal(Utf8("{\"k\":\"中文\"}"), request.Body);
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    [InlineData("utf-32BE")]
+    public void SendPost_reads_an_answer_with_a_byte_order_mark_in_its_encoding(string name)
+    {
+        var encoding = Encoding.GetEncoding(name);
+        byte[] body = [.. encoding.GetPreamble(), .. encoding.GetBytes("hé 文 ok")];
+        using var server = new TestHttpServer(_ => (200, "OK", body));
+
+        Assert.Equal("hé 文 ok", HttpUtil.SendPost(server.Url("/text"), "{}"));
+    }
+
     [Fact]
     public void SendPost_failures_reach_the_caller()
     {
@@ -196,6 +211,124 @@ public class HttpUtilTests : IDisposable
             Thread.Sleep(10);
         }
         Assert.Empty(_calls.Calls);
+    }
+
+    public static TheoryData<string> RequestKinds() => new() { "sendGet", "sendRequest", "SendPost" };
+
+    /// <summary>Makes one request of the given kind and returns whether it answered, with the answer or error text.</summary>
+    private (bool Answered, string Text) Ask(string kind, string url)
+    {
+        if (kind == "SendPost")
+        {
+            try
+            {
+                return (true, HttpUtil.SendPost(url, "{}"));
+            }
+            catch (HttpRequestException e)
+            {
+                return (false, e.Message);
+            }
+        }
+        if (kind == "sendGet") _http.sendGet(url, _ok, _error);
+        else _http.sendRequest(url, "{}", _ok, _error);
+        TickUntilAnswered();
+        var call = Assert.Single(_calls.Calls);
+        return (call.Name == "callback", call.Text!);
+    }
+
+    [Theory]
+    [MemberData(nameof(RequestKinds))]
+    public void A_redirect_loop_ends_in_an_error_after_the_redirect_limit(string kind)
+    {
+        using var server = new TestHttpServer(r =>
+            new HttpAnswer(302, "Found", Utf8("not the answer")) { Headers = [$"Location: /loop{int.Parse(r.Path["/loop".Length..]) + 1}"] });
+        var (answered, text) = Ask(kind, server.Url("/loop0"));
+
+        Assert.False(answered, text);
+        Assert.Contains($"more than {TNetConfig.MAX_HTTP_REDIRECTS} redirects", text);
+        Assert.Contains(server.Url("/loop0"), text);
+        Assert.Equal(TNetConfig.MAX_HTTP_REDIRECTS + 1, server.Requests.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(RequestKinds))]
+    public void A_redirect_away_from_http_is_an_error(string kind)
+    {
+        using var server = new TestHttpServer(_ => new HttpAnswer(302, "Found", Utf8("not the answer")) { Headers = ["Location: ftp://127.0.0.1/file"] });
+        var (answered, text) = Ask(kind, server.Url("/away"));
+
+        Assert.False(answered, text);
+        Assert.Contains("'ftp://127.0.0.1/file', which is not followed", text);
+    }
+
+    [Theory]
+    [MemberData(nameof(RequestKinds))]
+    public void A_chain_of_as_many_redirects_as_the_limit_reaches_the_answer(string kind)
+    {
+        int last = TNetConfig.MAX_HTTP_REDIRECTS;
+        using var server = new TestHttpServer(r =>
+        {
+            int step = int.Parse(r.Path["/step".Length..]);
+            return step < last
+                ? new HttpAnswer(301, "Moved Permanently", Utf8("moved")) { Headers = [$"Location: {(step % 2 == 0 ? "/step" : "step")}{step + 1}"] }
+                : new HttpAnswer(200, "OK", Utf8($"arrived by {r.Method}"));
+        });
+        var (answered, text) = Ask(kind, server.Url("/step0"));
+
+        Assert.True(answered, text);
+        Assert.Equal("arrived by GET", text); // a POST moved by 301 goes on as a GET, as browsers do
+        Assert.Equal(last + 1, server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "{\"k\":1}")]
+    [InlineData(308, "POST", "{\"k\":1}")]
+    public void A_redirected_post_goes_on_as_the_status_says(int status, string method, string body)
+    {
+        using var server = new TestHttpServer(r => r.Path == "/old"
+            ? new HttpAnswer(status, "Redirect", Utf8("moved")) { Headers = [$"Location: http://{r.Header("Host")}/new"] }
+            : new HttpAnswer(200, "OK", Utf8($"{r.Method} {Encoding.UTF8.GetString(r.Body)}")));
+        _http.sendRequest(server.Url("/old"), "{\"k\":1}", _ok, _error);
+        TickUntilAnswered();
+
+        Assert.Equal($"{method} {body}", Assert.Single(_calls.Named("callback")).Text);
+    }
+
+    [Theory]
+    [InlineData("sendGet", true)]
+    [InlineData("sendGet", false)]
+    [InlineData("sendRequest", true)]
+    [InlineData("sendRequest", false)]
+    [InlineData("SendPost", true)]
+    [InlineData("SendPost", false)]
+    public void An_answer_larger_than_the_limit_is_an_error(string kind, bool withLength)
+    {
+        var body = new byte[TNetConfig.MAX_HTTP_ANSWER_BYTES + 1];
+        using var server = new TestHttpServer(_ => new HttpAnswer(200, "OK", body) { WithoutLength = !withLength });
+        var (answered, text) = Ask(kind, server.Url("/big"));
+
+        Assert.False(answered, "the answer was taken");
+        Assert.Contains($"larger than {TNetConfig.MAX_HTTP_ANSWER_BYTES} bytes", text);
+        Assert.Contains(server.Url("/big"), text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_of_exactly_the_limit_is_delivered_whole(bool withLength)
+    {
+        var body = new byte[TNetConfig.MAX_HTTP_ANSWER_BYTES];
+        body[0] = 1;
+        body[^1] = 2;
+        using var server = new TestHttpServer(_ => new HttpAnswer(200, "OK", body) { WithoutLength = !withLength });
+        _http.sendGet(server.Url("/limit"), _ok, _error);
+        TickUntilAnswered();
+
+        var got = Assert.Single(_calls.Named("callback")).Bytes!;
+        Assert.Equal(body.Length, got.Length);
+        Assert.True(got[0] == 1 && got[^1] == 2);
     }
 
     public void Dispose()

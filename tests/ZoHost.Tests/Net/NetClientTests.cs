@@ -125,6 +125,28 @@ public class NetClientTests : IDisposable
         Assert.Equal(0, peer.Receive(new byte[16])); // the server sees an orderly close
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reconnect_in_the_frame_of_a_disconnect_reports_the_disconnect_before_the_new_success(bool wasOnline)
+    {
+        using var server = new TestTcpServer();
+        if (wasOnline) Connect(_client, server, _calls);
+        else Assert.True(_client.ConnectService("127.0.0.1", server.Port, new TestFunction("ok"), new TestFunction("fail")));
+        _client.Disconnect();
+        Assert.True(_client.ConnectService("127.0.0.1", server.Port, new TestFunction("ok-again"), new TestFunction("fail-again")));
+        server.Accept();
+        // The new connect has completed before the next tick, as it often does on a fast network.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Transport.netStatus != NetStatus.SOCKET_TYEP_CONNECT_SUCCESSED && wait.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+        TickUntil(_client, () => _calls.Count("ok-again") == 1, "the new connect's success");
+        Ticks(_client, 3);
+
+        var names = _calls.Calls.Select(c => c.Name).Where(n => n is "disconnectFromServer" or "ok-again").ToList();
+        Assert.Equal(new[] { "disconnectFromServer", "ok-again" }, names);
+        Assert.True(_client.IsConnected());
+    }
+
     [Fact]
     public void Disconnect_without_any_connection_is_harmless()
     {

@@ -15,7 +15,11 @@ internal sealed class TestFunction
 }
 
 /// <summary>One call the network code made into the scripts.</summary>
-internal sealed record ScriptCall(string Name, int? Number, byte[]? Bytes, string? Text);
+internal sealed record ScriptCall(string Name, int? Number, byte[]? Bytes, string? GivenText)
+{
+    /// <summary>The text the script got: the one given, or the bytes of its Lua string read as UTF-8.</summary>
+    public string? Text => GivenText ?? (Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes));
+}
 
 /// <summary>
 /// The tests' observer of script calls: the script side a test hands to the network code; it
@@ -68,7 +72,7 @@ internal sealed class RecordingScriptCalls : ScriptCalls
 
     public override void Call(object function, string text) => Add(new ScriptCall(Name(function), null, null, text));
 
-    public override void Call(object function, ReadOnlySpan<byte> bytes) => Add(new ScriptCall(Name(function), null, bytes.ToArray(), null));
+    public override void Call(object function, byte[] bytes) => Add(new ScriptCall(Name(function), null, bytes.ToArray(), null));
 
     public override void Release(object function)
     {

@@ -142,6 +142,42 @@ public sealed class ScriptedHttpTests
     }
 
     [Fact]
+    public void The_answer_text_scripts_get_is_the_utf8_of_the_decoded_body()
+    {
+        // Each body as it goes out, and the bytes a script's string holds: a leading UTF-8
+        // byte-order mark is dropped and bytes that are not UTF-8 become U+FFFD, also for the
+        // blocking SendPost; other text arrives byte for byte.
+        byte[][] bodies =
+        [
+            "{\"name\":\"玩家\",\"zero\":\"\0\"}"u8.ToArray(),
+            [0xEF, 0xBB, 0xBF, .. "bom 文"u8],
+            [(byte)'a', 0xFF, (byte)'b', 0xE4, 0xBD],
+            [],
+        ];
+        string Hex(IEnumerable<byte> b) => Convert.ToHexString(b.ToArray());
+        string Expected(byte[] b) => Hex(System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b)).AsSpan(b is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0).ToArray());
+        using var server = new TestHttpServer(r => (200, "OK", bodies[int.Parse(r.Path[1..])]));
+        using var game = new BootedGame();
+        game.Boot();
+        var lua = LuaClient.Instance!.luaState!;
+        lua.DoString("""
+            local function hex(s) return (s:gsub(".", function(c) return string.format("%02X", c:byte()) end)) end
+            function PostHex(url, n)
+              HttpUtil.Instance:sendRequest(url, "{}", function(body) Note("text " .. n .. " " .. hex(body)) end, nil)
+              Note("blocking " .. n .. " " .. hex(HttpUtil.SendPost(url, "{}")))
+            end
+            """, "test");
+        for (int i = 0; i < bodies.Length; i++) lua.Call("PostHex", server.Url("/" + i), i);
+        game.TickUntil(() => game.Notes.Count(n => n.StartsWith("text ")) == bodies.Length, "the answers");
+
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            Assert.Contains($"text {i} {Expected(bodies[i])}", game.Notes);
+            Assert.Contains($"blocking {i} {Expected(bodies[i])}", game.Notes);
+        }
+    }
+
+    [Fact]
     public void Answered_requests_release_both_callbacks_of_every_request()
     {
         using var server = new TestHttpServer(r => r.Path == "/ok" ? (200, "OK", "fine"u8.ToArray()) : (404, "Not Found", "no"u8.ToArray()));

@@ -121,7 +121,7 @@ public class SoakTests
 
         public override void Call(object function, string text) { }
 
-        public override void Call(object function, ReadOnlySpan<byte> bytes) { }
+        public override void Call(object function, byte[] bytes) { }
 
         public override void Release(object function) => ((TestFunction)function).Released = true;
     }

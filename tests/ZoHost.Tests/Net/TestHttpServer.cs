@@ -12,6 +12,16 @@ internal sealed record HttpRequestRecord(string Method, string Path, IReadOnlyLi
             .Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 }
 
+/// <summary>One answer of the test HTTP server.</summary>
+internal sealed record HttpAnswer(int Status, string Reason, byte[] Body)
+{
+    /// <summary>Extra header lines, such as "Location: /next".</summary>
+    public string[] Headers { get; init; } = [];
+
+    /// <summary>Sent without a Content-Length: the body ends when the server closes the connection.</summary>
+    public bool WithoutLength { get; init; }
+}
+
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 (free port) speaking over a plain TCP listener, so a
 /// test sees each request's exact header lines and body. One request per connection.
@@ -19,11 +29,20 @@ internal sealed record HttpRequestRecord(string Method, string Path, IReadOnlyLi
 internal sealed class TestHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<HttpRequestRecord, (int Status, string Reason, byte[] Body)> _answer;
+    private readonly Func<HttpRequestRecord, HttpAnswer> _answer;
     private readonly List<HttpRequestRecord> _requests = new();
     private readonly CancellationTokenSource _stop = new();
 
     public TestHttpServer(Func<HttpRequestRecord, (int Status, string Reason, byte[] Body)> answer)
+        : this(r =>
+        {
+            var (status, reason, body) = answer(r);
+            return new HttpAnswer(status, reason, body);
+        })
+    {
+    }
+
+    public TestHttpServer(Func<HttpRequestRecord, HttpAnswer> answer)
     {
         _answer = answer;
         _listener.Start();
@@ -62,14 +81,14 @@ internal sealed class TestHttpServer : IDisposable
         using (s)
         using (var stream = new NetworkStream(s))
         {
-            var head = new MemoryStream();
-            while (!EndsWithBlankLine(head))
+            var received = new MemoryStream();
+            while (!EndsWithBlankLine(received))
             {
                 int b = stream.ReadByte();
                 if (b < 0) return;
-                head.WriteByte((byte)b);
+                received.WriteByte((byte)b);
             }
-            var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var lines = Encoding.ASCII.GetString(received.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var requestLine = lines[0].Split(' ');
             var headers = lines.Skip(1).ToList();
             var lengthLine = headers.FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
@@ -78,10 +97,20 @@ internal sealed class TestHttpServer : IDisposable
             stream.ReadExactly(body);
             var request = new HttpRequestRecord(requestLine[0], requestLine[1], headers, body);
             lock (_requests) _requests.Add(request);
-            var (status, reason, answer) = _answer(request);
-            var response = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
-            stream.Write(response);
-            stream.Write(answer);
+            var answer = _answer(request);
+            var head = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\n");
+            if (!answer.WithoutLength) head.Append($"Content-Length: {answer.Body.Length}\r\n");
+            foreach (var line in answer.Headers) head.Append(line).Append("\r\n");
+            head.Append("Connection: close\r\n\r\n");
+            try
+            {
+                stream.Write(Encoding.ASCII.GetBytes(head.ToString()));
+                stream.Write(answer.Body);
+            }
+            catch (IOException)
+            {
+                // the client stopped reading (an answer it refused): nothing more to send
+            }
         }
     }
 
