@@ -119,10 +119,10 @@ public static class HeadlessRenderer
 
         /// <summary>
         /// The mask's shape drawn alone, cut at the alpha the window's stencil test takes, within
-        /// its parent's. It is drawn over its bounds at <see cref="Fine"/> times the resolution
-        /// and read at the samples over the picture's pixel centres: Skia places triangle edges
-        /// on a 1/64-pixel grid, a GPU on a 1/256 one, and a turned edge passing close to a
-        /// pixel centre would otherwise fall on the other side of it now and then.
+        /// its parent's. It is drawn over its bounds at <see cref="Fine"/> times the resolution,
+        /// a band of rows at a time, and read at the samples over the picture's pixel centres:
+        /// Skia places triangle edges on a 1/64-pixel grid, a GPU on a 1/256 one, and a turned
+        /// edge passing close to a pixel centre would otherwise fall on the other side of it now and then.
         /// </summary>
         private byte[] Coverage(int index)
         {
@@ -131,26 +131,26 @@ public static class HeadlessRenderer
             var parent = mask.parent >= 0 ? Coverage(mask.parent) : null;
             var coverage = new byte[_width * _height];
             var (x0, y0, x1, y1) = PictureBounds(mask);
-            if (x1 > x0 && y1 > y0)
+            if (x1 <= x0 || y1 <= y0) return _coverage[index] = coverage;
+            var info = new SKImageInfo((x1 - x0) * Fine, Math.Min(BandRows, y1 - y0) * Fine, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var bitmap = new SKBitmap(info);
+            using var canvas = new SKCanvas(bitmap);
+            for (int top = y0; top < y1; top += BandRows)
             {
-                var info = new SKImageInfo((x1 - x0) * Fine, (y1 - y0) * Fine, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using var bitmap = new SKBitmap(info);
-                using (var canvas = new SKCanvas(bitmap))
-                {
-                    canvas.Clear(SKColors.Transparent);
-                    // A picture point p lands at Fine·(p − corner) − ½: sample (Fine·x + Fine/2 − 1) sits over pixel x's centre.
-                    canvas.Translate(-0.5f, -0.5f);
-                    canvas.Scale(Fine);
-                    canvas.Translate(-x0, -y0);
-                    OnScreen(canvas);
-                    DrawTriangles(canvas, mask.texture, mask.indexStart, mask.indexCount, textureOnly: true);
-                }
+                canvas.ResetMatrix();
+                canvas.Clear(SKColors.Transparent);
+                // A picture point p lands at Fine·(p − corner) − ½: sample Fine·x + Fine/2 − 1 sits over pixel x's centre.
+                canvas.Translate(-0.5f, -0.5f);
+                canvas.Scale(Fine);
+                canvas.Translate(-x0, -top);
+                OnScreen(canvas);
+                DrawTriangles(canvas, mask.texture, mask.indexStart, mask.indexCount, textureOnly: true);
                 var pixels = bitmap.GetPixelSpan();
-                for (int y = y0; y < y1; y++)
+                for (int y = top; y < Math.Min(top + BandRows, y1); y++)
                     for (int x = x0; x < x1; x++)
                     {
                         int i = y * _width + x;
-                        int sample = ((y - y0) * Fine + Fine / 2 - 1) * bitmap.RowBytes + ((x - x0) * Fine + Fine / 2 - 1) * 4;
+                        int sample = ((y - top) * Fine + Fine / 2 - 1) * bitmap.RowBytes + ((x - x0) * Fine + Fine / 2 - 1) * 4;
                         // 26 levels of 255: the window's alpha test passes from 25.5.
                         bool inside = pixels[sample + 3] >= 26 && (parent == null || parent[i] != 0);
                         coverage[i] = inside ? (byte)255 : (byte)0;
@@ -159,7 +159,7 @@ public static class HeadlessRenderer
             return _coverage[index] = coverage;
         }
 
-        private const int Fine = 4;
+        private const int Fine = 4, BandRows = 32;
 
         /// <summary>The picture pixels (top row first) a mask's triangles can reach.</summary>
         private (int x0, int y0, int x1, int y1) PictureBounds(in DrawMask mask)

@@ -17,6 +17,8 @@ public sealed class MaskRenderingTests
         ("inside the diamond and the lens", 310, 120, MaskScene.Green),
         ("inside the diamond, outside the lens's circle (its hidden graphic is not drawn)", 310, 155, MaskScene.Grey),
         ("inside the lens's circle, outside the diamond", 350, 150, MaskScene.Clear),
+        ("the dot, inside the lens", 333, 138, MaskScene.Blue),
+        ("the dot's box outside its circle, inside the lens", 323, 128, MaskScene.Green),
     ];
 
     private static void AssertProbes(Picture picture, string renderer)

@@ -8,7 +8,8 @@ namespace ZoHost.Player.Tests;
 /// a round sprite (soft edge, shown in dark blue) over a 4×4 grid of coloured images with gaps;
 /// a rectangle turned by 30° with its graphic hidden, over a large orange image; and a square
 /// turned by 45° (shown grey) holding a round mask (hidden) over a green image, so that only
-/// where both cover shows green.
+/// where both cover shows green, and after it a small round mask over a blue image, whose box
+/// reaches into the green lens (the lens's stencil must be lowered before the dot's is raised).
 /// </summary>
 public sealed class MaskScene : IDisposable
 {
@@ -19,10 +20,10 @@ public sealed class MaskScene : IDisposable
     public static readonly Color Orange = new(1, 0.5f, 0, 1);
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
     public static readonly Color Green = new(0, 1, 0, 1);
+    public static readonly Color Blue = new(0.2f, 0.4f, 1, 1);
 
     public readonly World world;
-    public readonly Mask round, turned, diamond, lens;
-    public readonly Image grid0, orange, green;
+    public readonly Mask round, turned, diamond, lens, dot;
 
     public MaskScene()
     {
@@ -35,22 +36,19 @@ public sealed class MaskScene : IDisposable
         // The round mask: its centre at (70, 120), radius 60.
         round = MaskOn(Box("round", canvas.transform, 70, 120, 120, 120), disc, MaskBlue, show: true);
         var colours = new[] { Color.red, Color.yellow, new Color(0, 1, 1, 1), new Color(1, 0, 1, 1), Color.white, new Color(1, 0.5f, 0.5f, 1) };
-        grid0 = null!;
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 4; col++)
             {
                 // 30-unit cells, each image 26 across: the mask's blue shows in the gaps.
                 var cell = Box($"cell{row}{col}", round.transform, -45 + col * 30, -45 + row * 30, 26, 26).gameObject.AddComponent<Image>();
                 cell.color = colours[(row * 4 + col) % colours.Length];
-                if (row == 0 && col == 0) grid0 = cell;
             }
 
         // The turned rectangle: centre (200, 120), 100 × 50, 30° counter-clockwise.
         var turnedBox = Box("turned", canvas.transform, 200, 120, 100, 50);
         turnedBox.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
         turned = MaskOn(turnedBox, null, Color.white, show: false);
-        orange = Box("orange", turnedBox, 0, 0, 300, 300).gameObject.AddComponent<Image>();
-        orange.color = Orange;
+        Box("orange", turnedBox, 0, 0, 300, 300).gameObject.AddComponent<Image>().color = Orange;
 
         // Nested: a diamond of side 70 at (310, 120) and, inside it, a round mask of radius 35
         // whose centre sits 30 units right of the diamond's (turned with it).
@@ -59,8 +57,11 @@ public sealed class MaskScene : IDisposable
         diamond = MaskOn(diamondBox, null, Grey, show: true);
         var lensBox = Box("lens", diamondBox, 30 * MathF.Cos(-MathF.PI / 4), 30 * MathF.Sin(-MathF.PI / 4), 70, 70);
         lens = MaskOn(lensBox, disc, Color.white, show: false);
-        green = Box("green", lensBox, 0, 0, 200, 200).gameObject.AddComponent<Image>();
-        green.color = Green;
+        Box("green", lensBox, 0, 0, 200, 200).gameObject.AddComponent<Image>().color = Green;
+        // The dot: radius 11 at (333, 138) on the screen, (29, -3.5) in the diamond's turned units.
+        var dotBox = Box("dot", diamondBox, 41 * MathF.Sqrt(0.5f), -5 * MathF.Sqrt(0.5f), 22, 22);
+        dot = MaskOn(dotBox, disc, Color.white, show: false);
+        Box("blue", dotBox, 0, 0, 100, 100).gameObject.AddComponent<Image>().color = Blue;
 
         world.Tick(1f / 60);
     }
@@ -68,9 +69,6 @@ public sealed class MaskScene : IDisposable
     public DrawList list => world.DrawList;
 
     public Picture Render() => HeadlessRenderer.Render(list, Width, Height);
-
-    /// <summary>Where the diamond's centre and the lens's centre are on the screen.</summary>
-    public static readonly Vector2 DiamondCentre = new(310, 120), LensCentre = new(310 + 30, 120);
 
     /// <summary>A white disc filling a 64×64 texture, its edge faded over about a texel.</summary>
     public static Texture2D Disc()
