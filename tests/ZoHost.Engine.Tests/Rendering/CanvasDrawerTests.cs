@@ -124,6 +124,15 @@ public sealed class CanvasDrawerTests : IDisposable
         // The outer graphic draws outside any shape, the quad inside the inner one; a rectangle mask needs none.
         Assert.Equal(new[] { ("atlas", 1), ("font page", -1), ("white", -1) }, BatchMasks());
 
+        // The shape follows its graphic's mesh, hidden or not: a fill cut to a quarter cuts the shape and its clip.
+        inner.type = Image.Type.Filled;
+        inner.fillMethod = Image.FillMethod.Horizontal;
+        inner.fillAmount = 0.25f;
+        _ui.Frame();
+        shape = list.masks[1];
+        Assert.Equal(new[] { 150f, 175f }, list.indices.Slice(shape.indexStart, shape.indexCount).ToArray().Select(i => list.vertices[i].position.X).Distinct().Order());
+        Assert.Equal(new RectInt(150, 150, 25, 100), list.batches.Single(b => b.mask == 1).clip);
+
         innerMask.enabled = false;
         _ui.Frame();
         Assert.Equal(new[] { (-1, 1) }, list.masks.Select(m => (m.parent, m.depth)));
