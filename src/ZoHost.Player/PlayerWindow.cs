@@ -55,6 +55,8 @@ public sealed class PlayerWindow : Game
             // nearest the game's frame rate (see SyncWithDisplay).
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            // Mask shapes are drawn into the stencil.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;

@@ -153,6 +153,33 @@ public sealed class Texture2D : EngineObject
 
     private int Index(int x, int y) => (y * width + x) * 4;
 
+    /// <summary>The alpha a renderer samples at <paramref name="uv"/> (0..1, v up), filtered and wrapped as the texture says.</summary>
+    internal float AlphaAt(System.Numerics.Vector2 uv)
+    {
+        float x = uv.X * width - 0.5f, y = uv.Y * height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        if (filterMode == FilterMode.Point) return AlphaOf((int)MathF.Floor(x + 0.5f), (int)MathF.Floor(y + 0.5f)) / 255f;
+        float fx = x - x0, fy = y - y0;
+        float bottom = AlphaOf(x0, y0) * (1 - fx) + AlphaOf(x0 + 1, y0) * fx;
+        float top = AlphaOf(x0, y0 + 1) * (1 - fx) + AlphaOf(x0 + 1, y0 + 1) * fx;
+        return (bottom * (1 - fy) + top * fy) / 255f;
+    }
+
+    private int AlphaOf(int x, int y)
+    {
+        if (wrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % width) + width) % width;
+            y = ((y % height) + height) % height;
+        }
+        else
+        {
+            x = Math.Clamp(x, 0, width - 1);
+            y = Math.Clamp(y, 0, height - 1);
+        }
+        return _rgba[Index(x, y) + 3];
+    }
+
     private void Write(int i, Color c)
     {
         _rgba[i] = ToByte(c.r);

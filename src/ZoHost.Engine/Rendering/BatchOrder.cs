@@ -3,7 +3,7 @@ namespace ZoHost.Engine;
 /// <summary>
 /// Orders the graphics of one canvas for few draw calls without changing what is seen. Each
 /// graphic gets a depth: one more than any earlier overlapping graphic with another batch key
-/// (texture and clip), the same as an earlier overlapping one with its own key. Sorting by
+/// (texture, clip and shaped mask), the same as an earlier overlapping one with its own key. Sorting by
 /// depth, then key, then hierarchy order keeps every overlapping pair in hierarchy order and
 /// lets the rest of a key's graphics run together. A screen grid finds the overlaps.
 /// </summary>
@@ -17,7 +17,7 @@ internal sealed class BatchOrder
     private int[] _entryItem = new int[256];
     private int[] _entryNext = new int[256];
     private int _entries;
-    private readonly Dictionary<(Texture2D?, RectInt), int> _keys = new();
+    private readonly Dictionary<(Texture2D?, RectInt, Mask?), int> _keys = new();
     private int[] _depth = new int[64];
     private int[] _key = new int[64];
     private long[] _sort = new long[64];
@@ -40,10 +40,10 @@ internal sealed class BatchOrder
         for (int i = 0; i < count; i++)
         {
             var item = items[i];
-            if (!_keys.TryGetValue((item.texture, item.clip), out int key))
+            if (!_keys.TryGetValue((item.texture, item.clip, item.mask), out int key))
             {
                 key = _keys.Count;
-                _keys.Add((item.texture, item.clip), key);
+                _keys.Add((item.texture, item.clip, item.mask), key);
             }
             _key[i] = key;
             int cx0 = Cell(item.xMin, cellW), cx1 = Cell(item.xMax, cellW);

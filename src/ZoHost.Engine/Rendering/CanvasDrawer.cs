@@ -8,8 +8,9 @@ namespace ZoHost.Engine;
 /// layout roots marked since the last frame (see <see cref="LayoutRebuilder"/>), so that a
 /// new screen size reaches the layout groups in the same frame; in the draw slot it
 /// walks the canvases in hierarchy order, rebuilds the meshes of changed graphics, places
-/// them on the screen with their canvas groups' alpha and their masks' clip, orders them for
-/// few batches and fills the list. A frame in which nothing changed leaves the list as it
+/// them on the screen with their canvas groups' alpha and their masks' clip (and the shape of
+/// the innermost <see cref="Mask"/> that has a graphic), orders them for few batches and fills
+/// the list. A frame in which nothing changed leaves the list as it
 /// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
 /// those and writes their vertices over their old place in the list, without a walk.
 /// Each walk also lists every graphic front to back with its clip, for the pointer's raycasts:
@@ -33,6 +34,8 @@ public sealed class CanvasDrawer
     private int _drawnWidth = -1, _drawnHeight = -1;
     private int[] _textureVersions = new int[8];
     private readonly List<HitTarget> _hitTargets = new();
+    // The shaped masks of this walk and of the last, in hierarchy order (outer before inner).
+    private List<MaskEntry> _masks = new(), _lastMasks = new();
 
     internal CanvasDrawer(World world)
     {
@@ -145,6 +148,8 @@ public sealed class CanvasDrawer
             if (_canvases[i].isRootCanvas) _roots.Add(_canvases[i]);
         int lastUnits = _unitCount;
         _unitCount = 0;
+        (_masks, _lastMasks) = (_lastMasks, _masks);
+        _masks.Clear();
         var screen = new RectInt(0, 0, w, h);
         foreach (var root in _roots)
         {
@@ -154,10 +159,10 @@ public sealed class CanvasDrawer
             var unit = BeginUnit(root);
             // What is above a root canvas tells it nothing when it moves: compare instead.
             bool moved = resized || t is RectTransform rootRect && rootRect.LocalMatrixIn(parentRect) * parentWorld != rootRect.drawnWorld;
-            Visit(t, parentWorld, parentRect, moved, 1f, screen, unit);
+            Visit(t, parentWorld, parentRect, moved, 1f, screen, null, unit);
             EndUnit(unit);
         }
-        if (_unitCount != lastUnits) _orderChanged = true;
+        if (_unitCount != lastUnits || MasksChanged()) _orderChanged = true;
         SortUnits();
         ListHitTargets();
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
@@ -222,7 +227,7 @@ public sealed class CanvasDrawer
     }
 
     private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
-        SortUnit unit)
+        Mask? mask, SortUnit unit)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed)
@@ -237,7 +242,7 @@ public sealed class CanvasDrawer
             {
                 // A canvas of its own in the sorting: this subtree goes into its unit.
                 var own = BeginUnit(nested);
-                Visit(t, parentWorld, parentRect, moved, alpha, clip, own);
+                Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
                 EndUnit(own);
                 return;
             }
@@ -270,6 +275,8 @@ public sealed class CanvasDrawer
 
         bool drawGraphics = true;
         bool masks = false;
+        Graphic? shape = null;
+        Mask? shaped = null;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -280,6 +287,11 @@ public sealed class CanvasDrawer
                 case Mask { enabled: true } m:
                     masks = true;
                     if (!m.showMaskGraphic) drawGraphics = false;
+                    if (m.graphic is { enabled: true, destroyed: false } mg && (mask?.depth ?? 0) < Mask.MaxDepth)
+                    {
+                        shaped = m;
+                        shape = mg;
+                    }
                     break;
                 case RectMask2D { enabled: true }:
                     masks = true;
@@ -290,17 +302,31 @@ public sealed class CanvasDrawer
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
-                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip)));
-                if (drawGraphics) Place(g, world, moved, resized, alpha, clip, unit);
+                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip), mask));
+                // A hidden mask graphic is still placed: its mesh is the mask's shape.
+                if (drawGraphics || g == shape) Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
             }
 
-        if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
+        if (shaped != null)
+        {
+            var item = shape!.drawItem!;
+            shaped.parentMask = mask;
+            shaped.shape = item;
+            shaped.depth = (mask?.depth ?? 0) + 1;
+            shaped.listIndex = _masks.Count;
+            _masks.Add(new MaskEntry(shaped, mask, item));
+            mask = shaped;
+            // Its mesh bounds what it shows: the pixels with a centre inside them.
+            clip = clip.Intersect(Bounds(item));
+        }
+        else if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], world, rect, moved, alpha, clip, unit);
+            Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
     }
 
-    private void Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, SortUnit unit)
+    private void Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
+        SortUnit unit, bool draw = true)
     {
         // The mesh is in the rectangle's local units: a new size means a new mesh.
         if (resized) g.SetVerticesDirty();
@@ -312,14 +338,33 @@ public sealed class CanvasDrawer
             _placed.Add(item);
         }
         var texture = g.mainTexture;
-        if (texture != item.texture || clip != item.clip)
+        if (texture != item.texture || clip != item.clip || mask != item.mask)
         {
             item.texture = texture;
             item.clip = clip;
+            item.mask = mask;
             item.orderChanged = true;
         }
-        if (item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return;
+        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return;
         unit.Add(item);
+    }
+
+    /// <summary>The whole pixels whose centres may lie inside an item's placed mesh.</summary>
+    private static RectInt Bounds(DrawItem item)
+    {
+        if (item.vertexCount == 0) return default;
+        int x0 = (int)MathF.Floor(item.xMin), x1 = (int)MathF.Ceiling(item.xMax);
+        int y0 = (int)MathF.Floor(item.yMin), y1 = (int)MathF.Ceiling(item.yMax);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Whether the shaped masks differ from the last walk's, in which or how they nest or what they are shaped by.</summary>
+    private bool MasksChanged()
+    {
+        if (_masks.Count != _lastMasks.Count) return true;
+        for (int i = 0; i < _masks.Count; i++)
+            if (_masks[i] != _lastMasks[i]) return true;
+        return false;
     }
 
     /// <summary>The screen pixels a rectangle covers (its bounding box when turned).</summary>
@@ -443,6 +488,7 @@ public sealed class CanvasDrawer
         _fills++;
         Texture2D? texture = null;
         RectInt clip = default;
+        Mask? mask = null;
         int batchStart = 0;
         for (int u = 0; u < _unitCount; u++)
         {
@@ -450,30 +496,46 @@ public sealed class CanvasDrawer
             for (int k = 0; k < unit.count; k++)
             {
                 var item = unit.items[unit.order[k]];
-                if (item.texture != texture || item.clip != clip)
+                if (item.texture != texture || item.clip != clip || item.mask != mask)
                 {
                     if (drawList.indexCount > batchStart)
-                        drawList.AddBatch(new DrawBatch(texture!, clip, batchStart, drawList.indexCount - batchStart));
+                        drawList.AddBatch(new DrawBatch(texture!, clip, batchStart, drawList.indexCount - batchStart, mask?.listIndex ?? -1));
                     texture = item.texture;
                     clip = item.clip;
+                    mask = item.mask;
                     batchStart = drawList.indexCount;
                 }
-                item.listFill = _fills;
-                item.listVertexStart = drawList.vertexCount;
-                item.listIndexStart = drawList.indexCount;
-                item.listVertexCount = item.vertexCount;
-                item.listIndexCount = item.indexCount;
-                item.orderChanged = false;
-                item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.AddVertices(item.vertexCount));
-                WriteIndices(item, drawList.AddIndices(item.indexCount));
+                Write(item);
             }
         }
         if (drawList.indexCount > batchStart)
-            drawList.AddBatch(new DrawBatch(texture!, clip, batchStart, drawList.indexCount - batchStart));
+            drawList.AddBatch(new DrawBatch(texture!, clip, batchStart, drawList.indexCount - batchStart, mask?.listIndex ?? -1));
+        // The shapes go after everything drawn; a shown mask graphic is its own shape.
+        foreach (var entry in _masks)
+        {
+            var shape = entry.shape;
+            if (shape.listFill != _fills) Write(shape);
+            drawList.AddMask(new DrawMask(shape.texture!, shape.listIndexStart, shape.listIndexCount, entry.parent?.listIndex ?? -1, entry.mask.depth));
+        }
         drawList.End();
         RememberTextureVersions();
         _listValid = true;
     }
+
+    private void Write(DrawItem item)
+    {
+        item.listFill = _fills;
+        item.listVertexStart = drawList.vertexCount;
+        item.listIndexStart = drawList.indexCount;
+        item.listVertexCount = item.vertexCount;
+        item.listIndexCount = item.indexCount;
+        item.orderChanged = false;
+        item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.AddVertices(item.vertexCount));
+        WriteIndices(item, drawList.AddIndices(item.indexCount));
+    }
+
+    /// <summary>A shaped mask as one walk found it: the mask above it and the graphic's placed mesh.</summary>
+    private readonly record struct MaskEntry(Mask mask, Mask? parent, DrawItem shape);
 
     /// <summary>The graphics of one canvas that sorts on its own, as drawn last frame and this one.</summary>
     private sealed class SortUnit

@@ -5,7 +5,8 @@ namespace ZoHost.Engine;
 /// <summary>
 /// What the canvas drawer keeps for one graphic between frames: its mesh placed on the
 /// screen (premultiplied colours, canvas group alpha applied), its screen bounds, its batch
-/// key (texture and clip) and where it went into the draw list last time.
+/// key (texture, clip and the shaped mask it is drawn within) and where it went into the draw
+/// list last time.
 /// </summary>
 internal sealed class DrawItem
 {
@@ -16,6 +17,7 @@ internal sealed class DrawItem
     public float xMin, yMin, xMax, yMax;
     public Texture2D? texture;
     public RectInt clip;
+    public Mask? mask;
 
     // The inputs the placed vertices were made from.
     public int meshVersion = -1;
@@ -74,6 +76,32 @@ internal sealed class DrawItem
         vertexCount = n;
         alpha = groupAlpha;
         this.world = world;
+    }
+
+    /// <summary>
+    /// Whether the placed mesh covers <paramref name="p"/> (screen pixels) where its texture
+    /// has at least <paramref name="cutoff"/> alpha.
+    /// </summary>
+    public bool Covers(Vector2 p, float cutoff)
+    {
+        if (p.X < xMin || p.X > xMax || p.Y < yMin || p.Y > yMax) return false;
+        var tex = texture ?? Texture2D.whiteTexture;
+        for (int i = 0; i + 2 < indexCount; i += 3)
+        {
+            ref readonly var a = ref vertices[indices[i]];
+            ref readonly var b = ref vertices[indices[i + 1]];
+            ref readonly var c = ref vertices[indices[i + 2]];
+            float area = Cross(b.position - a.position, c.position - a.position);
+            if (MathF.Abs(area) < 1e-9f) continue;
+            float wa = Cross(b.position - p, c.position - p) / area;
+            float wb = Cross(c.position - p, a.position - p) / area;
+            float wc = 1 - wa - wb;
+            if (wa < 0 || wb < 0 || wc < 0) continue;
+            if (tex.AlphaAt(wa * a.uv + wb * b.uv + wc * c.uv) >= cutoff) return true;
+        }
+        return false;
+
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
     }
 
     public bool Overlaps(DrawItem o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;

@@ -11,6 +11,7 @@ public sealed class DrawList
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private int[] _indices = new int[1536];
     private readonly List<DrawBatch> _batches = new();
+    private readonly List<DrawMask> _masks = new();
 
     /// <summary>The screen the positions are in, in pixels.</summary>
     public int screenWidth { get; private set; }
@@ -26,6 +27,9 @@ public sealed class DrawList
     public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
     public IReadOnlyList<DrawBatch> batches => _batches;
 
+    /// <summary>The mask shapes the batches refer to; a mask comes after the one it is nested in.</summary>
+    public IReadOnlyList<DrawMask> masks => _masks;
+
     /// <summary>
     /// Raised whenever the list is filled or written over again, and when a texture it draws
     /// got new pixels; a renderer skips frames whose version it drew.
@@ -39,6 +43,7 @@ public sealed class DrawList
         vertexCount = 0;
         indexCount = 0;
         _batches.Clear();
+        _masks.Clear();
     }
 
     /// <summary>Room for <paramref name="count"/> more vertices; returns the first free slot's span.</summary>
@@ -74,6 +79,14 @@ public sealed class DrawList
     }
 
     public void AddBatch(DrawBatch batch) => _batches.Add(batch);
+
+    /// <summary>Adds a mask shape; returns its index for <see cref="DrawBatch.mask"/>.</summary>
+    public int AddMask(DrawMask mask)
+    {
+        if (mask.parent >= _masks.Count) throw new ArgumentException($"mask {_masks.Count} is nested in mask {mask.parent}, which is not in the list yet", nameof(mask));
+        _masks.Add(mask);
+        return _masks.Count - 1;
+    }
 
     public void End() => version++;
 }

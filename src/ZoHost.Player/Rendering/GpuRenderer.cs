@@ -9,8 +9,11 @@ namespace ZoHost.Player;
 /// Draws a frame's draw list into the back buffer: the whole vertex and index buffer goes up
 /// once, then one indexed draw per batch with its texture (filter and wrap as the texture
 /// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
-/// (a scissor), blended with premultiplied alpha. The list's screen is stretched over the back
-/// buffer, so a list made for another size still fills the window. Holds no UI logic.
+/// (a scissor), blended with premultiplied alpha. A batch inside a mask shape draws only where
+/// the stencil holds that mask's depth: a shape is drawn into the stencil (alpha-tested, no
+/// colour) where its parent's depth is and raises it by one, and lowered again by the same
+/// drawing when the batches move to a mask outside it. The list's screen is stretched over the
+/// back buffer, so a list made for another size still fills the window. Holds no UI logic.
 /// </summary>
 public sealed class GpuRenderer : IDisposable
 {
@@ -22,9 +25,15 @@ public sealed class GpuRenderer : IDisposable
         new VertexElement(16, VertexElementFormat.Color, VertexElementUsage.Color, 0));
 
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly BlendState NoColour = new() { ColorWriteChannels = ColorWriteChannels.None };
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    // Writes mask shapes: only pixels whose texture alpha is at least 0.1 (25.5/255) reach the stencil.
+    private readonly AlphaTestEffect _maskEffect;
+    // Per mask depth: raise from the parent's depth, lower back to it, draw inside.
+    private readonly Dictionary<int, DepthStencilState> _push = new(), _pop = new(), _inside = new();
+    private readonly List<int> _chain = new();
     private readonly SamplerState[] _samplers = new SamplerState[4];
     private DynamicVertexBuffer? _vertexBuffer;
     private DynamicIndexBuffer? _indexBuffer;
@@ -42,6 +51,14 @@ public sealed class GpuRenderer : IDisposable
             LightingEnabled = false,
             World = Matrix.Identity,
             View = Matrix.Identity,
+        };
+        _maskEffect = new AlphaTestEffect(device)
+        {
+            VertexColorEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+            AlphaFunction = CompareFunction.Greater,
+            ReferenceAlpha = 25,
         };
         foreach (var filter in new[] { FilterMode.Point, FilterMode.Bilinear })
             foreach (var wrap in new[] { TextureWrapMode.Clamp, TextureWrapMode.Repeat })
@@ -69,7 +86,14 @@ public sealed class GpuRenderer : IDisposable
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         _device.SetRenderTarget(null);
         _device.Viewport = new Viewport(0, 0, width, height);
-        _device.Clear(new XnaColor(DrawVertex.Premultiply(list.clearColor)));
+        var clear = new XnaColor(DrawVertex.Premultiply(list.clearColor));
+        if (list.masks.Count == 0) _device.Clear(clear);
+        else
+        {
+            if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
+                throw new InvalidOperationException($"the frame has {list.masks.Count} mask shapes, but the back buffer has no stencil ({pp.DepthStencilFormat}): create the window with DepthFormat.Depth24Stencil8");
+            _device.Clear(ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
+        }
         DrawCalls = 0;
         if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, width, height);
         Textures.EndFrame();
@@ -85,6 +109,7 @@ public sealed class GpuRenderer : IDisposable
         _device.RasterizerState = Scissored;
         // Screen pixels with y up, the list's screen covering the whole back buffer.
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, list.screenWidth, 0, list.screenHeight, -1, 1);
+        _maskEffect.Projection = _effect.Projection;
         float sx = width / (float)list.screenWidth, sy = height / (float)list.screenHeight;
         var screen = new RectInt(0, 0, width, height);
 
@@ -92,6 +117,7 @@ public sealed class GpuRenderer : IDisposable
         _effect.Texture = Textures.Get(ZoHost.Engine.Texture2D.whiteTexture);
         _effect.CurrentTechnique.Passes[0].Apply();
         SamplerState? sampler = null;
+        int mask = -1;
         var batches = list.batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -103,6 +129,16 @@ public sealed class GpuRenderer : IDisposable
             if (clip.IsEmpty) continue;
             // The scissor counts rows from the top.
             _device.ScissorRectangle = new Rectangle(clip.x, height - clip.yMax, clip.width, clip.height);
+            if (batch.mask != mask)
+            {
+                SwitchMask(list.masks, mask, batch.mask);
+                mask = batch.mask;
+                _device.BlendState = BlendState.AlphaBlend;
+                _device.RasterizerState = Scissored;
+                _device.DepthStencilState = mask < 0 ? DepthStencilState.None : Inside(list.masks[mask].depth);
+                _effect.CurrentTechnique.Passes[0].Apply();
+                sampler = null;
+            }
 
             var texture = batch.texture ?? ZoHost.Engine.Texture2D.whiteTexture;
             _device.Textures[0] = Textures.Get(texture);
@@ -111,6 +147,62 @@ public sealed class GpuRenderer : IDisposable
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
         }
+    }
+
+    /// <summary>Lowers the stencil out of the masks of <paramref name="from"/> that <paramref name="to"/> is not in, then raises it into those of <paramref name="to"/>.</summary>
+    private void SwitchMask(IReadOnlyList<DrawMask> masks, int from, int to)
+    {
+        int a = from, b = to;
+        while (Depth(masks, a) > Depth(masks, b)) a = masks[a].parent;
+        while (Depth(masks, b) > Depth(masks, a)) b = masks[b].parent;
+        while (a != b)
+        {
+            a = masks[a].parent;
+            b = masks[b].parent;
+        }
+        _device.BlendState = NoColour;
+        // Unscissored, so that lowering covers every pixel that raising did.
+        _device.RasterizerState = RasterizerState.CullNone;
+        for (int m = from; m != a; m = masks[m].parent) WriteMask(masks[m], Pop(masks[m].depth));
+        _chain.Clear();
+        for (int m = to; m != a; m = masks[m].parent) _chain.Add(m);
+        for (int i = _chain.Count - 1; i >= 0; i--) WriteMask(masks[_chain[i]], Push(masks[_chain[i]].depth));
+
+        static int Depth(IReadOnlyList<DrawMask> masks, int m) => m < 0 ? 0 : masks[m].depth;
+    }
+
+    private void WriteMask(in DrawMask mask, DepthStencilState state)
+    {
+        if (mask.indexCount < 3) return;
+        _device.DepthStencilState = state;
+        _maskEffect.Texture = Textures.Get(mask.texture);
+        _maskEffect.CurrentTechnique.Passes[0].Apply();
+        _device.SamplerStates[0] = _samplers[SamplerIndex(mask.texture.filterMode, mask.texture.wrapMode)];
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, mask.indexStart, mask.indexCount / 3);
+        DrawCalls++;
+    }
+
+    private DepthStencilState Push(int depth) => Cached(_push, depth, StencilOperation.Increment, depth - 1);
+
+    private DepthStencilState Pop(int depth) => Cached(_pop, depth, StencilOperation.Decrement, depth);
+
+    private DepthStencilState Inside(int depth) => Cached(_inside, depth, StencilOperation.Keep, depth);
+
+    private static DepthStencilState Cached(Dictionary<int, DepthStencilState> states, int depth, StencilOperation pass, int reference)
+    {
+        if (!states.TryGetValue(depth, out var state))
+            states[depth] = state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                DepthBufferWriteEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = reference,
+                StencilPass = pass,
+                StencilFail = StencilOperation.Keep,
+                StencilDepthBufferFail = StencilOperation.Keep,
+            };
+        return state;
     }
 
     private void Upload(DrawList list)
@@ -155,6 +247,8 @@ public sealed class GpuRenderer : IDisposable
         _vertexBuffer?.Dispose();
         _indexBuffer?.Dispose();
         _effect.Dispose();
+        _maskEffect.Dispose();
+        foreach (var state in _push.Values.Concat(_pop.Values).Concat(_inside.Values)) state.Dispose();
         foreach (var s in _samplers) s.Dispose();
     }
 }

@@ -101,6 +101,53 @@ public sealed class CanvasDrawerTests : IDisposable
     }
 
     [Fact]
+    public void ShapedMasksGoIntoTheListNestedAndOnlyWhileInUse()
+    {
+        var outer = _ui.Add<Image>("outer", 100, 100, 200, 200);
+        var outerMask = outer.gameObject.AddComponent<Mask>();
+        var inner = _ui.Add<Image>("inner", 50, 50, 100, 100, outer.transform);
+        var innerMask = inner.gameObject.AddComponent<Mask>();
+        innerMask.showMaskGraphic = false;
+        Quad("seen", 0, 0, 100, 100, _atlas, inner.transform);
+        var box = _ui.Box("rect", 500, 100, 100, 100);
+        box.gameObject.AddComponent<RectMask2D>();
+        Quad("in rect", 0, 0, 50, 50, _font, box);
+        _ui.Frame();
+
+        var list = _ui.list;
+        Assert.Equal(new[] { (-1, 1), (0, 2) }, list.masks.Select(m => (m.parent, m.depth)));
+        // The hidden inner graphic is no batch, yet its quad is in the list as the inner shape.
+        var shape = list.masks[1];
+        Assert.Equal(6, shape.indexCount);
+        var corners = list.indices.Slice(shape.indexStart, 6).ToArray().Select(i => list.vertices[i].position).ToHashSet();
+        Assert.Equal(new HashSet<Vector2> { new(150, 150), new(250, 150), new(250, 250), new(150, 250) }, corners);
+        // The outer graphic draws outside any shape, the quad inside the inner one; a rectangle mask needs none.
+        Assert.Equal(new[] { ("atlas", 1), ("font page", -1), ("white", -1) }, BatchMasks());
+
+        // The shape follows its graphic's mesh, hidden or not: a fill cut to a quarter cuts the shape and its clip.
+        inner.type = Image.Type.Filled;
+        inner.fillMethod = Image.FillMethod.Horizontal;
+        inner.fillAmount = 0.25f;
+        _ui.Frame();
+        shape = list.masks[1];
+        Assert.Equal(new[] { 150f, 175f }, list.indices.Slice(shape.indexStart, shape.indexCount).ToArray().Select(i => list.vertices[i].position.X).Distinct().Order());
+        Assert.Equal(new RectInt(150, 150, 25, 100), list.batches.Single(b => b.mask == 1).clip);
+
+        innerMask.enabled = false;
+        _ui.Frame();
+        Assert.Equal(new[] { (-1, 1) }, list.masks.Select(m => (m.parent, m.depth)));
+        Assert.Equal(new[] { ("atlas", 0), ("font page", -1), ("white", -1), ("white", 0) }, BatchMasks());
+
+        outerMask.enabled = false;
+        _ui.Frame();
+        Assert.Empty(list.masks);
+        Assert.All(list.batches, b => Assert.Equal(-1, b.mask));
+
+        // (texture, mask) of each batch, in name order: the batch order may put apart graphics that do not overlap.
+        (string, int)[] BatchMasks() => list.batches.Select(b => (b.texture.name, b.mask)).Order().ToArray();
+    }
+
+    [Fact]
     public void CanvasGroupsMultiplyTheirAlphaDownTheTree()
     {
         var outer = _ui.Box("outer", 0, 0, 100, 100);

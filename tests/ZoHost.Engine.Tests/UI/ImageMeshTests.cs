@@ -107,7 +107,11 @@ public sealed class ImageMeshTests : IDisposable
         { ZoHost.Engine.Image.FillMethod.Radial180, 0, true, 0.5f, 0.5f, new(-1, 0) },
         { ZoHost.Engine.Image.FillMethod.Radial360, 0, true, 0.25f, 0.25f, new(-1, -1) },
         { ZoHost.Engine.Image.FillMethod.Radial360, 0, false, 0.25f, 0.25f, new(1, -1) },
+        { ZoHost.Engine.Image.FillMethod.Radial360, 1, true, 0.5f, 0.5f, new(0, -1) },
         { ZoHost.Engine.Image.FillMethod.Radial360, 2, true, 0.5f, 0.5f, new(1, 0) },
+        { ZoHost.Engine.Image.FillMethod.Radial360, 3, true, 0.5f, 0.5f, new(0, 1) },
+        { ZoHost.Engine.Image.FillMethod.Radial180, 1, true, 0.5f, 0.5f, new(0, 1) },
+        { ZoHost.Engine.Image.FillMethod.Radial180, 3, true, 0.5f, 0.5f, new(0, -1) },
         { ZoHost.Engine.Image.FillMethod.Radial360, 3, true, 1f, 1f, new(0, 0) },
     };
 

@@ -21,6 +21,8 @@ public sealed class RenderWindow : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            // Mask shapes are drawn into the stencil.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,
         };
         _steps = new Queue<Action<GpuRenderer>>(steps);
     }

@@ -8,6 +8,7 @@ namespace ZoHost.Player.Tests;
 /// <c>scene OUT</c> draws the <see cref="TestScene"/> three times through the GPU renderer
 /// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
 /// and the upload counts into OUT/uploads.txt;
+/// <c>masks OUT</c> draws the <see cref="MaskScene"/> through the GPU renderer into OUT/masks.png;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>play-f12 ARGS…</c> does too and presses F12 at frame 3 (released at frame 5);
@@ -22,6 +23,9 @@ public static partial class WindowProgram
         {
             case "scene" when args.Length == 2:
                 DrawScene(args[1]);
+                return 0;
+            case "masks" when args.Length == 2:
+                DrawMasks(args[1]);
                 return 0;
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
@@ -91,6 +95,16 @@ public static partial class WindowProgram
             case 14: WindowEvents.MovePointer(300, 150); break;
             case 18: WindowEvents.MovePointer(50, 60); break;
         }
+    }
+
+    private static void DrawMasks(string folder)
+    {
+        using var scene = new MaskScene();
+        RenderWindow.Run(MaskScene.Width, MaskScene.Height, r =>
+        {
+            r.Draw(scene.list);
+            r.ReadBack().SavePng(Path.Combine(folder, "masks.png"));
+        });
     }
 
     private static void DrawScene(string folder)

@@ -5,8 +5,8 @@ namespace ZoHost.Engine;
 /// <summary>
 /// Finds the graphics under a screen point, front to back, from the canvas drawer's last walk:
 /// the same order and mask clipping as drawn. A graphic takes hits when it is a raycast target,
-/// active and enabled, inside its masks' clip and its layout rectangle, and no canvas group
-/// above it lets raycasts through.
+/// active and enabled, inside its masks' clip and shapes and its layout rectangle, and no
+/// canvas group above it lets raycasts through.
 /// </summary>
 public sealed class GraphicRaycaster
 {
@@ -45,6 +45,8 @@ public sealed class GraphicRaycaster
         if (!g.raycastTarget || g.destroyed || !g.enabled || g.transform is not RectTransform rt) return false;
         // Exact for turned rectangles, whose box is larger than they are.
         if (!RectTransformUtility.ScreenPointToLocalPoint(rt.drawnWorld, p, out var local) || !rt.drawnRect.Contains(local)) return false;
+        // Where a shaped mask hides it, it is not there to click.
+        if (target.mask != null && !target.mask.Shows(p)) return false;
         // Rarer checks last: only graphics under the point get here.
         return g.gameObject.activeInHierarchy && CanvasGroup.BlocksRaycastsAt(rt);
     }

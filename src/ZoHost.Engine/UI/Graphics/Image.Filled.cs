@@ -54,8 +54,9 @@ public partial class Image
                 range = 180;
                 break;
             default:
+                // Unlike the half fan's, the full fan's origins go round: bottom, right, top, left.
                 centre = new Vector2(0.5f, 0.5f);
-                low = origin switch { 0 => 270, 1 => 180, 2 => 90, _ => 0 };
+                low = origin switch { 0 => 270, 1 => 0, 2 => 90, _ => 180 };
                 range = 360;
                 break;
         }

@@ -108,6 +108,56 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void AMaskedGraphicTakesThePointerOnlyWhereTheMaskShapeShows()
+    {
+        _ui.Add<Image>("Back", 0, 0, 800, 600);
+        // A 4×4 point-sampled sprite with clear corner texels: 25-unit squares cut off each corner.
+        var texture = new Texture2D(4, 4) { name = "corners cut", filterMode = FilterMode.Point };
+        var pixels = Enumerable.Repeat(Color.white, 16).ToArray();
+        foreach (int corner in new[] { 0, 3, 12, 15 }) pixels[corner] = new Color(1, 1, 1, 0);
+        texture.SetPixels(pixels);
+        texture.Apply();
+        var round = _ui.Add<Image>("Round", 100, 100, 100, 100);
+        round.sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        round.raycastTarget = false;
+        round.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        _ui.Add<Image>("RoundChild", 0, 0, 100, 100, round.transform);
+        // Nested: a plain mask over the round one's upper right, so the two intersect.
+        var inner = _ui.Add<Image>("Inner", 50, 50, 100, 100, round.transform);
+        inner.raycastTarget = false;
+        inner.gameObject.AddComponent<Mask>();
+        _ui.Add<Image>("InnerChild", 0, 0, 100, 100, inner.transform);
+        // Turned by 30° about its centre (400, 300), 100 × 50.
+        var turned = _ui.Add<Image>("Turned", 0, 0, 100, 50);
+        turned.raycastTarget = false;
+        turned.rectTransform!.pivot = new Vector2(0.5f, 0.5f);
+        turned.rectTransform.anchoredPosition = new Vector2(400, 300);
+        turned.rectTransform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        turned.gameObject.AddComponent<Mask>();
+        _ui.Add<Image>("TurnedChild", -100, -100, 300, 300, turned.transform);
+        _ui.Frame();
+
+        var cases = new (string where, float x, float y, string top)[]
+        {
+            ("the round mask's middle", 150, 140, "RoundChild"),
+            ("a clear corner texel of the round mask", 110, 110, "Back"),
+            ("an opaque texel at the round mask's left edge", 110, 150, "RoundChild"),
+            ("inside both nested masks", 160, 160, "InnerChild"),
+            ("inside the inner mask, in the round mask's clear corner", 190, 190, "Back"),
+            ("the turned mask's middle", 400, 300, "TurnedChild"),
+            ("inside the turned mask, near its turned right end", 440, 300, "TurnedChild"),
+            ("the turned mask's box, outside its turned edges", 352, 262, "Back"),
+        };
+        string TopAt(float x, float y) => _ui.world.EventSystem.raycaster.RaycastTop(new Vector2(x, y))!.name;
+        Assert.Equal(cases.Select(c => $"{c.where}: {c.top}"), cases.Select(c => $"{c.where}: {TopAt(c.x, c.y)}"));
+
+        // The shape is the sprite's alpha; the colour's alpha does not thin the mask.
+        round.color = new Color(1, 1, 1, 0);
+        _ui.Frame();
+        Assert.Equal(("RoundChild", "Back"), (TopAt(150, 140), TopAt(110, 110)));
+    }
+
+    [Fact]
     public void EventsGoToTheNearestAncestorThatHandlesThem()
     {
         var panel = _ui.Box("Panel", 0, 0, 400, 400);
