@@ -41,7 +41,16 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
     /// <summary>The handle's share of the bar, 0 to 1.</summary>
-    public float size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
+    public float size
+    {
+        get => _size;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            _size = Math.Clamp(value, 0f, 1f);
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>Steps the value snaps to; 0 or 1 for a continuous value.</summary>
     public int numberOfSteps { get => _numberOfSteps; set { _numberOfSteps = Math.Clamp(value, 0, 11); Set(_value, true); UpdateVisuals(); } }
@@ -61,6 +70,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private void Set(float input, bool notify)
     {
+        // NaN is no place on the bar: the handle stays where it is.
+        if (float.IsNaN(input)) return;
         float before = value;
         _value = input;
         float now = value;
@@ -73,11 +84,13 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private void UpdateVisuals()
     {
         if (_handleRect == null) return;
-        float movement = value * (1 - _size);
-        float lo = reversed ? 1 - movement - _size : movement;
+        // An object file may give any size; the handle never leaves the bar.
+        float size = Math.Clamp(_size, 0f, 1f);
+        float movement = value * (1 - size);
+        float lo = reversed ? 1 - movement - size : movement;
         int a = axis;
         var min = Slider.With(Vector2.Zero, a, lo);
-        var max = Slider.With(Vector2.One, a, lo + _size);
+        var max = Slider.With(Vector2.One, a, lo + size);
         if (_handleRect.anchorMin != min) _handleRect.anchorMin = min;
         if (_handleRect.anchorMax != max) _handleRect.anchorMax = max;
     }
