@@ -202,11 +202,11 @@ public sealed class ScrollRectTests : IDisposable
         Assert.InRange(bar.value, 0f, 1f);
         if (!float.IsNaN(resting)) Assert.Equal(resting, _content.anchoredPosition.Y, 0.5f);
 
-        // Put back at the top, one notch down still scrolls.
+        // Put back at the top, one notch down still scrolls a step's distance.
         _scroll.verticalNormalizedPosition = 1;
         pointer.MoveTo(50, 50).Scroll(-1);
         for (int i = 0; i < 30; i++) pointer.MoveTo(50, 50);
-        Assert.True(_content.anchoredPosition.Y > 0.5f, $"content at {_content.anchoredPosition}");
+        Assert.Equal(_ui.world.EventSystem.scrollDistancePerStep, _content.anchoredPosition.Y, 0.5f);
         Assert.True(bar.value < 1, $"bar at {bar.value}");
     }
 }

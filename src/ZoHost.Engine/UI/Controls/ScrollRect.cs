@@ -28,7 +28,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool inertia = true;
     /// <summary>The share of the glide speed left after one second.</summary>
     public float decelerationRate = 0.135f;
-    /// <summary>Canvas units moved per wheel step.</summary>
+    /// <summary>What the wheel's scroll distance is multiplied by (a step of the wheel is <see cref="EventSystem.scrollDistancePerStep"/>).</summary>
     public float scrollSensitivity = 1f;
     public RectTransform? viewport;
     /// <summary>Scrollbars that show and set the position along each axis.</summary>
@@ -133,8 +133,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
+        // An infinite turn goes as far as a turn goes (Limit); NaN goes nowhere.
         delta *= scrollSensitivity;
-        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
+        if (float.IsNaN(delta.X) || float.IsNaN(delta.Y)) return;
         if (eventData.IsScrolling()) _scrolling = true;
         var position = content.anchoredPosition + new Vector2(Limit(delta.X, 0), Limit(delta.Y, 1));
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
