@@ -182,6 +182,26 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(expected, _field.text);
     }
 
+    // Characters that show nothing or turn the text's direction (zero-width space, right-to-left
+    // override, byte order mark) go the way of control characters (DEL among them) in a line
+    // field; the joiners that hold emoji and words together stay, and a multi-line text keeps
+    // what directs its lines.
+    [Theory]
+    [InlineData(InputField.LineType.SingleLine, "a\u200Bb\u202Ec\uFEFFd\u007Fe\u0085f\u2066g\u00ADh", "abcdefgh")]
+    [InlineData(InputField.LineType.SingleLine, "\U0001F468\u200D\U0001F469 \u0645\u200C\u06CC", "\U0001F468\u200D\U0001F469 \u0645\u200C\u06CC")]
+    [InlineData(InputField.LineType.MultiLineNewline, "a\u202Eb\u007Fc", "a\u202Ebc")]
+    public void ALineFieldDropsInvisibleAndDirectionChangingCharacters(InputField.LineType line, string typed, string expected)
+    {
+        _field.lineType = line;
+        Focus();
+        Type(typed);
+        Assert.Equal(expected, _field.text);
+        Clipboard.text = typed;
+        _field.text = "";
+        Press("left ctrl", "v");
+        Assert.Equal(expected, _field.text);
+    }
+
     [Fact]
     public void NothingGoesInFrontOfALeadingMinus()
     {

@@ -170,7 +170,8 @@ public partial class InputField
             }
             if (c == '\r' || char.IsSurrogate(c)) continue;
             if (c == '\n' && _lineType != LineType.MultiLineNewline) continue;
-            if (c < ' ' && c != '\n' && c != '\t') continue;
+            if (char.IsControl(c) && c != '\n' && c != '\t') continue;
+            if (!multiLine && IsHiddenFormat(c)) continue;
             var current = before + sb.ToString();
             char accepted = onValidateInput != null
                 ? onValidateInput(current + after, current.Length, c)
@@ -179,6 +180,12 @@ public partial class InputField
         }
         return sb.ToString();
     }
+
+    // A line's characters that show nothing or turn the text's direction (zero-width space,
+    // bidirectional overrides, byte order mark, soft hyphen); the joiners inside emoji and
+    // words are no such trick.
+    private static bool IsHiddenFormat(char c) =>
+        char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format && c is not ('\u200C' or '\u200D');
 
     private void Select(int anchor, int focus)
     {
