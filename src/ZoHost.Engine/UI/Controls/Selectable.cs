@@ -5,8 +5,9 @@ namespace ZoHost.Engine;
 /// enter, exit, press and release and the event system's selection into one state (normal,
 /// highlighted, pressed, selected, disabled) and shows that state on its target graphic: a
 /// colour tint that fades in over <see cref="ColorBlock.fadeDuration"/>, a sprite swap, or
-/// nothing; without an authored target graphic, the graphic on its own object. A tint multiplies the colour the graphic had before the control first tinted it
-/// (or the colour something else set on it since).
+/// nothing; authored without a target graphic, it takes the graphic on its own object. A tint
+/// multiplies the colour the graphic had before the control first tinted it (or the colour
+/// something else set on it since, during a fade too).
 /// Interaction is off when <see cref="interactable"/> is off or a canvas group above says so.
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,

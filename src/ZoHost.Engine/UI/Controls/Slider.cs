@@ -50,11 +50,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
     /// <summary>The value as a fraction of the range (0 when the range is empty).</summary>
-    // In doubles: a range as wide as floats go has a width floats cannot hold.
     public float normalizedValue
     {
         get
         {
+            // In doubles: a range as wide as floats go has a width floats cannot hold.
             double n = ((double)value - _minValue) / ((double)_maxValue - _minValue);
             return _minValue == _maxValue || double.IsNaN(n) ? 0f : (float)Math.Clamp(n, 0, 1);
         }
