@@ -190,6 +190,7 @@ public sealed class ScrollRectTests : IDisposable
         bar.direction = Scrollbar.Direction.BottomToTop;
         bar.handleRect = _ui.Box("Handle", 0, 0, 0, 0, bar.transform);
         _scroll.verticalScrollbar = bar;
+        // The view takes its bars when it is enabled.
         _scroll.enabled = false;
         _scroll.enabled = true;
         var pointer = new Pointer(_ui);

@@ -16,9 +16,10 @@ public sealed class DemoScreenTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private Picture Shot(int frame, IReadOnlyDictionary<string, string?>? window = null, string? input = null)
+    /// <summary>The picture of <paramref name="frame"/>, in a window when given its environment, with the input file <paramref name="input"/> named <paramref name="inputName"/>.</summary>
+    private Picture Shot(int frame, IReadOnlyDictionary<string, string?>? window = null, string? input = null, string inputName = "")
     {
-        var png = _temp.Combine($"shot-{frame}-{(window == null ? "headless" : "window")}{(input == null ? "" : "-" + input.GetHashCode().ToString("x"))}.png");
+        var png = _temp.Combine($"shot-{frame}-{(window == null ? "headless" : "window")}{inputName}.png");
         string[] args = ["--fast", "--frames", (frame + 1).ToString(), "--screenshot", png, "--screenshot-frame", frame.ToString(),
             "--streaming-assets", _packaged, "--persistent-data", _temp.Combine("data-" + Path.GetFileNameWithoutExtension(png))];
         if (input != null) args = [.. args, "--input", _temp.Write(Path.GetFileNameWithoutExtension(png) + ".json", input)];
@@ -69,8 +70,8 @@ public sealed class DemoScreenTests : IDisposable
         const string press = """[{"frame": 90, "type": "move", "x": 640, "y": 525}, {"frame": 100, "type": "down", "button": "left"}]""";
         var (x, y) = (530, 215);
         var normal = Shot(120).At(x, y);
-        var hovered = Shot(120, input: hover).At(x, y);
-        var pressed = Shot(120, input: press).At(x, y);
+        var hovered = Shot(120, input: hover, inputName: "-hover").At(x, y);
+        var pressed = Shot(120, input: press, inputName: "-press").At(x, y);
 
         // The default tints: 245/255 under the pointer, 200/255 pressed, of the colour the script gave the button.
         Assert.True(normal.r > 200, $"the button: {normal}");
