@@ -22,6 +22,9 @@ public static class InputFile
         ["text"] = (InputEventType.Text, ["text"], []),
     };
 
+    /// <summary>The most steps one wheel event turns: far more than a hand spins in a frame.</summary>
+    private const int MaxWheelSteps = 1000;
+
     /// <summary>
     /// Reads the events of <paramref name="path"/>. Throws <see cref="InvalidDataException"/>
     /// naming the file, the event (counted from 1) and what is wrong with it, and
@@ -127,11 +130,13 @@ public static class InputFile
     {
         if (item.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"must be an object such as {{\"frame\": 1, \"type\": \"move\", \"x\": 10, \"y\": 20}}, not {Kind(item)}");
+        // Names are checked first: looking a field up reads every name before it.
+        foreach (var p in item.EnumerateObject()) NameOf(p);
         if (!item.TryGetProperty("frame", out var frameValue)) throw new InvalidDataException("has no \"frame\"");
         if (!frameValue.TryGetInt32(out int frame) || frame < 1)
             throw new InvalidDataException($"\"frame\" must be a whole number of at least 1, not {frameValue.GetRawText()}");
         if (!item.TryGetProperty("type", out var typeValue)) throw new InvalidDataException("has no \"type\"");
-        var typeName = typeValue.ValueKind == JsonValueKind.String ? typeValue.GetString()! : null;
+        var typeName = StringOf(typeValue, "type");
         if (typeName == null || !Types.TryGetValue(typeName, out var type))
             throw new InvalidDataException($"\"type\" must be one of {string.Join(", ", Types.Keys.Select(k => $"\"{k}\""))}, not {typeValue.GetRawText()}");
 
@@ -151,18 +156,22 @@ public static class InputFile
             case InputEventType.Down or InputEventType.Up:
                 if (item.TryGetProperty("button", out var b))
                 {
-                    int button = b.ValueKind == JsonValueKind.String ? Array.IndexOf(InputEvent.ButtonNames, b.GetString()) : -1;
+                    int button = StringOf(b, "button") is { } name ? Array.IndexOf(InputEvent.ButtonNames, name) : -1;
                     if (button < 0)
                         throw new InvalidDataException($"\"button\" must be one of {string.Join(", ", InputEvent.ButtonNames.Select(n => $"\"{n}\""))}, not {b.GetRawText()}");
                     e = e with { Button = button };
                 }
                 break;
             case InputEventType.Wheel:
-                e = e with { Delta = Number(item.GetProperty("delta"), "delta") };
+                var delta = item.GetProperty("delta");
+                float steps = Number(delta, "delta");
+                if (Math.Abs(steps) > MaxWheelSteps)
+                    throw new InvalidDataException($"\"delta\" must be from {-MaxWheelSteps} to {MaxWheelSteps} steps, not {delta.GetRawText()}");
+                e = e with { Delta = steps };
                 break;
             case InputEventType.Key:
                 var k = item.GetProperty("key");
-                var key = k.ValueKind == JsonValueKind.String ? k.GetString()!.ToLowerInvariant() : null;
+                var key = StringOf(k, "key")?.ToLowerInvariant();
                 if (key == null || !KeyNames.All.Contains(key))
                     throw new InvalidDataException($"\"key\" must name a key (\"a\", \"1\", \"space\", \"return\", \"left shift\", \"f1\"…), not {k.GetRawText()}");
                 var down = item.GetProperty("down");
@@ -172,9 +181,9 @@ public static class InputFile
                 break;
             case InputEventType.Text:
                 var t = item.GetProperty("text");
-                if (t.ValueKind != JsonValueKind.String || t.GetString()!.Length == 0)
+                if (StringOf(t, "text") is not { Length: > 0 } text)
                     throw new InvalidDataException($"\"text\" must be a string of at least one character, not {t.GetRawText()}");
-                e = e with { Text = t.GetString()! };
+                e = e with { Text = text };
                 break;
         }
         return e;
@@ -187,6 +196,23 @@ public static class InputFile
         InputEventType.Key => $"key \"{e.Key}\"",
         _ => null,
     };
+
+    // JSON escapes may spell half a character (a lone surrogate such as \ud800), which is no text.
+    private const string HalfCharacter = "an unpaired surrogate escape such as \\ud800 is half a character";
+
+    /// <summary>The text of a string value, null for any other kind.</summary>
+    private static string? StringOf(JsonElement value, string name)
+    {
+        if (value.ValueKind != JsonValueKind.String) return null;
+        try { return value.GetString()!; }
+        catch (InvalidOperationException) { throw new InvalidDataException($"\"{name}\" must be text, not {value.GetRawText()}: {HalfCharacter}"); }
+    }
+
+    private static string NameOf(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw new InvalidDataException($"has a field whose name is no text (its value is {p.Value.GetRawText()}): {HalfCharacter}"); }
+    }
 
     private static float Number(JsonElement value, string name)
     {

@@ -158,6 +158,61 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("12345", _field.text);
     }
 
+    [Fact]
+    public void TheLimitLeavesRoomThatBackspacesInTheSameTextMakeAgain()
+    {
+        _field.characterLimit = 5;
+        Focus();
+        Type("abcdefg\b\bxyz" + new string('q', 100_000) + "\b1");
+        Assert.Equal("abcx1", _field.text);
+        Assert.Equal(5, _field.caretPosition);
+    }
+
+    // A long text typed or pasted at once goes in as it would in pieces: each character under
+    // the rules as they stand after the ones before it.
+    [Theory]
+    [InlineData(InputField.ContentType.Standard)]
+    [InlineData(InputField.ContentType.DecimalNumber)]
+    [InlineData(InputField.ContentType.Name)]
+    [InlineData(InputField.ContentType.EmailAddress)]
+    public void ALongTextAtOnceIsKeptAsItWouldBeInPieces(InputField.ContentType type)
+    {
+        const string pattern = "-ab.c@d'e 7f\u4e2d\U0001F600\u0001";
+        var text = string.Concat(Enumerable.Repeat(pattern, 20_000 / pattern.Length));
+        _field.contentType = type;
+        string Entered(Action enter)
+        {
+            _field.text = "";
+            Focus();
+            enter();
+            return _field.text;
+        }
+
+        var inPieces = Entered(() => { for (int i = 0; i < text.Length; i += 500) Type(text.Substring(i, Math.Min(500, text.Length - i))); });
+        Assert.Equal(inPieces, Entered(() => Type(text)));
+        Clipboard.text = text;
+        Assert.Equal(inPieces, Entered(() => Press("left ctrl", "v")));
+        if (type == InputField.ContentType.Standard) Assert.Equal(text.Replace("\u0001", ""), inPieces);
+        if (type == InputField.ContentType.DecimalNumber) Assert.Equal("-." + new string('7', text.Length / pattern.Length), inPieces);
+    }
+
+    [Fact]
+    public void ACustomValidatorSeesTheTextAsItStandsAndWhereEachCharacterGoes()
+    {
+        var seen = new List<string>();
+        _field.onValidateInput = (text, at, c) =>
+        {
+            seen.Add($"{text}|{at}|{c}");
+            return c == 'x' ? '\0' : char.ToUpperInvariant(c);
+        };
+        _field.text = "[]";
+        Focus();
+        _field.caretPosition = 1;
+        Type("axb");
+        Assert.Equal("[AB]", _field.text);
+        Assert.Equal(["[]|1|a", "[A]|2|x", "[A]|2|b"], seen[^3..]);
+    }
+
     public static TheoryData<InputField.ContentType, string, string> Validations => new()
     {
         { InputField.ContentType.Standard, "Hi 你好!", "Hi 你好!" },
@@ -179,6 +234,26 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(expected, _field.text);
         // Set from code, the text is held to the same rules.
         _field.text = typed;
+        Assert.Equal(expected, _field.text);
+    }
+
+    // Characters that show nothing or turn the text's direction (zero-width space, right-to-left
+    // override, byte order mark) go the way of control characters (DEL among them) in a line
+    // field; the joiners that hold emoji and words together stay, and a multi-line text keeps
+    // what directs its lines.
+    [Theory]
+    [InlineData(InputField.LineType.SingleLine, "a\u200Bb\u202Ec\uFEFFd\u007Fe\u0085f\u2066g\u00ADh", "abcdefgh")]
+    [InlineData(InputField.LineType.SingleLine, "\U0001F468\u200D\U0001F469 \u0645\u200C\u06CC", "\U0001F468\u200D\U0001F469 \u0645\u200C\u06CC")]
+    [InlineData(InputField.LineType.MultiLineNewline, "a\u202Eb\u007Fc", "a\u202Ebc")]
+    public void ALineFieldDropsInvisibleAndDirectionChangingCharacters(InputField.LineType line, string typed, string expected)
+    {
+        _field.lineType = line;
+        Focus();
+        Type(typed);
+        Assert.Equal(expected, _field.text);
+        Clipboard.text = typed;
+        _field.text = "";
+        Press("left ctrl", "v");
         Assert.Equal(expected, _field.text);
     }
 

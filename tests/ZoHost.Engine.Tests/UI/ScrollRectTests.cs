@@ -170,4 +170,44 @@ public sealed class ScrollRectTests : IDisposable
         Assert.Equal(0f, _content.anchoredPosition.Y, 0.5f);
         Assert.Equal(0f, _scroll.verticalNormalizedPosition);
     }
+
+    // Wheel turns no hand makes: the content stays where a rectangle can be, and the view and
+    // its bar go on working afterwards.
+    [Theory]
+    [InlineData(ScrollRect.MovementType.Clamped, 3e38f, 0f)]
+    [InlineData(ScrollRect.MovementType.Clamped, -3e38f, 200f)]
+    [InlineData(ScrollRect.MovementType.Elastic, 3e38f, 0f)]
+    [InlineData(ScrollRect.MovementType.Elastic, -3e38f, 200f)]
+    [InlineData(ScrollRect.MovementType.Elastic, float.PositiveInfinity, 0f)]
+    [InlineData(ScrollRect.MovementType.Clamped, float.NaN, 0f)]
+    [InlineData(ScrollRect.MovementType.Unrestricted, -3e38f, float.NaN)]
+    [InlineData(ScrollRect.MovementType.Unrestricted, float.NegativeInfinity, float.NaN)]
+    public void AHugeWheelTurnLeavesTheContentWhereARectangleCanBe(ScrollRect.MovementType type, float steps, float resting)
+    {
+        _scroll.movementType = type;
+        _scroll.gameObject.AddComponent<Image>();
+        var bar = _ui.Box("Bar", 100, 0, 10, 100).gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.handleRect = _ui.Box("Handle", 0, 0, 0, 0, bar.transform);
+        _scroll.verticalScrollbar = bar;
+        // The view takes its bars when it is enabled.
+        _scroll.enabled = false;
+        _scroll.enabled = true;
+        var pointer = new Pointer(_ui);
+        pointer.MoveTo(50, 50).Scroll(steps);
+        for (int i = 0; i < 120; i++) pointer.MoveTo(50, 50);
+
+        bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+        Assert.True(Finite(_content.anchoredPosition), $"content at {_content.anchoredPosition}");
+        Assert.True(Finite(bar.handleRect!.anchorMin) && Finite(bar.handleRect.anchorMax), $"handle {bar.handleRect.anchorMin} {bar.handleRect.anchorMax}");
+        Assert.InRange(bar.value, 0f, 1f);
+        if (!float.IsNaN(resting)) Assert.Equal(resting, _content.anchoredPosition.Y, 0.5f);
+
+        // Put back at the top, one notch down still scrolls a step's distance.
+        _scroll.verticalNormalizedPosition = 1;
+        pointer.MoveTo(50, 50).Scroll(-1);
+        for (int i = 0; i < 30; i++) pointer.MoveTo(50, 50);
+        Assert.Equal(_ui.world.EventSystem.scrollDistancePerStep, _content.anchoredPosition.Y, 0.5f);
+        Assert.True(bar.value < 1, $"bar at {bar.value}");
+    }
 }

@@ -28,6 +28,8 @@ public sealed class InputFileTests : IDisposable
         { """[{"frame": 1, "type": "up", "button": "top"}]""", "event 1: \"button\" must be one of \"left\", \"right\", \"middle\", not \"top\"" },
         { """[{"frame": 1, "type": "wheel"}]""", "event 1: a \"wheel\" event needs \"delta\"" },
         { """[{"frame": 1, "type": "wheel", "delta": true}]""", "event 1: \"delta\" must be a number, not true" },
+        { """[{"frame": 1, "type": "wheel", "delta": 3e38}]""", "event 1: \"delta\" must be from -1000 to 1000 steps, not 3e38" },
+        { """[{"frame": 1, "type": "wheel", "delta": -1000.5, "x": 1, "y": 1}]""", "event 1: \"delta\" must be from -1000 to 1000 steps, not -1000.5" },
         { """[{"frame": 1, "type": "key", "key": "spcae", "down": true}]""", "event 1: \"key\" must name a key" },
         { """[{"frame": 1, "type": "key", "key": "a"}]""", "event 1: a \"key\" event needs \"down\"" },
         { """[{"frame": 1, "type": "key", "key": "a", "down": "yes"}]""", "event 1: \"down\" must be true (the key goes down) or false (it comes up), not \"yes\"" },
@@ -36,6 +38,14 @@ public sealed class InputFileTests : IDisposable
         { """[{"frame": 5, "type": "down"}, {"frame": 5, "type": "up", "button": "left"}]""", "event 2: the left button changes a second time in frame 5" },
         { """[{"frame": 5, "type": "key", "key": "A", "down": true}, {"frame": 6, "type": "key", "key": "a", "down": false}, {"frame": 6, "type": "key", "key": "a", "down": true}]""",
             "event 3: the key \"a\" changes a second time in frame 6" },
+        // An escape may spell half a character, which no string field may hold, nor a field's name.
+        { """[{"frame": 1, "type": "text", "text": "a\ud800"}]""", "event 1: \"text\" must be text, not \"a\\ud800\": an unpaired surrogate escape" },
+        { """[{"frame": 1, "type": "text", "text": "\udc00b"}]""", "event 1: \"text\" must be text, not \"\\udc00b\"" },
+        { """[{"frame": 1, "type": "key", "key": "\ud800", "down": true}]""", "event 1: \"key\" must be text, not \"\\ud800\"" },
+        { """[{"frame": 1, "type": "down", "button": "\ud800"}]""", "event 1: \"button\" must be text, not \"\\ud800\"" },
+        { "[" + Move + """, {"frame": 2, "type": "\ud800"}]""", "event 2: \"type\" must be text, not \"\\ud800\"" },
+        { """[{"frame": 1, "type": "move", "x": 1, "y": 1, "\ud800": 3}]""", "event 1: has a field whose name is no text (its value is 3): an unpaired surrogate" },
+        { """[{"\ud800": 3, "frame": 1, "type": "move", "x": 1, "y": 1}]""", "event 1: has a field whose name is no text" },
     };
 
     [Theory]
@@ -56,7 +66,12 @@ public sealed class InputFileTests : IDisposable
     {
         var bad = _temp.Write("bad.json", "[" + Move + """, {"frame": 2, "type": "down", "button": "thumb"}]""");
         var missing = _temp.Combine("missing.json");
-        foreach (var (file, message) in new[] { (bad, $"{bad}: event 2: \"button\" must be one of"), (missing, $"the input file {missing} cannot be read") })
+        var halfCharacter = _temp.Write("half.json", """[{"frame": 1, "type": "text", "text": "\ud800"}]""");
+        foreach (var (file, message) in new[]
+                 {
+                     (bad, $"{bad}: event 2: \"button\" must be one of"), (missing, $"the input file {missing} cannot be read"),
+                     (halfCharacter, $"{halfCharacter}: event 1: \"text\" must be text"),
+                 })
         {
             var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "3", "--persistent-data", _temp.Combine("data"), "--input", file]);
 

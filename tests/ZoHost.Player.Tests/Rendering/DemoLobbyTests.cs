@@ -78,5 +78,40 @@ public sealed class DemoLobbyTests : IDisposable
         Assert.True(firstTab.b > firstTab.r, $"the first tab is no longer chosen: {firstTab}");
     }
 
+    [Fact]
+    public void Three_notches_of_the_wheel_over_the_lobbys_list_scroll_it_three_rows()
+    {
+        var packaged = _temp.Combine("game");
+        Assert.Empty(ContentBuilder.Build(new BuildOptions(GameBootTests.DemoGame(), packaged)));
+        // Start, then the pointer over the list (window pixels from the top left), still or turning the wheel away from the user.
+        const string start = """{"frame": 100, "type": "down", "x": 640, "y": 525}, {"frame": 101, "type": "up"}""";
+        (Picture Picture, string[] Log) Run(string name, string over)
+        {
+            var input = _temp.Write(name + ".json", $"[{start}, {over}]");
+            var png = _temp.Combine(name + ".png");
+            var log = _temp.Combine(name + ".log");
+            var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "171", "--input", input, "--log", log, "--screenshot", png,
+                "--screenshot-frame", "170", "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data-" + name)]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            return (PngFile.Read(png), File.ReadAllLines(log));
+        }
+        var still = Run("still", """{"frame": 150, "type": "move", "x": 400, "y": 450}""");
+        var turned = Run("turned", """{"frame": 150, "type": "wheel", "delta": 3, "x": 400, "y": 450}""");
+
+        // The list shows its end at first; three rows of 40 units (and their gaps of 4) come down
+        // by 120 units: the dark gaps between rows lie 120 pixels lower, in a column without text.
+        Assert.Contains(turned.Log, l => l.EndsWith("DemoGame: the list is at 0.1"));
+        Assert.DoesNotContain(still.Log, l => l.EndsWith("DemoGame: the list is at 0.1"));
+        static bool Gap((byte r, byte g, byte b, byte a) p) => p.r < 30 && p.g < 40 && p.b < 70;
+        int gaps = 0;
+        for (int y = 250; y < 410; y++)
+        {
+            bool gap = Gap(still.Picture.At(600, y));
+            gaps += gap ? 1 : 0;
+            Assert.True(gap == Gap(turned.Picture.At(600, y - 120)), $"row {y} of the still list ({still.Picture.At(600, y)}) is not at {y - 120} once scrolled ({turned.Picture.At(600, y - 120)})");
+        }
+        Assert.True(gaps >= 8, $"{gaps} pixel rows of gaps between the list's rows");
+    }
+
     private static (int, int, int) ToRgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
 }

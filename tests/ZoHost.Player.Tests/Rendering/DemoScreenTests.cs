@@ -16,11 +16,13 @@ public sealed class DemoScreenTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private Picture Shot(int frame, IReadOnlyDictionary<string, string?>? window = null)
+    /// <summary>The picture of <paramref name="frame"/>, in a window when given its environment, with the input file <paramref name="input"/> named <paramref name="inputName"/>.</summary>
+    private Picture Shot(int frame, IReadOnlyDictionary<string, string?>? window = null, string? input = null, string inputName = "")
     {
-        var png = _temp.Combine($"shot-{frame}-{(window == null ? "headless" : "window")}.png");
+        var png = _temp.Combine($"shot-{frame}-{(window == null ? "headless" : "window")}{inputName}.png");
         string[] args = ["--fast", "--frames", (frame + 1).ToString(), "--screenshot", png, "--screenshot-frame", frame.ToString(),
             "--streaming-assets", _packaged, "--persistent-data", _temp.Combine("data-" + Path.GetFileNameWithoutExtension(png))];
+        if (input != null) args = [.. args, "--input", _temp.Write(Path.GetFileNameWithoutExtension(png) + ".json", input)];
         var r = PlayerProcess.Run(window == null ? ["--headless", .. args] : args, window, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
         return PngFile.Read(png);
@@ -57,6 +59,25 @@ public sealed class DemoScreenTests : IDisposable
         var moved = later.At(BarAt70Percent.x, BarAt70Percent.y);
         Assert.True(moved.g > 150 && moved.b > 150, $"after a second the script filled the bar further: {moved}");
         Assert.NotEqual(first.At(Button.x, Button.y), later.At(Button.x, Button.y));
+    }
+
+    [Fact]
+    public void The_start_button_lights_up_under_the_pointer_and_darkens_while_pressed()
+    {
+        // Window pixels from the top left: the middle of the start button, with nothing pressed,
+        // then pressed and held; between the script's colour changes (about frames 75 and 135).
+        const string hover = """[{"frame": 90, "type": "move", "x": 640, "y": 525}]""";
+        const string press = """[{"frame": 90, "type": "move", "x": 640, "y": 525}, {"frame": 100, "type": "down", "button": "left"}]""";
+        var (x, y) = (530, 215);
+        var normal = Shot(120).At(x, y);
+        var hovered = Shot(120, input: hover, inputName: "-hover").At(x, y);
+        var pressed = Shot(120, input: press, inputName: "-press").At(x, y);
+
+        // The default tints: 245/255 under the pointer, 200/255 pressed, of the colour the script gave the button.
+        Assert.True(normal.r > 200, $"the button: {normal}");
+        Assert.InRange(hovered.r, normal.r * 245 / 255 - 3, normal.r * 245 / 255 + 3);
+        Assert.InRange(pressed.r, normal.r * 200 / 255 - 3, normal.r * 200 / 255 + 3);
+        Assert.InRange(pressed.g, normal.g * 200 / 255 - 3, normal.g * 200 / 255 + 3);
     }
 
     [XvfbFact]

@@ -11,7 +11,6 @@ public partial class InputField
     [NonSerialized] private string? _repeatKey;
     [NonSerialized] private float _repeatAt;
     [NonSerialized] private bool _dragSelecting;
-    [NonSerialized] private readonly StringBuilder _typed = new();
 
     private static bool Shift => Input.GetKey("left shift") || Input.GetKey("right shift");
 
@@ -74,30 +73,26 @@ public partial class InputField
     // The frame's text: runs of characters go in as one edit; "\b" is a backspace, "\n" the return key.
     private void HandleTyping(string typed)
     {
-        foreach (char c in typed)
+        for (int run = 0; run < typed.Length;)
         {
-            if (c == '\b' || c == '\n')
+            int end = typed.AsSpan(run).IndexOfAny('\b', '\n');
+            if (end < 0)
             {
-                InsertTyped();
-                if (c == '\b') Backspace();
-                else if (_lineType == LineType.MultiLineNewline) Insert("\n");
-                else
-                {
-                    onSubmit.Invoke(_text);
-                    DeactivateInputField();
-                    return;
-                }
+                Insert(typed.AsSpan(run));
+                return;
             }
-            else _typed.Append(c);
+            end += run;
+            if (end > run) Insert(typed.AsSpan(run, end - run));
+            run = end + 1;
+            if (typed[end] == '\b') Backspace();
+            else if (_lineType == LineType.MultiLineNewline) Insert("\n");
+            else
+            {
+                onSubmit.Invoke(_text);
+                DeactivateInputField();
+                return;
+            }
         }
-        InsertTyped();
-    }
-
-    private void InsertTyped()
-    {
-        if (_typed.Length == 0) return;
-        Insert(_typed.ToString());
-        _typed.Clear();
     }
 
     private void Backspace()
@@ -112,7 +107,7 @@ public partial class InputField
     }
 
     /// <summary>Puts typed or pasted text in place of the selection, keeping only the characters the field accepts.</summary>
-    private void Insert(string input)
+    private void Insert(ReadOnlySpan<char> input)
     {
         if (_readOnly) return;
         int start = Math.Min(_anchor, _focus), end = Math.Max(_anchor, _focus);
@@ -130,10 +125,10 @@ public partial class InputField
     // The one place the text changes while editing: the caret lands after the new text.
     private void Edit(int start, int length, string with)
     {
-        _text = _text.Remove(start, length).Insert(start, with);
+        _text = string.Concat(_text.AsSpan(0, start), with, _text.AsSpan(start + length));
         _anchor = _focus = start + with.Length;
         onValueChanged.Invoke(_text);
-        UpdateLabel();
+        // Moving the caret shows the new text too.
         CaretMoved();
     }
 
@@ -150,17 +145,23 @@ public partial class InputField
         CaretMoved();
     }
 
-    /// <summary>The characters of <paramref name="input"/> that may go into <paramref name="text"/> at <paramref name="at"/>, one after the other, within the limit.</summary>
-    private string Accept(string text, int at, string input)
+    /// <summary>
+    /// The characters of <paramref name="input"/> that may go into <paramref name="text"/> at
+    /// <paramref name="at"/>, one after the other, within the limit: the input is read only as
+    /// far as the room the limit leaves, and each character costs the same however long the
+    /// text (but for <see cref="onValidateInput"/>, which is handed the whole text each time).
+    /// </summary>
+    private string Accept(string text, int at, ReadOnlySpan<char> input)
     {
-        var sb = new StringBuilder(input.Length);
-        string before = text[..at], after = text[at..];
+        int room = _characterLimit > 0 ? _characterLimit - text.Length : int.MaxValue;
+        if (room <= 0) return "";
+        var sb = new StringBuilder(Math.Min(input.Length, room));
+        var around = new Surroundings(text, at);
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
             bool pair = char.IsHighSurrogate(c) && i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]);
-            int room = _characterLimit > 0 ? _characterLimit - (before.Length + after.Length + sb.Length) : int.MaxValue;
-            if (room < (pair ? 2 : 1)) break;
+            if (room - sb.Length < (pair ? 2 : 1)) break;
             if (pair)
             {
                 // Outside the basic plane: no validation accepts it, any other field does.
@@ -170,15 +171,23 @@ public partial class InputField
             }
             if (c == '\r' || char.IsSurrogate(c)) continue;
             if (c == '\n' && _lineType != LineType.MultiLineNewline) continue;
-            if (c < ' ' && c != '\n' && c != '\t') continue;
-            var current = before + sb.ToString();
+            if (char.IsControl(c) && c != '\n' && c != '\t') continue;
+            if (!multiLine && IsHiddenFormat(c)) continue;
             char accepted = onValidateInput != null
-                ? onValidateInput(current + after, current.Length, c)
-                : Validate(current, after, c);
-            if (accepted != '\0') sb.Append(accepted);
+                ? onValidateInput(string.Concat(text.AsSpan(0, at), sb.ToString(), text.AsSpan(at)), at + sb.Length, c)
+                : Validate(around, c);
+            if (accepted == '\0') continue;
+            sb.Append(accepted);
+            around.Took(accepted);
         }
         return sb.ToString();
     }
+
+    // A line's characters that show nothing or turn the text's direction (zero-width space,
+    // bidirectional overrides, byte order mark, soft hyphen); the joiners inside emoji and
+    // words are no such trick.
+    private static bool IsHiddenFormat(char c) =>
+        char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format && c is not ('\u200C' or '\u200D');
 
     private void Select(int anchor, int focus)
     {

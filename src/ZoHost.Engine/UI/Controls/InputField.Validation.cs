@@ -5,13 +5,40 @@ public partial class InputField
     private const string EmailSymbols = "!#$%&'*+-/=?^_`{|}~";
 
     /// <summary>
-    /// The character to put between <paramref name="before"/> and <paramref name="after"/> for
-    /// a typed <paramref name="c"/> under the field's validation, or '\0' when it is refused.
+    /// What the validation looks at around the insertion point: the characters on either side
+    /// and whether the text holds a dot, an at sign or an apostrophe; kept up to date as
+    /// characters go in, so checking one costs the same however long the text.
     /// </summary>
-    private char Validate(string before, string after, char c)
+    private struct Surroundings
     {
-        char last = before.Length > 0 ? before[^1] : '\0';
-        char next = after.Length > 0 ? after[0] : '\0';
+        public bool AtStart;
+        public char Last, Next;
+        public bool HasDot, HasAt, HasApostrophe;
+
+        public Surroundings(string text, int at)
+        {
+            AtStart = at == 0;
+            Last = at > 0 ? text[at - 1] : '\0';
+            Next = at < text.Length ? text[at] : '\0';
+            HasDot = text.Contains('.');
+            HasAt = text.Contains('@');
+            HasApostrophe = text.Contains('\'');
+        }
+
+        public void Took(char c)
+        {
+            AtStart = false;
+            Last = c;
+            HasDot |= c == '.';
+            HasAt |= c == '@';
+            HasApostrophe |= c == '\'';
+        }
+    }
+
+    /// <summary>The character to put at the insertion point for a typed <paramref name="c"/> under the field's validation, or '\0' when it is refused.</summary>
+    private char Validate(in Surroundings around, char c)
+    {
+        char last = around.Last, next = around.Next;
         switch (_characterValidation)
         {
             case CharacterValidation.None:
@@ -20,10 +47,10 @@ public partial class InputField
             case CharacterValidation.Decimal:
             {
                 // Nothing goes in front of a leading minus sign.
-                if (before.Length == 0 && next == '-') return '\0';
+                if (around.AtStart && next == '-') return '\0';
                 if (c is >= '0' and <= '9') return c;
-                if (c == '-' && before.Length == 0 && next != '-') return c;
-                if (c == '.' && _characterValidation == CharacterValidation.Decimal && !before.Contains('.') && !after.Contains('.')) return c;
+                if (c == '-' && around.AtStart && next != '-') return c;
+                if (c == '.' && _characterValidation == CharacterValidation.Decimal && !around.HasDot) return c;
                 return '\0';
             }
             case CharacterValidation.Alphanumeric:
@@ -36,12 +63,12 @@ public partial class InputField
                     if (last == '\0' || last == ' ') return char.ToUpperInvariant(c);
                     return last == '\'' ? c : char.ToLowerInvariant(c);
                 }
-                if (c == '\'') return last is not ('\0' or ' ' or '\'') && next != '\'' && !before.Contains('\'') && !after.Contains('\'') ? c : '\0';
+                if (c == '\'') return last is not ('\0' or ' ' or '\'') && next != '\'' && !around.HasApostrophe ? c : '\0';
                 if (c == ' ') return last is not ('\0' or ' ' or '\'') && next is not (' ' or '\'') ? c : '\0';
                 return '\0';
             case CharacterValidation.EmailAddress:
                 if (c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9') return c;
-                if (c == '@') return before.Contains('@') || after.Contains('@') ? '\0' : c;
+                if (c == '@') return around.HasAt ? '\0' : c;
                 if (c == '.') return last != '.' && next != '.' && last != '\0' ? c : '\0';
                 return EmailSymbols.Contains(c) ? c : '\0';
         }

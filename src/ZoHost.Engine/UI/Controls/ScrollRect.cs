@@ -28,7 +28,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool inertia = true;
     /// <summary>The share of the glide speed left after one second.</summary>
     public float decelerationRate = 0.135f;
-    /// <summary>Canvas units moved per wheel step.</summary>
+    /// <summary>What the wheel's scroll distance is multiplied by (a step of the wheel is <see cref="EventSystem.scrollDistancePerStep"/>).</summary>
     public float scrollSensitivity = 1f;
     public RectTransform? viewport;
     /// <summary>Scrollbars that show and set the position along each axis.</summary>
@@ -133,8 +133,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
+        // An infinite turn goes as far as a turn goes (Limit); NaN goes nowhere.
+        delta *= scrollSensitivity;
+        if (float.IsNaN(delta.X) || float.IsNaN(delta.Y)) return;
         if (eventData.IsScrolling()) _scrolling = true;
-        var position = content.anchoredPosition + delta * scrollSensitivity;
+        var position = content.anchoredPosition + new Vector2(Limit(delta.X, 0), Limit(delta.Y, 1));
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
@@ -240,7 +243,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var current = content!.anchoredPosition;
         if (!horizontal) position.X = current.X;
         if (!vertical) position.Y = current.Y;
-        if (position != current)
+        if (position != current && float.IsFinite(position.X) && float.IsFinite(position.Y))
         {
             content.anchoredPosition = position;
             UpdateBounds();
@@ -263,8 +266,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         float hidden = Size(_contentBounds, axis) - Size(_viewBounds, axis);
         float wantedMin = Min(_viewBounds, axis) - value * hidden;
-        float move = wantedMin - Min(_contentBounds, axis);
-        if (MathF.Abs(move) <= 0.01f) return;
+        float move = Limit(wantedMin - Min(_contentBounds, axis), axis);
+        if (!float.IsFinite(move) || MathF.Abs(move) <= 0.01f) return;
         var position = content.anchoredPosition;
         if (axis == 0) position.X += move;
         else position.Y += move;
@@ -346,6 +349,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     // How far content dragged past an edge by overStretching actually goes: less and less, never a whole view.
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
+    // No one move takes the content farther than across the whole view and itself: beyond that
+    // nothing more is seen, and a huge move (a wheel spun by a program) would leave the
+    // rectangles at numbers floats cannot hold.
+    private float Limit(float move, int axis)
+    {
+        float most = Size(_contentBounds, axis) + Size(_viewBounds, axis);
+        return Math.Clamp(move, -most, most);
+    }
 
     private static float Size(Rect r, int axis) => axis == 0 ? r.width : r.height;
 

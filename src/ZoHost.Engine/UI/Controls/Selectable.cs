@@ -5,8 +5,9 @@ namespace ZoHost.Engine;
 /// enter, exit, press and release and the event system's selection into one state (normal,
 /// highlighted, pressed, selected, disabled) and shows that state on its target graphic: a
 /// colour tint that fades in over <see cref="ColorBlock.fadeDuration"/>, a sprite swap, or
-/// nothing. A tint multiplies the colour the graphic had before the control first tinted it
-/// (or the colour something else set on it since).
+/// nothing; authored without a target graphic, it takes the graphic on its own object. A tint
+/// multiplies the colour the graphic had before the control first tinted it (or the colour
+/// something else set on it since, during a fade too).
 /// Interaction is off when <see cref="interactable"/> is off or a canvas group above says so.
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
@@ -136,6 +137,12 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     /// <summary>Whether the control shows the pressed state now.</summary>
     protected bool IsPressed() => isActiveAndEnabled && IsInteractable() && isPointerDown;
+
+    // Authored without a target graphic, a control shows its state on the graphic of its own object.
+    protected internal override void Awake()
+    {
+        _targetGraphic ??= GetComponent<Graphic>();
+    }
 
     protected internal override void OnEnable()
     {
@@ -280,6 +287,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     internal bool StepFade(float dt)
     {
         if (!fading || _targetGraphic == null) return fading = false;
+        // A colour set from outside during the fade (a script's) is the new untinted colour, not overwritten.
+        if (_targetGraphic.color != _baseColor * _lastTint) _baseColor = _targetGraphic.color;
         _fadeElapsed += dt;
         float t = _fadeElapsed / _fadeDuration;
         // The end is the tint itself, not a lerp that may land a rounding step beside it.

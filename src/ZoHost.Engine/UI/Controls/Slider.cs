@@ -33,9 +33,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
-    public float minValue { get => _minValue; set { _minValue = value; Set(_value, true); UpdateVisuals(); } }
+    public float minValue { get => _minValue; set { if (SetLimit(ref _minValue, value)) { Set(_value, true); UpdateVisuals(); } } }
 
-    public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); UpdateVisuals(); } }
+    public float maxValue { get => _maxValue; set { if (SetLimit(ref _maxValue, value)) { Set(_value, true); UpdateVisuals(); } } }
 
     public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
@@ -52,8 +52,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The value as a fraction of the range (0 when the range is empty).</summary>
     public float normalizedValue
     {
-        get => _minValue == _maxValue ? 0f : Math.Clamp((value - _minValue) / (_maxValue - _minValue), 0f, 1f);
-        set => this.value = MathUtil.Lerp(_minValue, _maxValue, value);
+        get
+        {
+            // In doubles: a range as wide as floats go has a width floats cannot hold.
+            double n = ((double)value - _minValue) / ((double)_maxValue - _minValue);
+            return _minValue == _maxValue || double.IsNaN(n) ? 0f : (float)Math.Clamp(n, 0, 1);
+        }
+        set
+        {
+            if (float.IsNaN(value)) return;
+            this.value = (float)(_minValue + ((double)_maxValue - _minValue) * Math.Clamp(value, 0f, 1f));
+        }
     }
 
     private int axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
@@ -74,8 +83,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         return _wholeNumbers ? MathF.Round(v) : v;
     }
 
+    // Numbers no rectangle can take: NaN leaves the value alone, an infinite limit is the largest float.
+    private static bool SetLimit(ref float limit, float value)
+    {
+        if (float.IsNaN(value)) return false;
+        limit = Math.Clamp(value, -float.MaxValue, float.MaxValue);
+        return true;
+    }
+
     private void Set(float input, bool notify)
     {
+        if (float.IsNaN(input)) return;
         float v = ClampValue(input);
         if (_value == v) return;
         _value = v;

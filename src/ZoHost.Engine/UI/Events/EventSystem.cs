@@ -48,6 +48,13 @@ public sealed class EventSystem
     /// <summary>How far, in pixels, the pointer moves with a button down before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
+    /// <summary>
+    /// The scroll distance of one step of the wheel (<see cref="PointerEventData.scrollDelta"/>
+    /// per step of <see cref="Input.mouseScrollDelta"/>): about a row of a list, so a notch
+    /// moves a scroll view visibly at its authored sensitivity.
+    /// </summary>
+    public float scrollDistancePerStep { get; set; } = 40;
+
     /// <summary>Whether the keys (Tab, return, escape) act on the selection.</summary>
     public bool sendNavigationEvents { get; set; } = true;
 
@@ -179,7 +186,7 @@ public sealed class EventSystem
             data.Reset();
             data.delta = _pointerSeen ? position - data.position : Vector2.Zero;
             data.position = position;
-            data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
+            data.scrollDelta = b == 0 ? scroll * scrollDistancePerStep : Vector2.Zero;
             data.pointerCurrentRaycast = _lastHit;
             ProcessPress(data, over, input.GetMouseButtonDown(b), input.GetMouseButtonUp(b));
             // One mouse: the left record follows enter and exit, the others share what it is over.

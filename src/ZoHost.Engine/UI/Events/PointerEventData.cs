@@ -15,6 +15,7 @@ public class PointerEventData : BaseEventData
     public Vector2 position { get; set; }
     public Vector2 delta { get; set; }
     public Vector2 pressPosition { get; set; }
+    /// <summary>The wheel's turn this frame as a scroll distance (<see cref="EventSystem.scrollDistancePerStep"/> a step), y positive away from the user.</summary>
     public Vector2 scrollDelta { get; set; }
     /// <summary>-1 left, -2 right, -3 middle button.</summary>
     public int pointerId { get; set; } = -1;

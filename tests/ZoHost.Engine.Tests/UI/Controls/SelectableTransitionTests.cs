@@ -89,6 +89,17 @@ public sealed class SelectableTransitionTests : IDisposable
     }
 
     [Fact]
+    public void AColourSetFromOutsideDuringAFadeIsTintedNotOverwritten()
+    {
+        _pointer.MoveTo(150, 120);                      // enter: the fade starts
+        _image.color = new Color(1, 1, 1, 0.5f);        // a script's colour, half way
+        _pointer.MoveTo(151, 120).MoveTo(152, 120).MoveTo(152, 120);
+        Assert.Equal(new Color(1, 1, 1, 0.5f) * Highlighted, _image.color);
+        _pointer.MoveTo(0, 0).MoveTo(0, 0).MoveTo(0, 0);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), _image.color);
+    }
+
+    [Fact]
     public void ASpriteSwapShowsEachStatesSpriteAndTheOwnSpriteWhenNormal()
     {
         Sprite Make(string n) => Sprite.Create(UIScene.Texture(n), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
@@ -117,5 +128,38 @@ public sealed class SelectableTransitionTests : IDisposable
         _button.transition = Selectable.Transition.None;
         _pointer.MoveTo(150, 120).Press().MoveTo(150, 120).MoveTo(150, 120);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f), _image.color);
+    }
+
+    // A control authored without a target graphic takes the one on its own object; one authored
+    // with another object's graphic keeps it, and one on an object without a graphic has none.
+    [Theory]
+    [InlineData("Button", "", "Root/Control")]
+    [InlineData("Toggle", "", "Root/Control")]
+    [InlineData("Button", ", \"targetGraphic\": { \"ref\": \"Root/Other\", \"component\": \"Image\" }", "Root/Other")]
+    public void AControlAuthoredWithoutATargetGraphicTintsTheGraphicOnItsOwnObject(string type, string target, string tinted)
+    {
+        var json = $$"""
+            { "name": "Root", "rect": true, "components": [ { "type": "Canvas" } ],
+              "children": [
+                { "name": "Control", "rectTransform": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [100, 50], "anchoredPosition": [400, 100] },
+                  "components": [ { "type": "Image", "color": "#808080FF" }, { "type": "{{type}}"{{target}} } ] },
+                { "name": "Other", "rectTransform": { "anchorMin": [0, 0], "anchorMax": [0, 0], "sizeDelta": [10, 10] },
+                  "components": [ { "type": "Image", "color": "#808080FF", "raycastTarget": false } ] } ] }
+            """;
+        _ui.canvas.gameObject.SetActive(false);
+        var window = GameObject.Instantiate(ObjectFile.Parse(json, "Window.json")[0]);
+        var control = window.transform.Find("Control")!.GetComponent<Selectable>()!;
+        var image = window.transform.Find(tinted["Root/".Length..])!.GetComponent<Image>()!;
+        Assert.Same(image, control.targetGraphic);
+        var untinted = image.color;
+
+        _pointer.MoveTo(420, 120).MoveTo(420, 120).Press().Press().Press();
+        Assert.Equal(untinted * ColorBlock.defaultColorBlock.pressedColor, image.color);
+
+        // Added by code to an object that already has a graphic: the same.
+        var added = new GameObject("Added", rect: true);
+        var addedImage = added.AddComponent<Image>();
+        Assert.Same(addedImage, added.AddComponent<Button>().targetGraphic);
+        Assert.Null(new GameObject("Bare", rect: true).AddComponent<Button>().targetGraphic);
     }
 }

@@ -114,4 +114,53 @@ public sealed class SliderTests : IDisposable
         scrollbar.value = 0.25f;
         Assert.Equal((new Vector2(0, 0.375f), new Vector2(1, 0.875f)), (handle.rectTransform!.anchorMin, handle.rectTransform.anchorMax));
     }
+
+    public static TheoryData<string, Action<Slider>, float> NumbersNoRectangleTakes => new()
+    {
+        { "value NaN", s => s.value = float.NaN, 4f },
+        { "normalized value NaN", s => s.normalizedValue = float.NaN, 4f },
+        { "value +inf", s => s.value = float.PositiveInfinity, 10f },
+        { "value -inf", s => s.SetValueWithoutNotify(float.NegativeInfinity), 0f },
+        { "minimum NaN", s => s.minValue = float.NaN, 4f },
+        { "maximum +inf", s => s.maxValue = float.PositiveInfinity, 4f },
+        { "range of all floats", s => { s.minValue = float.NegativeInfinity; s.maxValue = float.PositiveInfinity; s.normalizedValue = 1; }, float.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersNoRectangleTakes))]
+    public void ASliderGivenNumbersNoRectangleTakesKeepsItsFillAndHandleOnIt(string what, Action<Slider> set, float value)
+    {
+        var slider = Make(Slider.Direction.LeftToRight);
+        slider.value = 4;
+        set(slider);
+        _ui.Frame();
+
+        Assert.True(value == slider.value, $"{what}: value {slider.value}");
+        foreach (var rt in new[] { slider.fillRect!, slider.handleRect! })
+            foreach (var v in new[] { rt.anchorMin, rt.anchorMax })
+                Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && v.X is >= 0 and <= 1, $"{what}: {rt.gameObject.name} anchored at {v}");
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.25f, 0.5f)]
+    [InlineData(0.5f, float.NaN, 0.5f)]
+    [InlineData(float.PositiveInfinity, 0.25f, 1f)]
+    [InlineData(0.5f, float.NegativeInfinity, 0.5f)]
+    public void AScrollbarGivenNumbersNoRectangleTakesKeepsItsHandleOnIt(float value, float size, float expected)
+    {
+        var bar = _ui.Add<Image>("Bar", 100, 100, 200, 20);
+        var scrollbar = bar.gameObject.AddComponent<Scrollbar>();
+        var handle = _ui.Add<Image>("Handle", 0, 0, 0, 0, bar.transform);
+        scrollbar.handleRect = handle.rectTransform;
+        scrollbar.size = 0.25f;
+        scrollbar.value = 0.5f;
+
+        scrollbar.value = value;
+        scrollbar.size = size;
+        _ui.Frame();
+
+        Assert.Equal(expected, scrollbar.value);
+        foreach (var v in new[] { handle.rectTransform!.anchorMin, handle.rectTransform.anchorMax })
+            Assert.True(float.IsFinite(v.X) && v.X is >= 0 and <= 1, $"handle anchored at {v}");
+    }
 }

@@ -283,7 +283,8 @@ public sealed class EventSystemTests : IDisposable
         Start();
         _pointer.MoveTo(10, 10).Scroll(-2).MoveTo(500, 500).Scroll(1);
 
-        Assert.Equal(new[] { "List:enter", "List:scroll -2", "List:exit" }, _log);
+        // Two steps of the wheel are two rows' distance.
+        Assert.Equal(new[] { "List:enter", "List:scroll -80", "List:exit" }, _log);
     }
 
     [Fact]
