@@ -117,6 +117,17 @@ public sealed class CanvasDrawer
 
     private void Draw(float dt)
     {
+        DrawChanges(again: false);
+        // Drawing may mark graphics it drew already: a glyph atlas that grew under a later text
+        // moved the glyphs of the texts before it. They are drawn again in this frame (more marks
+        // than that wait for the next one).
+        for (int pass = 0; pass < Redraws && _changedGraphics.Count > 0; pass++) DrawChanges(again: true);
+    }
+
+    private const int Redraws = 3;
+
+    private void DrawChanges(bool again)
+    {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
         if (!_changed && !resized && _changedGraphics.Count == 0)
@@ -126,12 +137,15 @@ public sealed class CanvasDrawer
             drawList.End();
             return;
         }
-        rebuiltGraphics = 0;
+        if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            bool patched = TryRebuildInPlace();
+            if (TryRebuildInPlace())
+            {
+                KeepMarkedAgain();
+                return;
+            }
             ForgetChangedGraphics();
-            if (patched) return;
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
@@ -162,10 +176,8 @@ public sealed class CanvasDrawer
         ListHitTargets();
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
         _changed = false;
-        ForgetChangedGraphics();
-
-        if (!_orderChanged && TryPatch()) return;
-        Fill(w, h);
+        if (_orderChanged || !TryPatch()) Fill(w, h);
+        KeepMarkedAgain();
     }
 
     /// <summary>
@@ -200,6 +212,22 @@ public sealed class CanvasDrawer
     }
 
     /// <summary>
+    /// Forgets the marks this drawing covered, keeping those of graphics it drew that were
+    /// marked again after their rebuild (graphics it did not reach rebuild when next walked).
+    /// </summary>
+    private void KeepMarkedAgain()
+    {
+        int kept = 0;
+        for (int i = 0; i < _changedGraphics.Count; i++)
+        {
+            var g = _changedGraphics[i];
+            if (g.verticesDirty && !g.destroyed && g.drawItem?.listFill == _fills) _changedGraphics[kept++] = g;
+            else g.queuedForDraw = false;
+        }
+        _changedGraphics.RemoveRange(kept, _changedGraphics.Count - kept);
+    }
+
+    /// <summary>
     /// Rebuilds the changed graphics where they are: possible when each was drawn last time and
     /// keeps its texture, bounds and vertex and index counts. False sends the frame to the walk,
     /// which finds whatever this left half done.
@@ -208,9 +236,12 @@ public sealed class CanvasDrawer
     {
         _placed.Clear();
         foreach (var g in _changedGraphics)
-            if (g.drawItem is not { } item || item.listFill != _fills || g.destroyed || !g.enabled) return false;
-        foreach (var g in _changedGraphics)
+            if (!DrawnLastFill(g)) return false;
+        // By index: a rebuild may mark more graphics (a growing glyph atlas), which join the list.
+        for (int i = 0; i < _changedGraphics.Count; i++)
         {
+            var g = _changedGraphics[i];
+            if (!DrawnLastFill(g)) return false;
             var item = g.drawItem!;
             if (g.Rebuild()) rebuiltGraphics++;
             if (item.meshVersion == g.meshVersion) continue;
@@ -220,6 +251,8 @@ public sealed class CanvasDrawer
         }
         return TryPatch();
     }
+
+    private bool DrawnLastFill(Graphic g) => g.drawItem is { } item && item.listFill == _fills && !g.destroyed && g.enabled;
 
     private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
         SortUnit unit)
