@@ -54,6 +54,7 @@ public sealed class TextGenerator
     private bool _shapedRich;
     private Font? _shapedFont;
     private int _shapedFallbacks = -1;
+    private bool _splitWord; // the last Measure broke a line inside a word
 
     /// <summary>The vertices of the last <see cref="Populate"/>: four per drawn character.</summary>
     public ReadOnlySpan<UIVertex> verts => _verts.AsSpan(0, _vertCount);
@@ -144,7 +145,8 @@ public sealed class TextGenerator
 
     private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
-    // The largest size between the limits at which the text fits the rectangle (the smallest when none does).
+    // The largest size between the limits at which the text fits the rectangle without splitting
+    // a word (the smallest when none does: there a word too long for a line is split).
     private int BestFit(in TextGenerationSettings s, float scale, float wrapWidth, float width, float height)
     {
         int lo = Math.Max(1, s.resizeTextMinSize), hi = Math.Max(lo, s.resizeTextMaxSize);
@@ -152,7 +154,7 @@ public sealed class TextGenerator
         {
             int mid = (lo + hi + 1) / 2;
             float h = Measure(s, mid, scale, wrapWidth, out float widest);
-            if (h <= height + Slack && widest <= width + Slack) lo = mid;
+            if (h <= height + Slack && widest <= width + Slack && !_splitWord) lo = mid;
             else hi = mid - 1;
         }
         return lo;
@@ -273,6 +275,7 @@ public sealed class TextGenerator
     private float Measure(in TextGenerationSettings s, int size, float scale, float wrapWidth, out float widest)
     {
         _lines.Clear();
+        _splitWord = false;
         var items = CollectionsMarshal.AsSpan(_items);
         int baseSize = Math.Max(1, s.fontSize);
         int start = 0, lastBreak = -1;
@@ -297,6 +300,7 @@ public sealed class TextGenerator
                 int at = lastBreak > start ? lastBreak : ClusterStart(items, start, i);
                 if (at > start)
                 {
+                    if (lastBreak <= start) _splitWord = true;
                     EndLine(start, at, size, baseSize, scale);
                     start = i = at;
                     x = 0;

@@ -104,6 +104,34 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(8, tooSmall.cachedTextGenerator.fontSizeUsedForBestFit);
     }
 
+    [Theory]
+    // A box tall enough for the word split over lines at a large size: it shrinks onto one line.
+    [InlineData("Internationalization", 200, 1)]
+    [InlineData("Internationalization and more", 200, 2)]
+    // Too narrow for the word even at the smallest size (0: some lines): only there it is split.
+    [InlineData("Internationalization", 40, 0)]
+    public void BestFitShrinksALongWordUntilItFitsAndSplitsItOnlyAtTheSmallestSize(string text, float width, int lines)
+    {
+        var t = _scene.Label(text, width, 200, x =>
+        {
+            x.resizeTextForBestFit = true;
+            x.resizeTextMinSize = 8;
+            x.resizeTextMaxSize = 100;
+        });
+        var layout = t.cachedTextGenerator;
+        Assert.Equal(text.Replace(" ", "").Length, layout.characterCountVisible);
+        if (lines == 0)
+        {
+            Assert.Equal(8, layout.fontSizeUsedForBestFit);
+            Assert.True(layout.lineCount > 1);
+            return;
+        }
+        Assert.Equal(lines, layout.lineCount);
+        Assert.True(layout.fontSizeUsedForBestFit > 8, $"size {layout.fontSizeUsedForBestFit}");
+        // Lines start where words do.
+        foreach (var line in layout.lines.Skip(1)) Assert.Equal(' ', text[line.firstCharIdx - 1]);
+    }
+
     [Fact]
     public void PreferredSizesFollowTheTextAndItsLines()
     {
