@@ -442,7 +442,7 @@ public sealed class TextGenerator
                     var color = style.hasColor ? style.color : s.color;
                     float x0 = lineX + MathF.Round(pen + it.xOffset * px) + g.left;
                     float y1 = baseline + MathF.Round(it.yOffset * px) + g.top;
-                    AddQuad(x0 / scale, (y1 - g.height) / scale, (x0 + g.width) / scale, y1 / scale,
+                    AddQuad(x0 / scale, (y1 - g.drawnHeight) / scale, (x0 + g.drawnWidth) / scale, y1 / scale,
                             g.x * invW, g.y * invH, (g.x + g.width) * invW, (g.y + g.height) * invH, color);
                 }
                 pen += it.advance * px;
@@ -480,7 +480,7 @@ public sealed class TextGenerator
             {
                 float x0 = MathF.Round(pen + it.xOffset * px) + _glyphs[i].left;
                 left = Math.Min(left, x0);
-                right = Math.Max(right, x0 + _glyphs[i].width);
+                right = Math.Max(right, x0 + _glyphs[i].drawnWidth);
             }
             pen += it.advance * px;
         }

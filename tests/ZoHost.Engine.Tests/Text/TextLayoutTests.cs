@@ -283,7 +283,7 @@ public sealed class TextLayoutTests : IDisposable
 
         // The quad of 你 shows exactly the fallback font's rendering of it.
         Assert.True(TextScene.Droid.face.hbFont.TryGetGlyph('你', out uint glyph));
-        var expected = GlyphRasterizer.Rasterize(TextScene.Droid.face, (ushort)glyph, 20, false, false, out int w, out int h, out _, out _);
+        var expected = GlyphRasterizer.Rasterize(TextScene.Droid.face, (ushort)glyph, 20, false, false, int.MaxValue, out int w, out int h, out _, out _, out _);
         var (min, max) = TextScene.Quad(t.mesh, 2);
         Assert.Equal(w, max.X - min.X, 3);
         Assert.Equal(h, max.Y - min.Y, 3);
