@@ -13,6 +13,8 @@ internal sealed class FontFace : IDisposable
     private readonly GCHandle _pinned;
     private readonly HB.Blob _blob;
     private readonly HB.Face _hbFace;
+    private readonly Dictionary<long, float> _hintedAdvances = new();
+    private readonly Dictionary<int, SKFont> _hintedFonts = new();
 
     public FontFace(string name, byte[] bytes)
     {
@@ -44,8 +46,26 @@ internal sealed class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint) => hbFont.TryGetGlyph((uint)codepoint, out uint g) && g != 0;
 
+    /// <summary>
+    /// A glyph's advance at a pixel size as the rasteriser's hinting gives it (whole pixels), so
+    /// text placed by it spaces its hinted glyphs as they were drawn to be spaced.
+    /// </summary>
+    public float HintedAdvance(uint glyph, int pixelSize)
+    {
+        long key = (long)glyph << 32 | (uint)pixelSize;
+        if (_hintedAdvances.TryGetValue(key, out float advance)) return advance;
+        if (!_hintedFonts.TryGetValue(pixelSize, out var font))
+            _hintedFonts[pixelSize] = font = GlyphRasterizer.HintedFont(typeface, pixelSize, bold: false, italic: false);
+        Span<ushort> glyphs = stackalloc ushort[] { (ushort)glyph };
+        Span<float> widths = stackalloc float[1];
+        font.GetGlyphWidths(glyphs, widths, Span<SKRect>.Empty, null);
+        return _hintedAdvances[key] = MathF.Round(widths[0]);
+    }
+
     public void Dispose()
     {
+        foreach (var font in _hintedFonts.Values) font.Dispose();
+        _hintedFonts.Clear();
         hbFont.Dispose();
         _hbFace.Dispose();
         _blob.Dispose();

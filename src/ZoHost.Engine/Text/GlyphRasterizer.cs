@@ -10,6 +10,16 @@ internal static class GlyphRasterizer
 {
     private const float ItalicSkew = -0.2f;
 
+    /// <summary>The font glyphs are rendered with: hinted to whole pixels, antialiased.</summary>
+    public static SKFont HintedFont(SKTypeface typeface, int pixelSize, bool bold, bool italic) => new(typeface, pixelSize)
+    {
+        Edging = SKFontEdging.Antialias,
+        Hinting = SKFontHinting.Normal,
+        Subpixel = false,
+        Embolden = bold,
+        SkewX = italic ? ItalicSkew : 0f,
+    };
+
     /// <summary>
     /// The coverage of a glyph, rows from the top, with its offset from the pen position on the
     /// baseline (left, and top as pixels above the baseline). Empty glyphs give width 0. A glyph
@@ -23,14 +33,7 @@ internal static class GlyphRasterizer
         int size = pixelSize;
         while (true)
         {
-            using var font = new SKFont(face.typeface, size)
-            {
-                Edging = SKFontEdging.Antialias,
-                Hinting = SKFontHinting.Normal,
-                Subpixel = false,
-                Embolden = bold,
-                SkewX = italic ? ItalicSkew : 0f,
-            };
+            using var font = HintedFont(face.typeface, size, bold, italic);
             Span<ushort> glyphs = stackalloc ushort[] { glyph };
             Span<float> widths = stackalloc float[1];
             Span<SKRect> bounds = stackalloc SKRect[1];

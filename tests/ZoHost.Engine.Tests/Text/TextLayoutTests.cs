@@ -105,6 +105,35 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(16)]
+    public void AWordRepeatedOnALineIsSpacedTheSameEachTimeAtSmallSizes(int size)
+    {
+        // Glyph images are hinted to whole pixels: placed by unhinted advances, their gaps would
+        // drift from one copy of the word to the next ("TopLeft" reading "Top Left").
+        foreach (var word in new[] { "TopLeft", "lllll", "minimum", "Wave" })
+        {
+            var t = _scene.Label(string.Join(" ", Enumerable.Repeat(word, 6)), 1000, 50, x =>
+            {
+                x.fontSize = size;
+                x.horizontalOverflow = HorizontalWrapMode.Overflow;
+            });
+            int n = word.Length;
+            var first = Enumerable.Range(0, n).Select(q => TextScene.Quad(t.mesh, q).min.X - TextScene.Quad(t.mesh, 0).min.X).ToArray();
+            for (int copy = 1; copy < 6; copy++)
+            {
+                float start = TextScene.Quad(t.mesh, copy * n).min.X;
+                var again = Enumerable.Range(0, n).Select(q => TextScene.Quad(t.mesh, copy * n + q).min.X - start).ToArray();
+                Assert.True(first.SequenceEqual(again), $"{word} at {size} px, copy {copy + 1}: {string.Join(",", again)} vs {string.Join(",", first)}");
+            }
+        }
+    }
+
+    [Theory]
     // A box tall enough for the word split over lines at a large size: it shrinks onto one line.
     [InlineData("Internationalization", 200, 1)]
     [InlineData("Internationalization and more", 200, 2)]

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using ZoHost.Engine;
 
 namespace ZoHost.Player.Tests;
@@ -8,6 +9,92 @@ public sealed class TextPictureTests : IDisposable
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
+
+    private const string Sample = "TopLeft MiddleCenter BottomRight | minimum illicit 0123456789";
+    private static readonly int[] Sizes = [8, 10, 12, 16];
+    private const int SkiaColumn = 640;
+
+    private static int RowTop(int row) => 30 + row * 28;
+
+    /// <summary>
+    /// Small texts drawn by the player beside the same font drawn by SkiaSharp from a plain string
+    /// (hinted, antialiased, whole-pixel positions): the widths of their ink agree, so the
+    /// player's letters are spaced as the font's hinting spaces them. With ZOHOST_UPDATE_DOCS=1
+    /// the picture, enlarged twice, is written to docs/text-sizes.png.
+    /// </summary>
+    [Fact]
+    public void SmallTextIsSpacedAsTheFontsHintingSpacesAStringDrawnDirectly()
+    {
+        var (picture, _) = TextScreen.Shoot(_temp, "sizes", 2, w =>
+        {
+            var screen = new TextScreen(w);
+            for (int r = 0; r < Sizes.Length; r++)
+                screen.Label(Sample, Sizes[r], 10, 720 - RowTop(r) - 30, 600, 30, alignment: TextAnchor.UpperLeft);
+        });
+        using var bitmap = new SKBitmap(new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        picture.Rgba.CopyTo(bitmap.GetPixelSpan());
+        using (var canvas = new SKCanvas(bitmap))
+        using (var typeface = SKTypeface.FromFile(TextScreen.DejaVuPath))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            for (int r = 0; r < Sizes.Length; r++)
+            {
+                using var font = new SKFont(typeface, Sizes[r]) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Normal, Subpixel = false };
+                canvas.DrawText(Sample, SkiaColumn + 10, RowTop(r) + MathF.Round(font.Metrics.Ascent * -1), SKTextAlign.Left, font, paint);
+            }
+            using var label = new SKFont(typeface, 12);
+            using var grey = new SKPaint { Color = new SKColor(160, 160, 160), IsAntialias = true };
+            canvas.DrawText("ZoHost Text, 8 10 12 16 px", 10, 16, SKTextAlign.Left, label, grey);
+            canvas.DrawText("SkiaSharp DrawText, the same font and sizes", SkiaColumn + 10, 16, SKTextAlign.Left, label, grey);
+        }
+        var both = new Picture(picture.Width, picture.Height, bitmap.GetPixelSpan().ToArray());
+
+        for (int r = 0; r < Sizes.Length; r++)
+        {
+            int y0 = both.Height - RowTop(r) - 24, y1 = both.Height - RowTop(r) + 2;
+            var (ourLeft, ourRight) = InkColumns(both, 0, SkiaColumn, y0, y1);
+            var (skiaLeft, skiaRight) = InkColumns(both, SkiaColumn, both.Width, y0, y1);
+            int ours = ourRight - ourLeft, skia = skiaRight - skiaLeft;
+            // Kerning (which the plain string lacks) moves a few letters by a pixel.
+            Assert.True(Math.Abs(ours - skia) <= 3, $"{Sizes[r]} px: the player's line is {ours} pixels wide, SkiaSharp's {skia}");
+        }
+
+        if (Environment.GetEnvironmentVariable("ZOHOST_UPDATE_DOCS") == "1")
+            Enlarged(Crop(both, 0, 0, both.Width, RowTop(Sizes.Length) + 4), 2).SavePng(Path.Combine(Repository(), "docs", "text-sizes.png"));
+    }
+
+    private static (int left, int right) InkColumns(Picture p, int x0, int x1, int y0, int y1)
+    {
+        int left = int.MaxValue, right = int.MinValue;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (p.At(x, y).r > 60)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x + 1);
+                }
+        Assert.True(left < right, $"no ink in columns {x0}..{x1}, rows {y0}..{y1}");
+        return (left, right);
+    }
+
+    /// <summary>Rows <paramref name="top"/> to <paramref name="top"/> + h (counted from the top) of a picture.</summary>
+    private static Picture Crop(Picture p, int left, int top, int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) p.Rgba.AsSpan(((top + y) * p.Width + left) * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4));
+        return new Picture(w, h, rgba);
+    }
+
+    private static Picture Enlarged(Picture p, int k)
+    {
+        var rgba = new byte[p.Width * k * p.Height * k * 4];
+        for (int y = 0; y < p.Height * k; y++)
+            for (int x = 0; x < p.Width * k; x++)
+                p.Rgba.AsSpan(((y / k) * p.Width + x / k) * 4, 4).CopyTo(rgba.AsSpan((y * p.Width * k + x) * 4));
+        return new Picture(p.Width * k, p.Height * k, rgba);
+    }
+
+    private static string Repository() => Path.GetDirectoryName(Path.GetDirectoryName(GameBootTests.DemoGame()))!;
 
     [Fact]
     public void AGlyphLargerThanAnAtlasPageIsDrawnEnlargedAndTheRestOfTheFrameToo()
