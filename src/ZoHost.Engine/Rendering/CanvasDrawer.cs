@@ -26,6 +26,7 @@ public sealed class CanvasDrawer
     private readonly BatchOrder _batchOrder = new();
     private readonly List<DrawItem> _placed = new();
     private readonly List<Graphic> _changedGraphics = new();
+    private readonly List<Graphic> _lookAgain = new();
     private bool _changed = true;
     private bool _orderChanged;
     private bool _listValid;
@@ -122,7 +123,17 @@ public sealed class CanvasDrawer
         // moved the glyphs of the texts before it. They are drawn again in this frame (more marks
         // than that wait for the next one).
         for (int pass = 0; pass < Redraws && _changedGraphics.Count > 0; pass++) DrawChanges(again: true);
+        foreach (var g in _lookAgain)
+        {
+            if (g.queuedForDraw) continue;
+            g.queuedForDraw = true;
+            _changedGraphics.Add(g);
+        }
+        _lookAgain.Clear();
     }
+
+    /// <summary>A graphic drawn now is to be told its placement again next frame, though nothing marks it.</summary>
+    internal void LookAgain(Graphic g) => _lookAgain.Add(g);
 
     private const int Redraws = 3;
 
@@ -244,6 +255,7 @@ public sealed class CanvasDrawer
             if (!DrawnLastFill(g)) return false;
             var item = g.drawItem!;
             if (g.Rebuild()) rebuiltGraphics++;
+            if (g.PlacedAt(item.world) && g.Rebuild()) rebuiltGraphics++;
             if (item.meshVersion == g.meshVersion) continue;
             item.Place(item.world, item.alpha);
             if (item.orderChanged || g.mainTexture != item.texture) return false;
@@ -338,10 +350,11 @@ public sealed class CanvasDrawer
         // The mesh is in the rectangle's local units: a new size means a new mesh.
         if (resized) g.SetVerticesDirty();
         if (g.Rebuild()) rebuiltGraphics++;
+        if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
         if (moved || item.meshVersion != g.meshVersion || item.alpha != alpha)
         {
-            item.Place(world, alpha);
+            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
             _placed.Add(item);
         }
         var texture = g.mainTexture;
@@ -353,6 +366,15 @@ public sealed class CanvasDrawer
         }
         if (item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return;
         unit.Add(item);
+    }
+
+    /// <summary>A placement moved so the local origin falls on a whole screen pixel, unless it is turned.</summary>
+    private static Matrix4x4 OnWholePixels(Matrix4x4 world)
+    {
+        if (world.M12 != 0 || world.M21 != 0) return world;
+        world.M41 = MathF.Round(world.M41);
+        world.M42 = MathF.Round(world.M42);
+        return world;
     }
 
     /// <summary>The screen pixels a rectangle covers (its bounding box when turned).</summary>

@@ -96,6 +96,59 @@ public sealed class TextPictureTests : IDisposable
 
     private static string Repository() => Path.GetDirectoryName(Path.GetDirectoryName(GameBootTests.DemoGame()))!;
 
+    /// <summary>Of the pixels a text inks in a box (from the bottom left), the share it inks fully: low when its glyphs straddle pixels.</summary>
+    private static double FullyLit(Picture p, (int x0, int y0, int x1, int y1) box)
+    {
+        int inked = 0, full = 0;
+        for (int y = box.y0; y < box.y1; y++)
+            for (int x = box.x0; x < box.x1; x++)
+            {
+                int v = p.At(x, y).r;
+                if (v > 25) inked++;
+                if (v > 230) full++;
+            }
+        Assert.True(inked > 100, $"no text in {box}");
+        return full / (double)inked;
+    }
+
+    private const string Crisp = "Hamburgefonstiv 0123 HHIIll";
+
+    [Fact]
+    public void TextIsOnTheScreensPixelGridInOddBoxesAtCanvasScalesAndOnScaledObjects()
+    {
+        var (plain, _) = TextScreen.Shoot(_temp, "grid", 4, w =>
+        {
+            var screen = new TextScreen(w);
+            screen.Label(Crisp, 20, 100, 600, 400, 40);
+            screen.Label(Crisp, 30, 100, 500, 500, 50);
+            // Centred in a box 301 wide: its pivot sits between two pixels.
+            var odd = screen.Label(Crisp, 20, 100, 400, 301, 41, alignment: TextAnchor.MiddleCenter);
+            odd.rectTransform!.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            odd.rectTransform.anchoredPosition = new System.Numerics.Vector2(100 + 150.5f, 400 + 20.5f);
+            // Half the size on an object shown twice as large, a third of a pixel off the grid.
+            var big = new GameObject("scaled", rect: true);
+            big.transform.SetParent(screen.canvas.transform, false);
+            var rt = (RectTransform)big.transform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = System.Numerics.Vector2.Zero;
+            rt.anchoredPosition = new System.Numerics.Vector2(100.33f, 200.33f);
+            rt.localScale = new System.Numerics.Vector3(2, 2, 1);
+            screen.Label(Crisp, 10, 0, 0, 250, 25, rt);
+        });
+        var (scaled, _) = TextScreen.Shoot(_temp, "grid-scaled", 4, w =>
+            // 20 canvas units at a canvas scale of 1.5 are 30 pixels, placed at 151.5 pixels.
+            new TextScreen(w, canvasScale: 1.5f).Label(Crisp, 20, 101, 401, 400, 40));
+
+        double at20 = FullyLit(plain, (95, 595, 520, 645)), at30 = FullyLit(plain, (95, 495, 620, 555));
+        var cases = new (string what, double share, double reference)[]
+        {
+            ("centred in an odd box", FullyLit(plain, (95, 395, 420, 445)), at20),
+            ("on an object scaled twice", FullyLit(plain, (95, 195, 620, 255)), at20),
+            ("at a canvas scale of 1.5", FullyLit(scaled, (145, 595, 770, 665)), at30),
+        };
+        foreach (var (what, share, reference) in cases)
+            Assert.True(share >= reference * 0.9, $"{what}: {share:0.00} of the inked pixels fully lit, {reference:0.00} on the grid");
+    }
+
     [Fact]
     public void AGlyphLargerThanAnAtlasPageIsDrawnEnlargedAndTheRestOfTheFrameToo()
     {

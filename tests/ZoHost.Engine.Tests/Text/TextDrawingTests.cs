@@ -2,17 +2,17 @@ using System.Numerics;
 
 namespace ZoHost.Engine.Tests.Texts;
 
-/// <summary>Texts drawn from an atlas that grows under them, through the world's canvas drawer.</summary>
-public sealed class AtlasGrowthTests : IDisposable
+/// <summary>Texts drawn through the world's canvas drawer: atlas growth, their scale on screen.</summary>
+public sealed class TextDrawingTests : IDisposable
 {
     private readonly TextScene _scene = new();
 
     public void Dispose() => _scene.Dispose();
 
-    private Text Label(string name, string text, int size, float y)
+    private Text Label(string name, string text, int size, float y, Transform? parent = null)
     {
         var go = new GameObject(name, rect: true);
-        go.transform.SetParent(_scene.canvas.transform, false);
+        go.transform.SetParent(parent ?? _scene.canvas.transform, false);
         var rt = (RectTransform)go.transform;
         rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
         rt.anchoredPosition = new Vector2(10, y);
@@ -61,5 +61,36 @@ public sealed class AtlasGrowthTests : IDisposable
         AssertDrawnAsLaidOutNow(small);
         _scene.world.Tick(1f / 60);
         AssertDrawnAsLaidOutNow(small);
+    }
+
+    [Fact]
+    public void AScaledTextGetsGlyphsForItsSizeOnScreenOnceItsScaleHoldsAndNotWhileItChanges()
+    {
+        var holder = new GameObject("holder", rect: true);
+        holder.transform.SetParent(_scene.canvas.transform, false);
+        var text = Label("label", "Scaled", 20, 100, holder.transform);
+        var atlas = _scene.font.atlas;
+        _scene.world.Tick(1f / 60);
+        int rendered = atlas.rasterizedCount;
+        float Height() => TextScene.Quad(text.mesh, 0).max.Y - TextScene.Quad(text.mesh, 0).min.Y;
+        float h1 = Height();
+
+        // A tween's frames: a new scale each frame renders nothing new.
+        for (int f = 1; f <= 10; f++)
+        {
+            holder.transform.localScale = new Vector3(1 + f * 0.1f, 1 + f * 0.1f, 1);
+            _scene.world.Tick(1f / 60);
+            Assert.Equal(rendered, atlas.rasterizedCount);
+        }
+        // Held at twice the size: one frame later the glyphs are those of 40 pixels, in canvas units as large as before.
+        _scene.world.Tick(1f / 60);
+        _scene.world.Tick(1f / 60);
+        Assert.Equal(rendered + 6, atlas.rasterizedCount);
+        Assert.Equal(h1, Height(), 1.1f); // the 1-pixel margins halve
+        var drawn = _scene.world.DrawList.vertices.Slice(text.drawItem!.listVertexStart, 4).ToArray();
+        Assert.Equal(2 * Height(), drawn[2].position.Y - drawn[0].position.Y, 0.01f);
+        Assert.Equal(drawn[0].position.X, MathF.Round(drawn[0].position.X));
+        for (int f = 0; f < 3; f++) _scene.world.Tick(1f / 60);
+        Assert.Equal(rendered + 6, atlas.rasterizedCount);
     }
 }
