@@ -244,7 +244,7 @@ public sealed class TextGenerator
                 face = face,
                 glyph = infos[g].Codepoint,
                 cluster = cluster,
-                kerning = (positions[g].XAdvance - face.hbFont.GetHorizontalGlyphAdvance(infos[g].Codepoint)) / em,
+                kerning = (positions[g].XAdvance - face.NominalAdvance(infos[g].Codepoint)) / em,
                 advances = positions[g].XAdvance != 0,
                 xOffset = positions[g].XOffset / em,
                 yOffset = positions[g].YOffset / em,
