@@ -150,6 +150,31 @@ public sealed class TextPictureTests : IDisposable
     }
 
     [Fact]
+    public void ATextDrawnBeforeItsAtlasGrewLooksTheSameAfterward()
+    {
+        const int frames = 8;
+        Action<World> Small(bool growLater) => w =>
+        {
+            var screen = new TextScreen(w);
+            screen.Label("Hello, small world", 20, 40, 600, 400, 40);
+            // Frame 5: a large alphabet grows the glyph atlas; nothing else changes after it.
+            if (growLater)
+                w.AddFrameSystem(FrameSlot.Events, _ =>
+                {
+                    if (w.FrameCount == 5) screen.Label("ABCDEFGHIJKLMNOPQRSTUVWXYZ", 90, 20, 100, 1200, 200);
+                });
+        };
+        var (alone, _) = TextScreen.Shoot(_temp, "alone", frames, Small(false));
+        var (grown, _) = TextScreen.Shoot(_temp, "grown", frames, Small(true));
+        Assert.True(TextScreen.Bright(grown, 20, 100, 1260, 300) > 5000, "the alphabet is drawn");
+        int differing = 0;
+        for (int y = 580; y < 660; y++)
+            for (int x = 30; x < 460; x++)
+                if (alone.At(x, y) != grown.At(x, y)) differing++;
+        Assert.Equal(0, differing);
+    }
+
+    [Fact]
     public void AGlyphLargerThanAnAtlasPageIsDrawnEnlargedAndTheRestOfTheFrameToo()
     {
         var (picture, log) = TextScreen.Shoot(_temp, "huge", 3, w =>
