@@ -92,5 +92,12 @@ public sealed class TextDrawingTests : IDisposable
         Assert.Equal(drawn[0].position.X, MathF.Round(drawn[0].position.X));
         for (int f = 0; f < 3; f++) _scene.world.Tick(1f / 60);
         Assert.Equal(rendered + 6, atlas.rasterizedCount);
+
+        // A new canvas scale takes the object's scale along at once: 1.5 × 2 = 60 pixels.
+        _scene.canvas.scaleFactor = 1.5f;
+        _scene.world.Tick(1f / 60);
+        Assert.Equal(rendered + 12, atlas.rasterizedCount);
+        drawn = _scene.world.DrawList.vertices.Slice(text.drawItem!.listVertexStart, 4).ToArray();
+        Assert.Equal(3 * Height(), drawn[2].position.Y - drawn[0].position.Y, 0.01f);
     }
 }

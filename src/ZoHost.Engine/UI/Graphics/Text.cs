@@ -29,9 +29,10 @@ public class Text : Graphic, ILayoutElement
     [NonSerialized] private readonly TextGenerator _layoutGenerator = new();
     [NonSerialized] private Action<Font>? _onFontTextureRebuilt;
     [NonSerialized] private bool _populating;
-    // Screen pixels per unit: the glyphs are made for _glyphScale (0: the canvas's scale) and the
-    // mesh was built at _builtScale; _seenScale is the scale the last placement showed.
-    [NonSerialized] private float _glyphScale, _builtScale, _seenScale;
+    // Screen pixels per unit: the mesh was built at _builtScale, the canvas's scale times the
+    // scale of the text's objects as last seen holding (_objectScale, 0 until one is seen);
+    // _seenScale is the scale the last placement showed.
+    [NonSerialized] private float _objectScale, _builtScale, _builtCanvasScale, _seenScale;
 
     public string text { get => _text; set => Set(ref _text, value ?? ""); }
     public Font? font { get => _font; set => Set(ref _font, value); }
@@ -101,7 +102,8 @@ public class Text : Graphic, ILayoutElement
     {
         var r = rectTransform?.rect ?? new Rect(0, 0, 0, 0);
         var settings = GetGenerationSettings(r.size);
-        if (_glyphScale > 0) settings.scaleFactor = _glyphScale;
+        _builtCanvasScale = settings.scaleFactor;
+        if (_objectScale > 0) settings.scaleFactor *= _objectScale;
         _builtScale = settings.scaleFactor;
         _populating = true;
         try { _generator.Populate(_text, settings); }
@@ -129,7 +131,7 @@ public class Text : Graphic, ILayoutElement
         if (Near(s, _builtScale)) return false;
         if (steady)
         {
-            _glyphScale = s;
+            _objectScale = s / _builtCanvasScale;
             SetVerticesDirty();
             return true;
         }
