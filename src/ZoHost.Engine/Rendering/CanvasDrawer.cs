@@ -27,6 +27,7 @@ public sealed class CanvasDrawer
     private readonly BatchOrder _batchOrder = new();
     private readonly List<DrawItem> _placed = new();
     private readonly List<Graphic> _changedGraphics = new();
+    private readonly List<Graphic> _lookAgain = new();
     private bool _changed = true;
     private bool _orderChanged;
     private bool _listValid;
@@ -120,6 +121,27 @@ public sealed class CanvasDrawer
 
     private void Draw(float dt)
     {
+        DrawChanges(again: false);
+        // Drawing may mark graphics it drew already: a glyph atlas that grew under a later text
+        // moved the glyphs of the texts before it. They are drawn again in this frame (more marks
+        // than that wait for the next one).
+        for (int pass = 0; pass < Redraws && _changedGraphics.Count > 0; pass++) DrawChanges(again: true);
+        foreach (var g in _lookAgain)
+        {
+            if (g.queuedForDraw) continue;
+            g.queuedForDraw = true;
+            _changedGraphics.Add(g);
+        }
+        _lookAgain.Clear();
+    }
+
+    /// <summary>A graphic drawn now is to be told its placement again next frame, though nothing marks it.</summary>
+    internal void LookAgain(Graphic g) => _lookAgain.Add(g);
+
+    private const int Redraws = 3;
+
+    private void DrawChanges(bool again)
+    {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
         if (!_changed && !resized && _changedGraphics.Count == 0)
@@ -129,12 +151,15 @@ public sealed class CanvasDrawer
             drawList.End();
             return;
         }
-        rebuiltGraphics = 0;
+        if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            bool patched = TryRebuildInPlace();
+            if (TryRebuildInPlace())
+            {
+                KeepMarkedAgain();
+                return;
+            }
             ForgetChangedGraphics();
-            if (patched) return;
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
@@ -167,10 +192,8 @@ public sealed class CanvasDrawer
         ListHitTargets();
         // Marks made while drawing (meshes rebuilt above) are covered by this drawing.
         _changed = false;
-        ForgetChangedGraphics();
-
-        if (!_orderChanged && TryPatch()) return;
-        Fill(w, h);
+        if (_orderChanged || !TryPatch()) Fill(w, h);
+        KeepMarkedAgain();
     }
 
     /// <summary>
@@ -205,6 +228,22 @@ public sealed class CanvasDrawer
     }
 
     /// <summary>
+    /// Forgets the marks this drawing covered, keeping those of graphics it drew that were
+    /// marked again after their rebuild (graphics it did not reach rebuild when next walked).
+    /// </summary>
+    private void KeepMarkedAgain()
+    {
+        int kept = 0;
+        for (int i = 0; i < _changedGraphics.Count; i++)
+        {
+            var g = _changedGraphics[i];
+            if (g.verticesDirty && !g.destroyed && g.drawItem?.listFill == _fills) _changedGraphics[kept++] = g;
+            else g.queuedForDraw = false;
+        }
+        _changedGraphics.RemoveRange(kept, _changedGraphics.Count - kept);
+    }
+
+    /// <summary>
     /// Rebuilds the changed graphics where they are: possible when each was drawn last time and
     /// keeps its texture, bounds and vertex and index counts. False sends the frame to the walk,
     /// which finds whatever this left half done.
@@ -213,11 +252,15 @@ public sealed class CanvasDrawer
     {
         _placed.Clear();
         foreach (var g in _changedGraphics)
-            if (g.drawItem is not { } item || item.listFill != _fills || g.destroyed || !g.enabled) return false;
-        foreach (var g in _changedGraphics)
+            if (!DrawnLastFill(g)) return false;
+        // By index: a rebuild may mark more graphics (a growing glyph atlas), which join the list.
+        for (int i = 0; i < _changedGraphics.Count; i++)
         {
+            var g = _changedGraphics[i];
+            if (!DrawnLastFill(g)) return false;
             var item = g.drawItem!;
             if (g.Rebuild()) rebuiltGraphics++;
+            if (g.PlacedAt(item.world) && g.Rebuild()) rebuiltGraphics++;
             if (item.meshVersion == g.meshVersion) continue;
             item.Place(item.world, item.alpha);
             if (item.orderChanged || g.mainTexture != item.texture) return false;
@@ -225,6 +268,8 @@ public sealed class CanvasDrawer
         }
         return TryPatch();
     }
+
+    private bool DrawnLastFill(Graphic g) => g.drawItem is { } item && item.listFill == _fills && !g.destroyed && g.enabled;
 
     private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
         Mask? mask, SortUnit unit)
@@ -331,10 +376,11 @@ public sealed class CanvasDrawer
         // The mesh is in the rectangle's local units: a new size means a new mesh.
         if (resized) g.SetVerticesDirty();
         if (g.Rebuild()) rebuiltGraphics++;
+        if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
         if (moved || item.meshVersion != g.meshVersion || item.alpha != alpha)
         {
-            item.Place(world, alpha);
+            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
             _placed.Add(item);
         }
         var texture = g.mainTexture;
@@ -365,6 +411,15 @@ public sealed class CanvasDrawer
         for (int i = 0; i < _masks.Count; i++)
             if (_masks[i] != _lastMasks[i]) return true;
         return false;
+    }
+
+    /// <summary>A placement moved so the local origin falls on a whole screen pixel, unless it is turned.</summary>
+    private static Matrix4x4 OnWholePixels(Matrix4x4 world)
+    {
+        if (world.M12 != 0 || world.M21 != 0) return world;
+        world.M41 = MathF.Round(world.M41);
+        world.M42 = MathF.Round(world.M42);
+        return world;
     }
 
     /// <summary>The screen pixels a rectangle covers (its bounding box when turned).</summary>

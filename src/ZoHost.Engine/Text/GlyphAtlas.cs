@@ -15,6 +15,9 @@ public sealed class GlyphAtlas
     public const int InitialSize = 256;
     public const int MaxSize = 4096;
 
+    // A glyph larger than a page is kept at half a page, so a page holds more than one of them.
+    private const int LargestGlyph = MaxSize / 2 - 2 * Padding;
+
     private static readonly Color Blank = new(1, 1, 1, 0);
     private const uint BlankTexel = 0x00FFFFFF; // Blank as RGBA bytes read little-endian
 
@@ -23,6 +26,7 @@ public sealed class GlyphAtlas
     private readonly List<Shelf> _shelves = new();
     private readonly Dictionary<GlyphKey, AtlasGlyph> _glyphs = new();
     private bool _dirty;
+    private bool _toldShrunk;
 
     internal GlyphAtlas(Font font)
     {
@@ -54,12 +58,19 @@ public sealed class GlyphAtlas
 
         bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
-        var coverage = GlyphRasterizer.Rasterize(face, (ushort)glyph, pixelSize, bold, italic, out int w, out int h, out int left, out int top);
+        var coverage = GlyphRasterizer.Rasterize(face, (ushort)glyph, pixelSize, bold, italic, LargestGlyph,
+            out int w, out int h, out float left, out float top, out float scale);
         rasterizedCount++;
+        if (scale != 1 && !_toldShrunk)
+        {
+            _toldShrunk = true;
+            EngineLog.Warning($"font '{_font.name}': glyphs at {pixelSize} pixels are larger than half a glyph atlas page ({MaxSize}x{MaxSize}); "
+                              + $"they are drawn enlarged from {scale:0.##} times smaller images");
+        }
         if (w == 0) return _glyphs[key] = new AtlasGlyph(_pages.Count - 1, 0, 0, 0, 0, 0, 0);
         var at = Place(w, h);
         WriteCoverage(coverage, w, h, at.x, at.y);
-        return _glyphs[key] = new AtlasGlyph(_pages.Count - 1, at.x, at.y, w, h, left, top);
+        return _glyphs[key] = new AtlasGlyph(_pages.Count - 1, at.x, at.y, w, h, left, top, scale);
     }
 
     /// <summary>Raises the newest page's version when glyphs were added since the last call.</summary>

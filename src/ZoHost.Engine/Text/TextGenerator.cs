@@ -11,7 +11,8 @@ namespace ZoHost.Engine;
 /// combining marks), line breaks, best fit, alignment and truncation, and yields one quad of
 /// four vertices per drawn character in reading order (spaces and line breaks draw nothing),
 /// positioned in canvas units relative to the rectangle's pivot. Glyphs are rendered at the
-/// size they cover on screen (font size × scale factor) and placed on whole screen pixels.
+/// size they cover on screen (font size × scale factor), hinted, and placed on whole screen
+/// pixels by their hinted advances (plus kerning rounded), so equal letters sit equally apart.
 /// All buffers are kept, so laying out again allocates nothing once they have grown.
 /// </summary>
 public sealed class TextGenerator
@@ -27,8 +28,13 @@ public sealed class TextGenerator
         public FontFace face;
         public uint glyph;
         public int cluster;
-        public float advance, xOffset, yOffset;
+        // What shaping adds to the glyph's own advance (kerning); a glyph shaping gave no advance has none.
+        public float kerning, xOffset, yOffset;
+        public bool advances;
         public ItemFlags flags;
+        // The advance in whole pixels at the pixel size last asked for.
+        public int advancePixelSize;
+        public float advancePixels;
     }
 
     private struct Line
@@ -54,6 +60,7 @@ public sealed class TextGenerator
     private bool _shapedRich;
     private Font? _shapedFont;
     private int _shapedFallbacks = -1;
+    private bool _splitWord; // the last Measure broke a line inside a word
 
     /// <summary>The vertices of the last <see cref="Populate"/>: four per drawn character.</summary>
     public ReadOnlySpan<UIVertex> verts => _verts.AsSpan(0, _vertCount);
@@ -144,7 +151,8 @@ public sealed class TextGenerator
 
     private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
-    // The largest size between the limits at which the text fits the rectangle (the smallest when none does).
+    // The largest size between the limits at which the text fits the rectangle without splitting
+    // a word (the smallest when none does: there a word too long for a line is split).
     private int BestFit(in TextGenerationSettings s, float scale, float wrapWidth, float width, float height)
     {
         int lo = Math.Max(1, s.resizeTextMinSize), hi = Math.Max(lo, s.resizeTextMaxSize);
@@ -152,7 +160,7 @@ public sealed class TextGenerator
         {
             int mid = (lo + hi + 1) / 2;
             float h = Measure(s, mid, scale, wrapWidth, out float widest);
-            if (h <= height + Slack && widest <= width + Slack) lo = mid;
+            if (h <= height + Slack && widest <= width + Slack && !_splitWord) lo = mid;
             else hi = mid - 1;
         }
         return lo;
@@ -236,7 +244,8 @@ public sealed class TextGenerator
                 face = face,
                 glyph = infos[g].Codepoint,
                 cluster = cluster,
-                advance = positions[g].XAdvance / em,
+                kerning = (positions[g].XAdvance - face.NominalAdvance(infos[g].Codepoint)) / em,
+                advances = positions[g].XAdvance != 0,
                 xOffset = positions[g].XOffset / em,
                 yOffset = positions[g].YOffset / em,
                 flags = Classify(chars, cluster),
@@ -262,6 +271,21 @@ public sealed class TextGenerator
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF
         || c is 0x2018 or 0x2019 or 0x201C or 0x201D or 0x2026;
 
+    /// <summary>
+    /// A glyph's advance in whole pixels: its hinted advance at the size, as its hinted image is
+    /// drawn, plus the shaping's kerning rounded, so glyphs stay on whole pixels and equal
+    /// neighbours sit equally far apart.
+    /// </summary>
+    private static float Advance(ref Item it, int pixelSize)
+    {
+        if (it.advancePixelSize != pixelSize)
+        {
+            it.advancePixelSize = pixelSize;
+            it.advancePixels = it.advances ? it.face.HintedAdvance(it.glyph, pixelSize) + MathF.Round(it.kerning * pixelSize) : 0;
+        }
+        return it.advancePixels;
+    }
+
     private int ItemPixelSize(in Item item, int size, int baseSize, float scale)
     {
         var style = _rich.StyleAt(item.cluster);
@@ -273,6 +297,7 @@ public sealed class TextGenerator
     private float Measure(in TextGenerationSettings s, int size, float scale, float wrapWidth, out float widest)
     {
         _lines.Clear();
+        _splitWord = false;
         var items = CollectionsMarshal.AsSpan(_items);
         int baseSize = Math.Max(1, s.fontSize);
         int start = 0, lastBreak = -1;
@@ -291,12 +316,13 @@ public sealed class TextGenerator
                 continue;
             }
             if (i > start && CanBreakBefore(items, i)) lastBreak = i;
-            float advance = it.advance * ItemPixelSize(it, size, baseSize, scale);
+            float advance = Advance(ref it, ItemPixelSize(it, size, baseSize, scale));
             if ((it.flags & ItemFlags.Whitespace) == 0 && i > start && x + advance > wrapWidth + Slack)
             {
                 int at = lastBreak > start ? lastBreak : ClusterStart(items, start, i);
                 if (at > start)
                 {
+                    if (lastBreak <= start) _splitWord = true;
                     EndLine(start, at, size, baseSize, scale);
                     start = i = at;
                     x = 0;
@@ -349,7 +375,7 @@ public sealed class TextGenerator
         {
             int px = ItemPixelSize(items[i], size, baseSize, scale);
             pixelSize = Math.Max(pixelSize, px);
-            x += items[i].advance * px;
+            x += Advance(ref items[i], px);
             if ((items[i].flags & ItemFlags.Whitespace) == 0) width = x;
         }
         if (pixelSize == 0) pixelSize = PixelSize(size, scale);
@@ -430,7 +456,8 @@ public sealed class TextGenerator
             {
                 ref var it = ref items[i];
                 int px = ItemPixelSize(it, size, baseSize, scale);
-                Place(it.cluster, (lineX + pen) / scale, topY, it.advance * px / scale);
+                float advance = Advance(ref it, px);
+                Place(it.cluster, (lineX + pen) / scale, topY, advance / scale);
                 if ((it.flags & ItemFlags.Whitespace) == 0)
                 {
                     var g = _glyphs[i];
@@ -438,10 +465,10 @@ public sealed class TextGenerator
                     var color = style.hasColor ? style.color : s.color;
                     float x0 = lineX + MathF.Round(pen + it.xOffset * px) + g.left;
                     float y1 = baseline + MathF.Round(it.yOffset * px) + g.top;
-                    AddQuad(x0 / scale, (y1 - g.height) / scale, (x0 + g.width) / scale, y1 / scale,
+                    AddQuad(x0 / scale, (y1 - g.drawnHeight) / scale, (x0 + g.drawnWidth) / scale, y1 / scale,
                             g.x * invW, g.y * invH, (g.x + g.width) * invW, (g.y + g.height) * invH, color);
                 }
-                pen += it.advance * px;
+                pen += advance;
             }
             // The line's break, and the end of the text on the last line, take the caret after the line's last character.
             if (line.end < items.Length && (items[line.end].flags & ItemFlags.Newline) != 0) Place(items[line.end].cluster, (lineX + pen) / scale, topY, 0);
@@ -467,18 +494,19 @@ public sealed class TextGenerator
     {
         left = float.PositiveInfinity;
         right = float.NegativeInfinity;
+        var items = CollectionsMarshal.AsSpan(_items);
         float pen = 0;
         for (int i = line.start; i < line.end; i++)
         {
-            var it = _items[i];
+            ref var it = ref items[i];
             int px = ItemPixelSize(it, size, baseSize, scale);
             if ((it.flags & ItemFlags.Whitespace) == 0 && _glyphs[i].width > 0)
             {
                 float x0 = MathF.Round(pen + it.xOffset * px) + _glyphs[i].left;
                 left = Math.Min(left, x0);
-                right = Math.Max(right, x0 + _glyphs[i].width);
+                right = Math.Max(right, x0 + _glyphs[i].drawnWidth);
             }
-            pen += it.advance * px;
+            pen += Advance(ref it, px);
         }
         if (left > right) left = right = 0;
     }

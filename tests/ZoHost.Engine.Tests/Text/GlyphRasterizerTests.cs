@@ -14,7 +14,7 @@ public sealed class GlyphRasterizerTests
     public void GlyphsKeepAnEmptyEdgeSoNoneIsClipped(char c, int size, bool bold, bool italic)
     {
         Assert.True(Latin.face.hbFont.TryGetGlyph(c, out uint glyph));
-        var coverage = GlyphRasterizer.Rasterize(Latin.face, (ushort)glyph, size, bold, italic, out int w, out int h, out _, out int top);
+        var coverage = GlyphRasterizer.Rasterize(Latin.face, (ushort)glyph, size, bold, italic, int.MaxValue, out int w, out int h, out _, out float top, out _);
         Assert.True(top > size / 3, "the glyph rises above the baseline");
         for (int x = 0; x < w; x++)
         {

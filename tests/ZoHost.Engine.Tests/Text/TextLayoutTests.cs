@@ -104,6 +104,63 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(8, tooSmall.cachedTextGenerator.fontSizeUsedForBestFit);
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(16)]
+    public void AWordRepeatedOnALineIsSpacedTheSameEachTimeAtSmallSizes(int size)
+    {
+        // Glyph images are hinted to whole pixels: placed by unhinted advances, their gaps would
+        // drift from one copy of the word to the next ("TopLeft" reading "Top Left").
+        foreach (var word in new[] { "TopLeft", "lllll", "minimum", "Wave" })
+        {
+            var t = _scene.Label(string.Join(" ", Enumerable.Repeat(word, 6)), 1000, 50, x =>
+            {
+                x.fontSize = size;
+                x.horizontalOverflow = HorizontalWrapMode.Overflow;
+            });
+            int n = word.Length;
+            var first = Enumerable.Range(0, n).Select(q => TextScene.Quad(t.mesh, q).min.X - TextScene.Quad(t.mesh, 0).min.X).ToArray();
+            for (int copy = 1; copy < 6; copy++)
+            {
+                float start = TextScene.Quad(t.mesh, copy * n).min.X;
+                var again = Enumerable.Range(0, n).Select(q => TextScene.Quad(t.mesh, copy * n + q).min.X - start).ToArray();
+                Assert.True(first.SequenceEqual(again), $"{word} at {size} px, copy {copy + 1}: {string.Join(",", again)} vs {string.Join(",", first)}");
+            }
+        }
+    }
+
+    [Theory]
+    // A box tall enough for the word split over lines at a large size: it shrinks onto one line.
+    [InlineData("Internationalization", 200, 1)]
+    [InlineData("Internationalization and more", 200, 2)]
+    // Too narrow for the word even at the smallest size (0: some lines): only there it is split.
+    [InlineData("Internationalization", 40, 0)]
+    public void BestFitShrinksALongWordUntilItFitsAndSplitsItOnlyAtTheSmallestSize(string text, float width, int lines)
+    {
+        var t = _scene.Label(text, width, 200, x =>
+        {
+            x.resizeTextForBestFit = true;
+            x.resizeTextMinSize = 8;
+            x.resizeTextMaxSize = 100;
+        });
+        var layout = t.cachedTextGenerator;
+        Assert.Equal(text.Replace(" ", "").Length, layout.characterCountVisible);
+        if (lines == 0)
+        {
+            Assert.Equal(8, layout.fontSizeUsedForBestFit);
+            Assert.True(layout.lineCount > 1);
+            return;
+        }
+        Assert.Equal(lines, layout.lineCount);
+        Assert.True(layout.fontSizeUsedForBestFit > 8, $"size {layout.fontSizeUsedForBestFit}");
+        // Lines start where words do.
+        foreach (var line in layout.lines.Skip(1)) Assert.Equal(' ', text[line.firstCharIdx - 1]);
+    }
+
     [Fact]
     public void PreferredSizesFollowTheTextAndItsLines()
     {
@@ -255,7 +312,7 @@ public sealed class TextLayoutTests : IDisposable
 
         // The quad of 你 shows exactly the fallback font's rendering of it.
         Assert.True(TextScene.Droid.face.hbFont.TryGetGlyph('你', out uint glyph));
-        var expected = GlyphRasterizer.Rasterize(TextScene.Droid.face, (ushort)glyph, 20, false, false, out int w, out int h, out _, out _);
+        var expected = GlyphRasterizer.Rasterize(TextScene.Droid.face, (ushort)glyph, 20, false, false, int.MaxValue, out int w, out int h, out _, out _, out _);
         var (min, max) = TextScene.Quad(t.mesh, 2);
         Assert.Equal(w, max.X - min.X, 3);
         Assert.Equal(h, max.Y - min.Y, 3);

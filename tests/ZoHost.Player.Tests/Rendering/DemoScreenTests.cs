@@ -81,20 +81,48 @@ public sealed class DemoScreenTests : IDisposable
     }
 
     [XvfbFact]
+    public void A_resized_window_draws_the_first_screen_as_a_headless_screen_of_its_size_does()
+    {
+        Picture Run(string mode, IReadOnlyDictionary<string, string?> environment)
+        {
+            var png = _temp.Combine($"{mode}.png");
+            var r = PlayerProcess.RunWindowProgram([mode, "1000", "600", .. mode == "sized" ? ["--headless"] : Array.Empty<string>(),
+                "--fast", "--frames", "30", "--screenshot", png, "--streaming-assets", _packaged,
+                "--persistent-data", _temp.Combine("data-" + mode)], environment);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            return PngFile.Read(png);
+        }
+        using var display = new Xvfb();
+        var window = Run("resized", Xvfb.EnvironmentFor(display));
+        var headless = Run("sized", new Dictionary<string, string?>());
+        Assert.Equal((1000, 600), (window.Width, window.Height));
+        Assert.Equal((1000, 600), (headless.Width, headless.Height));
+        Assert.True(Differing(headless, window) < headless.Width * headless.Height / 200, "the pictures differ");
+        // The title, its white glyphs at the canvas scale of 1000 / 1280.
+        Assert.True(BrightPixels(window, (280, 505, 720, 555)) > 1200, "the title's white glyphs");
+    }
+
+    private static int Differing(Picture a, Picture b)
+    {
+        int off = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (Math.Abs(p.r - q.r) > 8 || Math.Abs(p.g - q.g) > 8 || Math.Abs(p.b - q.b) > 8) off++;
+            }
+        return off;
+    }
+
+    [XvfbFact]
     public void The_window_draws_the_first_screen_as_the_headless_picture_does()
     {
         var headless = Shot(29);
         using var display = new Xvfb();
         var window = Shot(29, Xvfb.EnvironmentFor(display));
         Assert.Equal((headless.Width, headless.Height), (window.Width, window.Height));
-        int off = 0;
-        for (int y = 0; y < headless.Height; y++)
-            for (int x = 0; x < headless.Width; x++)
-            {
-                var a = headless.At(x, y);
-                var b = window.At(x, y);
-                if (Math.Abs(a.r - b.r) > 8 || Math.Abs(a.g - b.g) > 8 || Math.Abs(a.b - b.b) > 8) off++;
-            }
+        int off = Differing(headless, window);
         // Edges of glyphs and curves may round differently; the picture as a whole agrees.
         Assert.True(off < headless.Width * headless.Height / 200, $"{off} pixels differ by more than 8 in a channel");
     }

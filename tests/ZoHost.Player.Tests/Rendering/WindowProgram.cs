@@ -11,6 +11,8 @@ namespace ZoHost.Player.Tests;
 /// <c>masks OUT</c> draws the <see cref="MaskScene"/> through the GPU renderer into OUT/masks.png;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
+/// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
+/// and <c>sized W H ARGS…</c> headless with its screen made W × H at frame 2;
 /// <c>play-f12 ARGS…</c> does too and presses F12 at frame 3 (released at frame 5);
 /// <c>play-record ARGS…</c> runs the player with the <see cref="InputProbe"/>, records with F11
 /// from frame 3 to frame 17 (see <see cref="RecordedSession"/>) and moves the pointer once more after that.
@@ -37,6 +39,24 @@ public static partial class WindowProgram
                 PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
                 {
                     if (w.FrameCount == 2) SDL_SetWindowSize(SDL_GL_GetCurrentWindow(), width, height);
+                }));
+                return PlayerApp.Run(args[3..], Console.Out, Console.Error);
+            case "resized" when args.Length >= 3:
+                // The player's own drawing in a window resized to W × H at frame 2.
+                int w2 = int.Parse(args[1]), h2 = int.Parse(args[2]);
+                PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
+                {
+                    if (w.FrameCount == 2) SDL_SetWindowSize(SDL_GL_GetCurrentWindow(), w2, h2);
+                }));
+                return PlayerApp.Run(args[3..], Console.Out, Console.Error);
+            case "sized" when args.Length >= 3:
+                // Headless, the screen W × H from frame 2, as the resized window's is.
+                int w3 = int.Parse(args[1]), h3 = int.Parse(args[2]);
+                PlayerApp.StartupHooks.Add(w => w.AddFrameSystem(FrameSlot.Events, _ =>
+                {
+                    if (w.FrameCount != 2) return;
+                    w.App.screenWidth = w3;
+                    w.App.screenHeight = h3;
                 }));
                 return PlayerApp.Run(args[3..], Console.Out, Console.Error);
             case "play-f12":

@@ -71,6 +71,15 @@ public abstract class Graphic : Component
         SetLayoutDirty();
     }
 
+    /// <summary>
+    /// Told where the canvas drawer places the rebuilt mesh (local units to screen pixels);
+    /// true when that calls for a new mesh, now marked changed.
+    /// </summary>
+    internal virtual bool PlacedAt(in Matrix4x4 world) => false;
+
+    /// <summary>Whether the mesh is laid out on whole screen pixels from its origin, which is then put on a whole pixel.</summary>
+    internal virtual bool snapsToPixels => false;
+
     /// <summary>Rebuilds the mesh when it is marked changed; true when it was rebuilt.</summary>
     public bool Rebuild()
     {

@@ -29,6 +29,10 @@ public class Text : Graphic, ILayoutElement
     [NonSerialized] private readonly TextGenerator _layoutGenerator = new();
     [NonSerialized] private Action<Font>? _onFontTextureRebuilt;
     [NonSerialized] private bool _populating;
+    // Screen pixels per unit: the mesh was built at _builtScale, the canvas's scale times the
+    // scale of the text's objects as last seen holding (_objectScale, 0 until one is seen);
+    // _seenScale is the scale the last placement showed.
+    [NonSerialized] private float _objectScale, _builtScale, _builtCanvasScale, _seenScale;
 
     public string text { get => _text; set => Set(ref _text, value ?? ""); }
     public Font? font { get => _font; set => Set(ref _font, value); }
@@ -97,12 +101,45 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var r = rectTransform?.rect ?? new Rect(0, 0, 0, 0);
+        var settings = GetGenerationSettings(r.size);
+        _builtCanvasScale = settings.scaleFactor;
+        if (_objectScale > 0) settings.scaleFactor *= _objectScale;
+        _builtScale = settings.scaleFactor;
         _populating = true;
-        try { _generator.Populate(_text, GetGenerationSettings(r.size)); }
+        try { _generator.Populate(_text, settings); }
         finally { _populating = false; }
         var verts = _generator.verts;
         for (int i = 0; i < verts.Length; i += 4) vh.AddUIVertexQuad(verts.Slice(i, 4));
     }
+
+    /// <summary>The glyphs are laid out on whole pixels from the rectangle's pivot.</summary>
+    internal override bool snapsToPixels => true;
+
+    /// <summary>
+    /// Glyphs are made for the scale the text is shown at (canvas and object scales): a plain
+    /// placement (not turned, scaled evenly) at another scale than the mesh was built at gets a
+    /// new mesh once the scale has held for a frame; while it changes (a scale tween) the glyphs
+    /// are kept, so a running tween does not render new glyphs every frame.
+    /// </summary>
+    internal override bool PlacedAt(in Matrix4x4 world)
+    {
+        if (MathF.Abs(world.M12) > 1e-5f || MathF.Abs(world.M21) > 1e-5f) return false;
+        float s = MathF.Abs(world.M11);
+        if (s <= 0 || !Near(MathF.Abs(world.M22), s)) return false;
+        bool steady = Near(s, _seenScale);
+        _seenScale = s;
+        if (Near(s, _builtScale)) return false;
+        if (steady)
+        {
+            _objectScale = s / _builtCanvasScale;
+            SetVerticesDirty();
+            return true;
+        }
+        gameObject.World?.CanvasDrawer.LookAgain(this);
+        return false;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(a, b);
 
     protected internal override void OnEnable()
     {
