@@ -51,6 +51,9 @@ public sealed class World : IDisposable
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>This world's fallback fonts and the fonts taken out of bundles.</summary>
+    internal WorldFonts Fonts { get; } = new();
+
     public SceneManagerState Scenes { get; }
 
     /// <summary>The world's playing tweens.</summary>
