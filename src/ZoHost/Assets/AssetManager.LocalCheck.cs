@@ -170,9 +170,18 @@ public partial class AssetManager
     {
         CreateDirectoryOf(path);
         var part = path + PartSuffix;
-        await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
-            await file.WriteAsync(bytes);
-        File.Move(part, path, overwrite: true);
+        try
+        {
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+                await file.WriteAsync(bytes);
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk is the usual cause: what was written of the part only takes more space.
+            DeletePart(part);
+            throw;
+        }
     }));
 
     private static void LogWriteFailure(string path, Task write) =>
@@ -217,8 +226,17 @@ public partial class AssetManager
         }
         catch
         {
-            if (File.Exists(part)) File.Delete(part);
+            DeletePart(part);
             throw;
+        }
+    }
+
+    private static void DeletePart(string part)
+    {
+        try { File.Delete(part); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugUtil.LogError($"the unfinished '{part}' could not be removed: {e.Message}");
         }
     }
 

@@ -1,4 +1,5 @@
 using ZoHost.Engine;
+using ZoHost.Engine.Tests.Storage;
 using ZoHost.Tests.Assets;
 
 namespace ZoHost.Tests.Boot;
@@ -161,6 +162,29 @@ public sealed class LocalCheckTests : IDisposable
         Assert.Equal("1.0.0", File.ReadAllText(PersistentFile("version.txt")));
         Assert.Equal((3, 3, true), (_w.Manager.total, _w.Manager.current, _w.Manager.fileCopyOk));
         Assert.Empty(Directory.GetFiles(_w.Persistent, "*.part", SearchOption.AllDirectories));
+    }
+
+    [SmallDiskFact]
+    public void A_copy_that_runs_out_of_disk_space_removes_what_it_wrote()
+    {
+        using var disk = new SmallDisk(kilobytes: 256);
+        using var w = new AssetWorld(persistent: disk.Folder);
+        var big = new byte[400 * 1024];
+        new Random(11).NextBytes(big);
+        Directory.CreateDirectory(Path.Combine(w.Packaged, "data"));
+        File.WriteAllBytes(Path.Combine(w.Packaged, "data", "big"), big);
+        w.WritePackaged("version.txt", "1.0.0");
+        w.WritePackaged("files.txt", "data/big|0|409600\n");
+        long free = disk.FreeBytes;
+
+        w.Run(w.Manager.checkLocalPath(), "the local resource check");
+        Assert.Contains(w.Log.Messages(LogLevel.Error), e => e.Contains("data/big") && e.Contains("could not be written"));
+        w.Run(w.Manager.WriteFileAsync(Path.Combine(disk.Folder, "saved.bin"), big), "the script's write");
+
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.part", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(disk.Folder, "data", "big")));
+        Assert.False(File.Exists(Path.Combine(disk.Folder, "version.txt")));
+        Assert.InRange(free - disk.FreeBytes, 0, 16 * 1024); // files.txt and a folder, not the cut-off copies
     }
 
     [Fact]
