@@ -482,6 +482,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         foreach (var root in _roots.ToArray()) EngineObject.DestroyImmediate(root);
+        Prefs.Dispose();
         if (Current == this) Current = null;
     }
 }
