@@ -2,20 +2,21 @@ namespace ZoHost;
 
 /// <summary>
 /// The packaged file list "files.txt": one entry per line ("path|…"), lines split on a line
-/// feed; a line without "|" is not an entry. Only the first field (the path) matters here.
+/// feed; a line without "|" is not an entry. The unpacking copies by the first field (the path);
+/// the check of the persistent files also reads the digest and size the content builder writes.
 /// </summary>
 internal static class FileList
 {
-    /// <summary>The first field of every entry, in list order.</summary>
-    public static List<string> Paths(string text)
+    /// <summary>Every entry, in list order.</summary>
+    public static List<FileListEntry> Entries(string text)
     {
-        var paths = new List<string>();
+        var entries = new List<FileListEntry>();
         foreach (var line in text.Split('\n'))
         {
-            var fields = line.Split('|');
-            if (fields.Length >= 2) paths.Add(fields[0]);
+            int bar = line.IndexOf('|');
+            if (bar >= 0) entries.Add(new FileListEntry(line[..bar], line[(bar + 1)..].TrimEnd('\r')));
         }
-        return paths;
+        return entries;
     }
 
     /// <summary>
