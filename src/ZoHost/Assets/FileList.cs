@@ -11,10 +11,14 @@ internal static class FileList
     public static List<FileListEntry> Entries(string text)
     {
         var entries = new List<FileListEntry>();
-        foreach (var line in text.Split('\n'))
+        for (int start = 0; start < text.Length;)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
             int bar = line.IndexOf('|');
-            if (bar >= 0) entries.Add(new FileListEntry(line[..bar], line[(bar + 1)..].TrimEnd('\r')));
+            if (bar >= 0) entries.Add(new FileListEntry(line[..bar].ToString(), line[(bar + 1)..].TrimEnd('\r').ToString()));
+            start = end + 1;
         }
         return entries;
     }

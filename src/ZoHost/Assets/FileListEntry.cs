@@ -14,17 +14,27 @@ internal readonly record struct FileListEntry(string path, string fields)
     {
         get
         {
-            var f = Field(1);
-            return f.Length == 32 && f.All(char.IsAsciiHexDigit) ? f.ToLowerInvariant() : null;
+            var f = Field(0);
+            return f.Length == 32 && !f.ContainsAnyExcept(HexDigits) ? f.ToString().ToLowerInvariant() : null;
         }
     }
 
     /// <summary>Field 3 when it is a byte count; else null.</summary>
-    public long? size => long.TryParse(Field(2), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    public long? size => long.TryParse(Field(1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    private string Field(int index)
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
+    // The field after the path at <paramref name="index"/> (0: field 2), trimmed; empty when absent.
+    private ReadOnlySpan<char> Field(int index)
     {
-        var all = fields.Split('|');
-        return index - 1 < all.Length ? all[index - 1].Trim() : "";
+        var rest = fields.AsSpan();
+        for (int i = 0; i < index; i++)
+        {
+            int bar = rest.IndexOf('|');
+            if (bar < 0) return default;
+            rest = rest[(bar + 1)..];
+        }
+        int end = rest.IndexOf('|');
+        return (end < 0 ? rest : rest[..end]).Trim();
     }
 }
