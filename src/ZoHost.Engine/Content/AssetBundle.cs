@@ -195,10 +195,14 @@ public sealed class AssetBundle : EngineObject
         lock (Loaded) Loaded.Remove(this);
         foreach (var e in _entries)
         {
+            // A font is shared by every loaded copy of its bundle (see WorldFonts); it stands in
+            // for the others while one of them is loaded.
+            bool sharedFont = e.Loaded is Font font && HeldByLoadedBundle(font);
+            if (e.Loaded is Font unused && !sharedFont) unused.LeaveFallbacks();
             if (unloadAllLoadedObjects)
             {
                 DestroyImmediate(e.LoadedSprite);
-                DestroyImmediate(e.Loaded);
+                if (!sharedFont) DestroyImmediate(e.Loaded);
             }
             e.Loaded = null;
             e.LoadedSprite = null;
@@ -209,6 +213,17 @@ public sealed class AssetBundle : EngineObject
     }
 
     internal override void DestroyNow() => Unload(false);
+
+    private static bool HeldByLoadedBundle(Font font)
+    {
+        lock (Loaded)
+        {
+            foreach (var b in Loaded)
+                foreach (var e in b._entries)
+                    if (e.Loaded == font) return true;
+        }
+        return false;
+    }
 
     private bool CheckLoaded(string what)
     {
@@ -238,7 +253,8 @@ public sealed class AssetBundle : EngineObject
 
     // The fonts a game ships (its own and the system fonts the builder added) stand in for one
     // another: once one is used, every font of its bundle joins the fallback list, so a
-    // Chinese character in a Latin font's text finds the CJK font.
+    // Chinese character in a Latin font's text finds the CJK font. They leave the list when the
+    // bundle is unloaded.
     private void AdoptFonts()
     {
         foreach (var entry in _entries)
@@ -299,7 +315,7 @@ public sealed class AssetBundle : EngineObject
             AssetKind.Template => ReadTemplate(e.Payload, file),
             AssetKind.Audio => new AudioClip(e.Name, e.Payload),
             AssetKind.Animation => RuntimeAnimatorController.Parse(e.Name, e.Payload, file),
-            AssetKind.Font => new Font(e.Name, e.Payload),
+            AssetKind.Font => Font.CurrentFonts.FromBundle(name, e.Name, e.Payload),
             AssetKind.Localization => LocalizationTable.Parse(e.Name, e.Payload, file),
             _ => throw new InvalidDataException($"{file}: assets of kind {e.Kind} cannot be read by this engine"),
         };

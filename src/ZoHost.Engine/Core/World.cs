@@ -51,6 +51,9 @@ public sealed class World : IDisposable
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>This world's fallback fonts and the fonts taken out of bundles.</summary>
+    internal WorldFonts Fonts { get; } = new();
+
     public SceneManagerState Scenes { get; }
 
     /// <summary>The world's playing tweens.</summary>
@@ -479,6 +482,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         foreach (var root in _roots.ToArray()) EngineObject.DestroyImmediate(root);
+        Prefs.Dispose();
         if (Current == this) Current = null;
     }
 }

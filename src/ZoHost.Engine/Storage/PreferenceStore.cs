@@ -7,24 +7,68 @@ namespace ZoHost.Engine;
 /// <summary>
 /// Stored preferences: ints, floats and strings by key, kept in one JSON file in the
 /// persistent data folder. Read on first use; written by <see cref="Save"/> (and on quit)
-/// through a temporary file and a rename, so a crash never leaves half a file.
+/// through a temporary file of this process and a rename, so a crash never leaves half a file.
+/// The first store to read takes an advisory lock on the folder and keeps it while its world
+/// lives; a second player on the same folder reads the preferences but never writes them (it
+/// says so once in the log), so two players never overwrite each other's file.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
     private readonly AppSettings _app;
+    // Save may be called from another thread (a signal on the way out) while the game sets values.
+    private readonly object _gate = new();
     private Dictionary<string, object>? _values;
     private bool _dirty;
+    private FolderLock? _lock;
+    private bool _readOnly;
 
     public PreferenceStore(AppSettings app) => _app = app;
 
     public string FilePath => Path.Combine(_app.persistentDataPath, FileName);
 
-    private Dictionary<string, object> Values => _values ??= Load();
+    /// <summary>True when another player holds the persistent data folder: changes are kept in memory only.</summary>
+    public bool IsReadOnly
+    {
+        get
+        {
+            _ = Values;
+            return _readOnly;
+        }
+    }
+
+    private Dictionary<string, object> Values
+    {
+        get
+        {
+            if (_values != null) return _values;
+            lock (_gate) return _values ??= Load();
+        }
+    }
+
+    private void TakeFolder()
+    {
+        var folder = _app.persistentDataPath;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            _lock = FolderLock.TryTake(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Saving will most likely fail too, and say why then.
+            EngineLog.Warning($"stored preferences: {e.Message}; they are used without a lock on the folder");
+            return;
+        }
+        if (_lock != null) return;
+        _readOnly = true;
+        EngineLog.Warning($"stored preferences are read-only in this run: another player is using the persistent data folder {folder}; changes made now are not saved");
+    }
 
     private Dictionary<string, object> Load()
     {
+        TakeFolder();
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         var path = FilePath;
         if (!File.Exists(path)) return values;
@@ -75,13 +119,17 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) _dirty = true;
+        lock (_gate)
+            if (Values.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
-        Values.Clear();
-        _dirty = true;
+        lock (_gate)
+        {
+            Values.Clear();
+            _dirty = true;
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -102,31 +150,62 @@ public sealed class PreferenceStore
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Values[key] = value;
-        _dirty = true;
+        lock (_gate)
+        {
+            Values[key] = value;
+            _dirty = true;
+        }
     }
 
-    /// <summary>Writes the preferences to disk if anything changed since the last save.</summary>
+    /// <summary>
+    /// Writes the preferences to disk if anything changed since the last save (not while
+    /// <see cref="IsReadOnly"/>). A failed write leaves the file as it was and no temporary file.
+    /// </summary>
     public void Save()
     {
-        if (!_dirty && File.Exists(FilePath)) return;
-        if (_values == null && !_dirty) return;
-        var root = new JsonObject();
-        foreach (var (key, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        lock (_gate)
         {
-            root[key] = v switch
+            if (!_dirty && File.Exists(FilePath)) return;
+            if (_values == null && !_dirty) return;
+            if (IsReadOnly) return;
+            var root = new JsonObject();
+            foreach (var (key, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                int i => new JsonObject { ["int"] = i },
-                float f => new JsonObject { ["float"] = WriteFloat(f) },
-                _ => new JsonObject { ["string"] = (string)v },
-            };
+                root[key] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = WriteFloat(f) },
+                    _ => new JsonObject { ["string"] = (string)v },
+                };
+            }
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = $"{path}.{Environment.ProcessId}.tmp";
+            try
+            {
+                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    file.Write(JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch
+            {
+                // A full disk is the usual cause: the temporary file would only take more space.
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
+            _dirty = false;
         }
-        var path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, path, overwrite: true);
-        _dirty = false;
+    }
+
+    /// <summary>Lets go of the persistent data folder (the world ends); nothing is saved.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _lock?.Dispose();
+            _lock = null;
+        }
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Values.Count} preferences at {FilePath}");

@@ -21,15 +21,23 @@ public sealed class Font : EngineObject
     /// <summary>
     /// Fonts that draw the characters a text's own font lacks, tried in order (the host fills it
     /// from the bundled system fonts, e.g. a CJK font for Chinese). The first one is also the
-    /// font of a text that names none.
+    /// font of a text that names none. Each world has its own list.
     /// </summary>
-    public static readonly List<Font> fallbackFonts = new();
+    public static List<Font> fallbackFonts => CurrentFonts.fallbacks;
+
+    // Fonts used while no world runs (tools).
+    private static readonly WorldFonts NoWorldFonts = new();
+
+    internal static WorldFonts CurrentFonts => World.Current?.Fonts ?? NoWorldFonts;
+
+    /// <summary>The world's fonts and the bundle this font was taken out of; null for a font made directly.</summary>
+    internal (WorldFonts fonts, string bundle)? asset { get; init; }
 
     /// <summary>Appends <paramref name="font"/> to <see cref="fallbackFonts"/> unless it is there already.</summary>
-    public static void AddFallback(Font font)
-    {
-        if (!fallbackFonts.Contains(font)) fallbackFonts.Add(font);
-    }
+    public static void AddFallback(Font font) => (font.asset?.fonts ?? CurrentFonts).AddFallback(font);
+
+    /// <summary>Takes the font out of the fallback list it is in (its bundle was unloaded).</summary>
+    internal void LeaveFallbacks() => (asset?.fonts ?? CurrentFonts).fallbacks.Remove(this);
 
     /// <summary>Raised when a font's atlas texture was enlarged, so texts drawn from it must rebuild their coordinates.</summary>
     public static event Action<Font>? textureRebuilt;
@@ -49,6 +57,7 @@ public sealed class Font : EngineObject
     internal override void DestroyNow()
     {
         fallbackFonts.Remove(this);
+        asset?.fonts.Forget(this);
         _face?.Dispose();
         _face = null;
         base.DestroyNow();

@@ -1,12 +1,15 @@
 using System.Collections;
+using System.Security.Cryptography;
 using ZoHost.Engine;
 
 namespace ZoHost;
 
 // The local resource check: the persistent data folder must hold resources at least as new as
 // the packaged ones. On the first run, or when the packaged version is newer, every file of the
-// packaged file list is copied over (with "version.txt" and "files.txt"); then the bundle
-// manifest is requested. Also the file helpers the scripts use for their own updates.
+// packaged file list is copied over (with "version.txt" and "files.txt"); on every other start
+// the persistent files are checked against the persistent file list and damaged ones copied
+// again; then the bundle manifest is requested. Also the file helpers the scripts use for their
+// own updates.
 public partial class AssetManager
 {
     private const string VersionFile = "version.txt";
@@ -61,11 +64,11 @@ public partial class AssetManager
         {
             var listRequest = WebRequest.Get(paths.streamingAssetsPath + FileListFile).SendWebRequest();
             yield return listRequest;
-            var names = new List<string>();
-            foreach (var name in FileList.Paths(listRequest.text))
+            var entries = new List<FileListEntry>();
+            foreach (var entry in FileList.Entries(listRequest.text))
             {
-                if (FileList.StaysInside(name)) names.Add(name);
-                else DebugUtil.LogError($"{FileListFile}: the entry \"{name}\" is not a relative path inside the persistent data folder (it is absolute, has a drive letter or a \"..\" step); it is not copied");
+                if (FileList.StaysInside(entry.path)) entries.Add(entry);
+                else DebugUtil.LogError($"{FileListFile}: the entry \"{entry.path}\" is not a relative path inside the persistent data folder (it is absolute, has a drive letter or a \"..\" step); it is not copied");
             }
             listRequest.Dispose();
 
@@ -75,9 +78,9 @@ public partial class AssetManager
             total = 0;
             fileCopyOk = false;
             _copyFailed = false;
-            total += names.Count;
+            total += entries.Count;
             total += 2;
-            foreach (var name in names) StartCoroutine(StartCopyFile(name));
+            foreach (var entry in entries) StartCoroutine(CopyFromPackage(entry.path, entry.md5));
             StartCoroutine(StartCopyFile(FileListFile));
 
             // The persistent "version.txt" says the copy is complete, so it comes last, and only
@@ -94,6 +97,7 @@ public partial class AssetManager
                 while (!fileCopyOk) yield return null;
             }
         }
+        else yield return StartCoroutine(RepairPersistentFiles());
 
         LoadAsset("data", AssetPathType.Type_RunAssets, OnManifestLoaded, AssetType.Default);
     }
@@ -130,15 +134,87 @@ public partial class AssetManager
         init = true;
     }
 
+    /// <summary>
+    /// The persistent files against the persistent file list (a start that unpacks nothing): a
+    /// damaged one (see <see cref="PersistentFileCheck"/>) is copied again from the package,
+    /// logged once, when the package holds that same file (its packaged entry lists the same
+    /// digest and size); otherwise it is left for the game's own update, with an error. An entry
+    /// that lists no size (a list not written by the content builder) is measured against the
+    /// packaged file of the same entry.
+    /// </summary>
+    private IEnumerator RepairPersistentFiles()
+    {
+        string root = Application.persistentDataPath, packagedRoot = Application.streamingAssetsPath;
+        string listPath = Path.Combine(root, FileListFile);
+        var check = Task.Run(() => File.Exists(listPath) ? PersistentFileCheck.Run(root, FileList.Entries(File.ReadAllText(listPath))) : default);
+        BackgroundWork.Track("persistent file check", check);
+        while (!check.IsCompleted) yield return null;
+        if (check.IsFaulted)
+        {
+            DebugUtil.LogError($"the persistent files could not be checked: {check.Exception!.GetBaseException().Message}");
+            yield break;
+        }
+        var (damaged, unsized) = check.Result;
+        if (damaged == null)
+        {
+            // The unpacking always writes it: something else took it away.
+            DebugUtil.LogWarning($"the persistent {FileListFile} is missing, so the persistent files are not checked");
+            yield break;
+        }
+        if (damaged.Count == 0 && unsized.Count == 0) yield break;
+
+        var listRequest = WebRequest.Get(Singleton<AssetPath>.Instance.streamingAssetsPath + FileListFile).SendWebRequest();
+        yield return listRequest;
+        var packaged = new Dictionary<string, FileListEntry>(StringComparer.Ordinal);
+        foreach (var e in FileList.Entries(listRequest.text)) packaged.TryAdd(e.path, e);
+        listRequest.Dispose();
+
+        foreach (var e in unsized)
+        {
+            var packagedFile = new FileInfo(Path.Combine(packagedRoot, e.path));
+            var file = new FileInfo(Path.Combine(root, e.path));
+            if (packaged.TryGetValue(e.path, out var p) && p.fields == e.fields && packagedFile.Exists
+                && packagedFile.Length != file.Length && PersistentFileCheck.IsCutOffBundle(e.path, file))
+                damaged.Add(e);
+        }
+
+        var copies = new List<FileListEntry>();
+        foreach (var e in damaged)
+        {
+            var file = new FileInfo(Path.Combine(root, e.path));
+            string state = file.Exists ? $"has {file.Length} bytes, not {e.size?.ToString() ?? "those of the packaged copy"}" : "is missing";
+            if (packaged.TryGetValue(e.path, out var p) && p.fields == e.fields)
+            {
+                DebugUtil.LogError($"the persistent \"{e.path}\" {state}; copied again from the package");
+                copies.Add(e);
+            }
+            else
+            {
+                DebugUtil.LogError($"the persistent \"{e.path}\" {state}, and the package holds {(packaged.ContainsKey(e.path) ? "another version of it" : "no copy of it")}; it is left for the game's update to fetch again");
+            }
+        }
+        if (copies.Count == 0) yield break;
+        current = 0;
+        total = copies.Count;
+        fileCopyOk = false;
+        _copyFailed = false;
+        foreach (var e in copies) StartCoroutine(CopyFromPackage(e.path, e.md5));
+        while (!fileCopyOk) yield return null;
+    }
+
     /// <summary>Copies one packaged file to the same relative name in the persistent data folder.</summary>
-    public IEnumerator StartCopyFile(string name)
+    public IEnumerator StartCopyFile(string name) => CopyFromPackage(name, null);
+
+    // A copy with a digest (from the packaged file list) writes nothing when the packaged bytes
+    // do not match it, so a damaged package never replaces a persistent copy.
+    private IEnumerator CopyFromPackage(string name, string? md5)
     {
         var target = Application.persistentDataPath + "/" + name;
         var request = WebRequest.Get(Singleton<AssetPath>.Instance.streamingAssetsPath + name).SendWebRequest();
         yield return request;
         if (string.IsNullOrEmpty(request.error))
         {
-            var write = WriteReplacingAsync(target, request.bytes);
+            var write = WriteReplacingAsync(target, request.bytes, md5);
             while (!write.IsCompleted) yield return null;
             if (write.IsFaulted)
             {
@@ -160,19 +236,30 @@ public partial class AssetManager
     public IEnumerator WriteFileAsync(string path, byte[] luaBuffer)
     {
         ArgumentNullException.ThrowIfNull(luaBuffer);
-        var write = WriteReplacingAsync(path, luaBuffer);
+        var write = WriteReplacingAsync(path, luaBuffer, null);
         while (!write.IsCompleted) yield return null;
         if (write.IsFaulted) LogWriteFailure(path, write);
     }
 
     // Tracked as background work, so a fast run waits for it before its next frame.
-    private static Task WriteReplacingAsync(string path, byte[] bytes) => BackgroundWork.Track($"file write {path}", Task.Run(async () =>
+    private static Task WriteReplacingAsync(string path, byte[] bytes, string? md5) => BackgroundWork.Track($"file write {path}", Task.Run(async () =>
     {
+        if (md5 != null && Convert.ToHexStringLower(MD5.HashData(bytes)) is var actual && actual != md5)
+            throw new InvalidDataException($"the packaged copy has the MD5 digest {actual}, but {FileListFile} lists {md5}; the persistent copy is left as it is");
         CreateDirectoryOf(path);
         var part = path + PartSuffix;
-        await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
-            await file.WriteAsync(bytes);
-        File.Move(part, path, overwrite: true);
+        try
+        {
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+                await file.WriteAsync(bytes);
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk is the usual cause: what was written of the part only takes more space.
+            DeletePart(part);
+            throw;
+        }
     }));
 
     private static void LogWriteFailure(string path, Task write) =>
@@ -217,8 +304,17 @@ public partial class AssetManager
         }
         catch
         {
-            if (File.Exists(part)) File.Delete(part);
+            DeletePart(part);
             throw;
+        }
+    }
+
+    private static void DeletePart(string part)
+    {
+        try { File.Delete(part); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugUtil.LogError($"the unfinished '{part}' could not be removed: {e.Message}");
         }
     }
 

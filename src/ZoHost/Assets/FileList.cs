@@ -2,20 +2,25 @@ namespace ZoHost;
 
 /// <summary>
 /// The packaged file list "files.txt": one entry per line ("path|…"), lines split on a line
-/// feed; a line without "|" is not an entry. Only the first field (the path) matters here.
+/// feed; a line without "|" is not an entry. The unpacking copies by the first field (the path);
+/// the check of the persistent files also reads the digest and size the content builder writes.
 /// </summary>
 internal static class FileList
 {
-    /// <summary>The first field of every entry, in list order.</summary>
-    public static List<string> Paths(string text)
+    /// <summary>Every entry, in list order.</summary>
+    public static List<FileListEntry> Entries(string text)
     {
-        var paths = new List<string>();
-        foreach (var line in text.Split('\n'))
+        var entries = new List<FileListEntry>();
+        for (int start = 0; start < text.Length;)
         {
-            var fields = line.Split('|');
-            if (fields.Length >= 2) paths.Add(fields[0]);
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            int bar = line.IndexOf('|');
+            if (bar >= 0) entries.Add(new FileListEntry(line[..bar].ToString(), line[(bar + 1)..].TrimEnd('\r').ToString()));
+            start = end + 1;
         }
-        return paths;
+        return entries;
     }
 
     /// <summary>

@@ -84,6 +84,9 @@ public class ZoAsset
         yield return www;
 
         mAssetResult = string.IsNullOrEmpty(www.error) ? AssetResult.SUCCESS : AssetResult.FAILED;
+        // Requesters only see the outcome; a window whose dependency failed would otherwise
+        // report the missing bundle and never why it is missing.
+        if (mAssetResult == AssetResult.FAILED) DebugUtil.LogError($"the bundle \"{mAssetUrl}\" did not load: {www.error}");
         isDone = true;
         // Nothing joins the chain while it runs: requests now find the handle done.
         completeHandler = CompletionChain.Run(completeHandler, f => f(this), $"asset '{mAssetUrl}'");

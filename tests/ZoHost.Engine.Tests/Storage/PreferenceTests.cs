@@ -1,3 +1,5 @@
+using ZoHost.Engine.Tests.Storage;
+
 namespace ZoHost.Engine.Tests.Core;
 
 public sealed class PreferenceTests : IDisposable
@@ -124,5 +126,81 @@ public sealed class PreferenceTests : IDisposable
         PlayerPrefs.Save();
         Restart();
         Assert.Equal(2, PlayerPrefs.GetInt("b"));
+    }
+
+    [Fact]
+    public void A_second_store_on_a_folder_in_use_reads_but_never_writes_and_says_so()
+    {
+        var first = new PreferenceStore(new AppSettings { persistentDataPath = _folder });
+        first.SetInt("coins", 1);
+        first.Save();
+
+        using var log = EngineLog.Capture();
+        var second = new PreferenceStore(new AppSettings { persistentDataPath = _folder });
+        Assert.Equal(1, second.GetInt("coins"));
+        Assert.True(second.IsReadOnly);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("read-only") && m.Contains(_folder) && m.Contains("another player"));
+        second.SetInt("coins", 2);
+        second.Save();
+        Assert.Equal(1, new PreferenceStore(new AppSettings { persistentDataPath = _folder }).GetInt("coins"));
+
+        first.SetInt("coins", 3);
+        first.Save();
+        first.Dispose();
+        var third = new PreferenceStore(new AppSettings { persistentDataPath = _folder });
+        Assert.False(third.IsReadOnly);
+        Assert.Equal(3, third.GetInt("coins"));
+        third.Dispose();
+        second.Dispose();
+    }
+
+    [Fact]
+    public void Two_stores_saving_the_same_folder_at_once_never_fail_nor_leave_a_reader_a_damaged_file()
+    {
+        var stores = Enumerable.Range(0, 2).Select(_ => new PreferenceStore(new AppSettings { persistentDataPath = _folder })).ToArray();
+        stores[0].SetString("name", new string('x', 20_000));
+        stores[0].Save();
+        var errors = new List<string>();
+        var writers = stores.Select((store, n) => Task.Run(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                store.SetInt("turn", n * 1000 + i);
+                try { store.Save(); }
+                catch (IOException e) { lock (errors) errors.Add(e.Message); }
+            }
+        })).ToArray();
+        while (!writers.All(t => t.IsCompleted))
+        {
+            var text = File.ReadAllText(PrefsFile);
+            if (System.Text.Json.Nodes.JsonNode.Parse(text.Length > 0 ? text : "null") is not System.Text.Json.Nodes.JsonObject)
+                lock (errors) errors.Add($"a reader found {text.Length} characters that are not the preferences");
+        }
+        Assert.Empty(errors);
+        Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_folder));
+        foreach (var s in stores) s.Dispose();
+    }
+
+    [SmallDiskFact]
+    public void A_save_on_a_full_disk_keeps_the_old_file_and_leaves_no_temporary_file()
+    {
+        using var disk = new SmallDisk(kilobytes: 64);
+        var world = new World(new AppSettings { persistentDataPath = disk.Folder });
+        try
+        {
+            PlayerPrefs.SetInt("level", 1);
+            PlayerPrefs.Save();
+            var saved = File.ReadAllText(Path.Combine(disk.Folder, PreferenceStore.FileName));
+            disk.Fill();
+
+            using var log = EngineLog.Capture();
+            PlayerPrefs.SetString("name", new string('n', 8192));
+            world.Quit();
+
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(disk.Folder, PreferenceStore.FileName)));
+            Assert.Empty(Directory.GetFiles(disk.Folder, "*.tmp"));
+        }
+        finally { world.Dispose(); }
     }
 }

@@ -13,8 +13,10 @@ public sealed class AssetWorld : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zohost-assets").FullName;
 
-    public AssetWorld()
+    /// <param name="persistent">The persistent data folder; by default one beside the packaged folder.</param>
+    public AssetWorld(string? persistent = null)
     {
+        Persistent = persistent ?? Path.Combine(_root, "persistent");
         Directory.CreateDirectory(Packaged);
         Directory.CreateDirectory(Persistent);
         World = new World(new AppSettings { streamingAssetsPath = Packaged, persistentDataPath = Persistent });
@@ -27,7 +29,7 @@ public sealed class AssetWorld : IDisposable
 
     public string Packaged => Path.Combine(_root, "packaged");
 
-    public string Persistent => Path.Combine(_root, "persistent");
+    public string Persistent { get; }
 
     public string Root => _root;
 

@@ -1,4 +1,5 @@
 using ZoHost.Engine;
+using ZoHost.Engine.Tests.Storage;
 using ZoHost.Tests.Assets;
 
 namespace ZoHost.Tests.Boot;
@@ -161,6 +162,154 @@ public sealed class LocalCheckTests : IDisposable
         Assert.Equal("1.0.0", File.ReadAllText(PersistentFile("version.txt")));
         Assert.Equal((3, 3, true), (_w.Manager.total, _w.Manager.current, _w.Manager.fileCopyOk));
         Assert.Empty(Directory.GetFiles(_w.Persistent, "*.part", SearchOption.AllDirectories));
+    }
+
+    /// <summary>
+    /// A packaged folder of version 1.0.0 with two bundles, a script bundle, the manifest and a
+    /// text, listed as the content builder lists them ("path|md5|size", or "path|md5").
+    /// </summary>
+    private void PackageWithDigests(bool sizes = true)
+    {
+        _w.WritePackaged("version.txt", "1.0.0");
+        _w.WriteBundle("common");
+        _w.WriteBundle("ui/login");
+        _w.WriteManifest(("common", Array.Empty<string>()), ("ui/login", new[] { "common" }));
+        new BundleWriter("lua").AddText("Main.lua.bytes", "function Main() end"u8.ToArray()).Save(Path.Combine(_w.Packaged, "Android", "lua"));
+        _w.WritePackaged("notes.txt", "notes of the package");
+        _w.WritePackaged("files.txt", string.Concat(new[] { "data/common", "data/ui/login", "data/data", "Android/lua", "notes.txt" }.Select(f =>
+        {
+            var path = Path.Combine(_w.Packaged, f);
+            return $"{f}|{ZoHost.Util.md5file(path)}" + (sizes ? $"|{new FileInfo(path).Length}" : "") + "\n";
+        })));
+    }
+
+    private static void CutInHalf(string path) => File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
+
+    /// <summary>The errors logged after the first <paramref name="mark"/> log lines.</summary>
+    private List<string> ErrorsSince(int mark) =>
+        _w.Log.Entries.Skip(mark).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+
+    private static IEnumerable<string> About(IEnumerable<string> errors, string file) => errors.Where(e => e.Contains($"\"{file}\""));
+
+    [Theory]
+    [InlineData("cut off", "data/common", true)]
+    [InlineData("cut off", "Android/lua", true)]
+    [InlineData("emptied", "data/ui/login", true)]
+    [InlineData("missing", "data/ui/login", true)]
+    [InlineData("missing", "notes.txt", true)]
+    [InlineData("nothing", "data/common", false)]
+    [InlineData("a whole newer bundle", "data/common", false)] // placed by the scripts: it wins
+    [InlineData("edited", "notes.txt", false)] // not a bundle: another size is a newer copy
+    public void A_start_copies_a_damaged_persistent_file_again_from_the_package_once_logged(string damage, string file, bool repaired)
+    {
+        PackageWithDigests();
+        Check();
+        var path = PersistentFile(file);
+        switch (damage)
+        {
+            case "cut off": CutInHalf(path); break;
+            case "emptied": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "missing": File.Delete(path); break;
+            case "a whole newer bundle": _w.WriteBundle("common", persistent: true, "one.txt", "two.txt", "three.txt"); break;
+            case "edited": File.WriteAllText(path, "notes the scripts wrote"); break;
+        }
+        byte[]? before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        int mark = _w.Log.Entries.Count;
+
+        Check();
+
+        var errors = ErrorsSince(mark);
+        if (repaired)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Packaged, file)), File.ReadAllBytes(path));
+            Assert.Contains("copied again from the package", Assert.Single(errors));
+            Assert.Single(About(errors, file));
+            Assert.Equal((1, 1), (_w.Manager.total, _w.Manager.current));
+        }
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(path));
+            Assert.Empty(errors);
+        }
+        _w.TickUntil(() => _w.Manager.init, "the manifest");
+    }
+
+    [Fact]
+    public void A_list_without_sizes_is_measured_against_the_packaged_copies()
+    {
+        PackageWithDigests(sizes: false);
+        Check();
+        CutInHalf(PersistentFile("data/common"));
+        int mark = _w.Log.Entries.Count;
+
+        Check();
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Packaged, "data/common")), File.ReadAllBytes(PersistentFile("data/common")));
+        Assert.Single(About(ErrorsSince(mark), "data/common"));
+    }
+
+    [Fact]
+    public void A_damaged_file_the_package_holds_another_version_of_is_left_for_the_games_update()
+    {
+        PackageWithDigests();
+        Check();
+        // The scripts' update listed a newer common, and its download was cut off.
+        var list = File.ReadAllText(PersistentFile("files.txt"));
+        File.WriteAllText(PersistentFile("files.txt"), list.Replace("data/common|", "data/common|ffffffffffffffffffffffffffffffff|9999\nold/common|"));
+        CutInHalf(PersistentFile("data/common"));
+        var cut = File.ReadAllBytes(PersistentFile("data/common"));
+        int mark = _w.Log.Entries.Count;
+
+        Check();
+
+        Assert.Equal(cut, File.ReadAllBytes(PersistentFile("data/common")));
+        Assert.Contains("another version", Assert.Single(About(ErrorsSince(mark), "data/common")));
+    }
+
+    [Fact]
+    public void A_packaged_file_that_does_not_match_its_listed_digest_never_replaces_the_persistent_copy()
+    {
+        PackageWithDigests();
+        Check();
+        CutInHalf(PersistentFile("data/common"));
+        var cut = File.ReadAllBytes(PersistentFile("data/common"));
+        File.AppendAllText(Path.Combine(_w.Packaged, "data", "common"), "damage in the package");
+        int mark = _w.Log.Entries.Count;
+
+        Check();
+        Assert.Equal(cut, File.ReadAllBytes(PersistentFile("data/common")));
+        Assert.Contains(About(ErrorsSince(mark), "data/common"), e => e.Contains("copied again"));
+        Assert.Contains(ErrorsSince(mark), e => e.Contains("data/common") && e.Contains("MD5"));
+
+        // An unpacking checks every copy the same way, and keeps the old version for the next start.
+        _w.WritePackaged("version.txt", "1.1.0");
+        Check();
+        Assert.Equal(cut, File.ReadAllBytes(PersistentFile("data/common")));
+        Assert.Equal("1.0.0", File.ReadAllText(PersistentFile("version.txt")));
+        Assert.Empty(Directory.GetFiles(_w.Persistent, "*.part", SearchOption.AllDirectories));
+    }
+
+    [SmallDiskFact]
+    public void A_copy_that_runs_out_of_disk_space_removes_what_it_wrote()
+    {
+        using var disk = new SmallDisk(kilobytes: 256);
+        using var w = new AssetWorld(persistent: disk.Folder);
+        var big = new byte[400 * 1024];
+        new Random(11).NextBytes(big);
+        Directory.CreateDirectory(Path.Combine(w.Packaged, "data"));
+        File.WriteAllBytes(Path.Combine(w.Packaged, "data", "big"), big);
+        w.WritePackaged("version.txt", "1.0.0");
+        w.WritePackaged("files.txt", "data/big|0|409600\n");
+        long free = disk.FreeBytes;
+
+        w.Run(w.Manager.checkLocalPath(), "the local resource check");
+        Assert.Contains(w.Log.Messages(LogLevel.Error), e => e.Contains("data/big") && e.Contains("could not be written"));
+        w.Run(w.Manager.WriteFileAsync(Path.Combine(disk.Folder, "saved.bin"), big), "the script's write");
+
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.part", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(disk.Folder, "data", "big")));
+        Assert.False(File.Exists(Path.Combine(disk.Folder, "version.txt")));
+        Assert.InRange(free - disk.FreeBytes, 0, 16 * 1024); // files.txt and a folder, not the cut-off copies
     }
 
     [Fact]
