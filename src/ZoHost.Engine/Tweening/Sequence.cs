@@ -2,7 +2,8 @@ namespace ZoHost.Engine;
 
 /// <summary>
 /// A timeline of tweens, callbacks and intervals. Append places a tween after everything added
-/// so far, Join at the start of the last appended one, Insert at a time, Prepend before
+/// so far, Join at the start of the last appended step (a tween, an interval or a callback),
+/// Insert at a time, Prepend before
 /// everything. The sequence drives its tweens (they leave the runner), captures each one's start
 /// value when the timeline first reaches it, and fires callbacks when it arrives at them, in
 /// either direction (playing backwards or going to an earlier time fires them in reverse). Items
@@ -116,6 +117,7 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float interval)
     {
         if (!CanAdd(null, "AppendInterval")) return this;
+        _lastAppendStart = duration;
         duration += Math.Max(0, interval);
         return this;
     }
@@ -130,6 +132,7 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(TweenCallback callback)
     {
         if (!CanAdd(null, "AppendCallback")) return this;
+        _lastAppendStart = duration;
         AddItem(new Item(duration, null, callback));
         return this;
     }
