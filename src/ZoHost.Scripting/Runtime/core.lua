@@ -196,6 +196,23 @@ local function staticindex(info)
   return index
 end
 
+-- Which kind of member a name is on the class or its bases: "method" (static and instance
+-- methods, and the plain fields of base class tables: constants, static methods), "property",
+-- or nil.
+local function memberkind(info, k)
+  local i = info
+  repeat
+    if i.methods[k] ~= nil or (i ~= info and rawget(i.class, k) ~= nil) then return "method" end
+    if i.sgetters[k] ~= nil or i.getters[k] ~= nil or i.setters[k] ~= nil then return "property" end
+    i = i.base
+  until i == nil
+  return nil
+end
+
+-- Assigning to a class table: a static property through its setter; a method may be replaced
+-- (as a plain field of this table, the way the class's own static methods and constants already
+-- are). A property without a static setter, or a name the class does not have, is an error:
+-- such a write would hide the member, or make a field no host code reads.
 local function staticnewindex(info)
   local set = info.sset
   return function(t, k, v)
@@ -205,6 +222,12 @@ local function staticnewindex(info)
       s = set[k]
     end
     if s ~= nil then return s(v) end
+    local kind = memberkind(info, k)
+    if kind == "property" then
+      error(format("field or property '%s' of %s cannot be set", tostring(k), info.name), 2)
+    elseif kind == nil then
+      error(format("field or property '%s' of %s does not exist", tostring(k), info.name), 2)
+    end
     rawset(t, k, v)
     -- A new field of a class table may hide members of the classes deriving from it.
     zh.unflatten()
