@@ -3,8 +3,8 @@ using ZoHost.Engine;
 namespace ZoHost.Scripting;
 
 /// <summary>
-/// The per-frame driver of a VM: fires <c>UpdateBeat</c> each frame, <c>LateUpdateBeat</c> after the frame's other updates, <c>FixedUpdateBeat</c> at
-/// each fixed step and runs an incremental garbage-collection step. On its first frame it
+/// The per-frame driver of a VM: fires <c>UpdateBeat</c> each frame, <c>LateUpdateBeat</c>
+/// after the frame's other updates, <c>FixedUpdateBeat</c> at each fixed step and runs an incremental garbage-collection step. On its first frame it
 /// looks the three beat tables up; a missing one is logged and the looper removes itself.
 /// The coroutine waits are not its business: they run on <see cref="LuaState.TaskHost"/>.
 /// Errors inside handlers are reported through <see cref="LuaState.ScriptError"/>; the looper

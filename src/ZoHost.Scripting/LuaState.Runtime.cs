@@ -44,8 +44,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// The binding layer's late start-up: defines <c>Time</c> (unless the engine's Time class is
-    /// registered), the beat events <c>UpdateBeat</c>,
-    /// <c>LateUpdateBeat</c>, <c>FixedUpdateBeat</c>, the coroutine waits and <c>Debugger</c>.
+    /// registered), the beat events <c>UpdateBeat</c>, <c>LateUpdateBeat</c>,
+    /// <c>FixedUpdateBeat</c>, the coroutine waits and <c>Debugger</c>.
     /// Run after class registration and before "Main.lua". Runs once.
     /// </summary>
     public void Start()

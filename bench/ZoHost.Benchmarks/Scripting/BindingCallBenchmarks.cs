@@ -12,10 +12,11 @@ namespace ZoHost.Benchmarks.Scripting;
 /// (<c>go.layer</c>), an instance method with one boolean (<c>go:SetActive(true)</c>), one
 /// component of a Vector2 property (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
 /// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), and a same-count overload chosen by type
-/// (<c>go:GetComponent(type)</c>). The empty loop is the floor the others stand on. Every row
-/// should allocate nothing in C#. The static getter, the method and the overload go the classic
-/// way (through the trampoline); the instance getter, the Vector2 component and both setters
-/// (listed as direct setters) are direct calls from the compiled loop.
+/// (<c>go:GetComponent(type)</c>), and <c>Time.deltaTime</c> with the floor of a plain table
+/// field beside it. The empty loop is the floor the others stand on. Every row should allocate
+/// nothing in C#. The method and the overload go the classic way (through the trampoline); the
+/// static and instance getters, the Vector2 component and both setters (listed as direct setters)
+/// are direct calls from the compiled loop.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class BindingCallBenchmarks
@@ -25,7 +26,7 @@ public unsafe class BindingCallBenchmarks
     private World _world = null!;
     private LuaState _lua = null!;
     private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!,
-        _vectorComponent = null!, _vectorSet = null!, _byType = null!;
+        _vectorComponent = null!, _vectorSet = null!, _byType = null!, _clock = null!, _field = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +46,9 @@ public unsafe class BindingCallBenchmarks
             function vectorComponent(n) local x for i = 1, n do x = rt.anchoredPosition.x end return x end
             function vectorSet(n) for i = 1, n do rt.anchoredPosition = Vector2.New(i, i) end end
             function byType(n) local x for i = 1, n do x = go:GetComponent(TransformType) end return x end
+            function clock(n) local x for i = 1, n do x = Time.deltaTime end return x end
+            copies = { deltaTime = 0.016 }
+            function field(n) local x for i = 1, n do x = copies.deltaTime end return x end
             """, "bench.lua");
         _empty = _lua.GetFunction("empty")!;
         _staticGetter = _lua.GetFunction("staticGetter")!;
@@ -54,6 +58,8 @@ public unsafe class BindingCallBenchmarks
         _vectorComponent = _lua.GetFunction("vectorComponent")!;
         _vectorSet = _lua.GetFunction("vectorSet")!;
         _byType = _lua.GetFunction("byType")!;
+        _clock = _lua.GetFunction("clock")!;
+        _field = _lua.GetFunction("field")!;
     }
 
     [GlobalCleanup]
@@ -86,4 +92,12 @@ public unsafe class BindingCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void OverloadChosenByType() => _byType.Call(Calls);
+
+    /// <summary><c>Time.deltaTime</c>, read live from the engine (a static direct getter, as <c>Screen.width</c>).</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void TimeDeltaTime() => _clock.Call(Calls);
+
+    /// <summary>Floor: a field of a plain Lua table, as copies of the clock refreshed each frame would be read.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void PlainTableField() => _field.Call(Calls);
 }

@@ -276,12 +276,12 @@ end
 
 ---------------------------------------------------------------------------------------------
 -- Direct calls. Getters of numbers, booleans and vectors, static ones included (and the
--- setters a class lists) are also registered as plain C functions, which LuaJIT's FFI calls from compiled code without
--- leaving the trace; the vector a getter returns then often never exists as a table. The
--- wrapper takes the direct call only for an object of the class being flattened (its
--- metatable) and values of the exact Lua type; anything else, and a member the C# side turns
--- down (status 0: the object is gone or not of the type), goes the classic way, which gives
--- the usual result or error. A direct setter that throws answers -1: its error is raised by
+-- setters a class lists) are also registered as plain C functions, which LuaJIT's FFI calls
+-- from compiled code without leaving the trace; the vector a getter returns then often never
+-- exists as a table. The wrapper takes the direct call only for an object of the class being
+-- flattened (its metatable) and values of the exact Lua type; anything else, and a member the
+-- C# side turns down (status 0: the object is gone or not of the type, or the member threw),
+-- goes the classic way, which gives the usual result or error. A direct setter that throws answers -1: its error is raised by
 -- d.rethrow, a classic function, as the classic setter would have raised it.
 
 local ffi = require("ffi")

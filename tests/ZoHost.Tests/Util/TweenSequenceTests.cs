@@ -108,6 +108,7 @@ public sealed class TweenSequenceTests : IDisposable
             GameObjectUtil.AppendCallback(seq, nil)
             GameObjectUtil.AppendDOAnchorPosX(seq, rect, 100, 0.5)
             GameObjectUtil.AppendCallback(seq, function() done = true end)
+            seq:InsertCallback(0.25, nil)
             """);
         _s.Tick(6, 0.1f);
         Assert.Equal((100f, true), (_rect.anchoredPosition.X, (bool?)_s.Get("done")));
