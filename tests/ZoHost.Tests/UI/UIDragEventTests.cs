@@ -172,6 +172,7 @@ public sealed class UIDragEventTests : IDisposable
     [InlineData("OnClick", "OnPointerClick", "OnClick Other")]
     [InlineData("OnDrags", "OnDrag", "OnDrags Other 3,-4")]
     [InlineData("OnDragend", "OnEndDrag", "OnDragend Other")]
+    [InlineData("OnDragWithEventData", "OnDrag", "OnDragWithEventData 120")]
     public void A_function_copied_into_another_component_outlives_the_clearing_of_the_first(string slot, string handler, string expected)
     {
         FillAllSlots();
