@@ -92,6 +92,10 @@ public sealed unsafe class LuaClass
     public LuaClass DirectGetter(string name, delegate* unmanaged<IntPtr, int, double*, int> fn, string shape) =>
         PutDirect("dgetters", name, (IntPtr)fn, shape);
 
+    /// <summary>The direct form of a static getter: as <see cref="DirectGetter"/>, called with handle 0.</summary>
+    public LuaClass StaticDirectGetter(string name, delegate* unmanaged<IntPtr, int, double*, int> fn, string shape) =>
+        PutDirect("sdgetters", name, (IntPtr)fn, shape);
+
     /// <summary>
     /// The direct form of a setter registered above: <c>int fn(lua_State* main, int handle,
     /// double...)</c> taking the value as its numbers; it returns 1 when set, 0 to leave the call

@@ -25,6 +25,23 @@ public static class LuaDelegates
     }
 
     /// <summary>
+    /// <paramref name="chain"/> with each entry that owns a live script function wrapped anew
+    /// around a reference of its own (made on <paramref name="L"/>); the same chain when it
+    /// holds none. Releasing the copy leaves the original working, and the other way round.
+    /// </summary>
+    internal static T Copy<T>(IntPtr L, T chain, Func<LuaFunction, T> wrap) where T : Delegate
+    {
+        if (!HasScriptFunction(chain)) return chain;
+        T? copy = null;
+        foreach (var d in Delegate.EnumerateInvocationList(chain))
+        {
+            var entry = Functions.TryGetValue(d, out var function) && function.IsValid ? Wrap(function.Copy(L), wrap) : d;
+            copy = (T)Delegate.Combine(copy, entry);
+        }
+        return copy!;
+    }
+
+    /// <summary>
     /// Releases the script function behind every entry of <paramref name="chain"/> that has one,
     /// each exactly once, and returns the chain without those entries (null when none is left;
     /// the same chain when it holds no script function). Other delegates are left alone.

@@ -13,6 +13,13 @@ public sealed class LuaFunction : LuaReference
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>A new reference to the same function, released on its own (made on <paramref name="L"/>, a thread of this VM).</summary>
+    internal LuaFunction Copy(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, CheckedRef);
+        return new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Opens a call of this function: the call's stack scope, with the handler and the function pushed.</summary>
     private LuaStackScope Begin()
     {

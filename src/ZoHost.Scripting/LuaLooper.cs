@@ -3,9 +3,8 @@ using ZoHost.Engine;
 namespace ZoHost.Scripting;
 
 /// <summary>
-/// The per-frame driver of a VM: fires <c>UpdateBeat</c> (after setting <c>Time</c>) each
-/// frame, <c>LateUpdateBeat</c> after the frame's other updates, <c>FixedUpdateBeat</c> at
-/// each fixed step and runs an incremental garbage-collection step. On its first frame it
+/// The per-frame driver of a VM: fires <c>UpdateBeat</c> each frame, <c>LateUpdateBeat</c>
+/// after the frame's other updates, <c>FixedUpdateBeat</c> at each fixed step and runs an incremental garbage-collection step. On its first frame it
 /// looks the three beat tables up; a missing one is logged and the looper removes itself.
 /// The coroutine waits are not its business: they run on <see cref="LuaState.TaskHost"/>.
 /// Errors inside handlers are reported through <see cref="LuaState.ScriptError"/>; the looper
@@ -49,7 +48,7 @@ public sealed class LuaLooper : Component
     protected override void Update()
     {
         if (!Live) return;
-        try { _state!.Tasks.Update(Time.deltaTime, Time.unscaledDeltaTime, Time.time, Time.frameCount); }
+        try { _state!.Tasks.Update(); }
         catch (LuaException e) { Log(e); }
     }
 
@@ -64,7 +63,7 @@ public sealed class LuaLooper : Component
     protected override void FixedUpdate()
     {
         if (!Live) return;
-        try { _state!.Tasks.FixedUpdate(Time.fixedDeltaTime); }
+        try { _state!.Tasks.FixedUpdate(); }
         catch (LuaException e) { Log(e); }
     }
 

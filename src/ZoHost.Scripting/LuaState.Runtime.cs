@@ -43,8 +43,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The binding layer's late start-up: defines <c>Time</c>, the beat events <c>UpdateBeat</c>,
-    /// <c>LateUpdateBeat</c>, <c>FixedUpdateBeat</c>, the coroutine waits and <c>Debugger</c>.
+    /// The binding layer's late start-up: defines <c>Time</c> (unless the engine's Time class is
+    /// registered), the beat events <c>UpdateBeat</c>, <c>LateUpdateBeat</c>,
+    /// <c>FixedUpdateBeat</c>, the coroutine waits and <c>Debugger</c>.
     /// Run after class registration and before "Main.lua". Runs once.
     /// </summary>
     public void Start()
@@ -59,6 +60,7 @@ public sealed unsafe partial class LuaState
             SetHook("log", &LuaTasks.Log);
             SetHook("wait", &LuaTasks.Wait);
             SetHook("stopwait", &LuaTasks.StopWait);
+            SetHook("clock", &LuaTasks.Clock);
             PCall(call, 1, 0);
         }
         Tasks.Bind(_zhRef);

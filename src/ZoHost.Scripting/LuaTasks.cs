@@ -41,22 +41,11 @@ internal sealed unsafe class LuaTasks
     /// <summary>Looks the beat tables up; the name of a missing one, or null.</summary>
     public string? BindBeats() => RequireBound()._bindBeats!.Invoke<string?>();
 
-    public void Update(float dt, float unscaled, float time, int frame)
-    {
-        RequireBound();
-        using var call = _state.BeginCall();
-        var L = _state.L;
-        _update!.Push(L);
-        lua_pushnumber(L, dt);
-        lua_pushnumber(L, unscaled);
-        lua_pushnumber(L, time);
-        lua_pushnumber(L, frame);
-        _state.PCall(call, 4, 0);
-    }
+    public void Update() => RequireBound()._update!.Call();
 
     public void LateUpdate() => RequireBound()._lateUpdate!.Call();
 
-    public void FixedUpdate(float fixedDt) => RequireBound()._fixedUpdate!.Call<float>(fixedDt);
+    public void FixedUpdate() => RequireBound()._fixedUpdate!.Call();
 
     private LuaTasks RequireBound() =>
         _update != null ? this : throw new InvalidOperationException("LuaState.Start has not been run on this VM");
@@ -157,6 +146,22 @@ internal sealed unsafe class LuaTasks
         EngineLog.Error("[Lua] " + e.FullMessage);
         LuaState.FromHandle(L).Report(e);
         return 0;
+    }
+
+    /// <summary>
+    /// zh.clock(): the engine's deltaTime, unscaledDeltaTime, time, frameCount and
+    /// fixedDeltaTime, for the Time table of a VM without the engine's Time class (zeros and the
+    /// fixed step while no world runs).
+    /// </summary>
+    internal static int Clock(IntPtr L)
+    {
+        bool running = World.Current != null;
+        lua_pushnumber(L, running ? Time.deltaTime : 0);
+        lua_pushnumber(L, running ? Time.unscaledDeltaTime : 0);
+        lua_pushnumber(L, running ? Time.time : 0);
+        lua_pushnumber(L, running ? Time.frameCount : 0);
+        lua_pushnumber(L, Time.fixedDeltaTime);
+        return 5;
     }
 
     /// <summary>zh.log(level, text): the Debugger log.</summary>

@@ -50,8 +50,9 @@ public sealed class LooperTests : IDisposable
         Assert.Equal(10.0, Get("counts.f")); // 0.2 s of fixed steps of 0.02 s
         Assert.Equal("self", Get("counts.self"));
         Assert.Equal(0.1, (double)Get("seenDt")!, 5);
-        Assert.Equal(2.0, Get("Time.frameCount"));
-        Assert.Equal(0.2, (double)Get("Time.time")!, 5);
+        var clock = _lua.DoString("return Time.frameCount, Time.time", "Test.lua");
+        Assert.Equal(2.0, clock[0]);
+        Assert.Equal(0.2, (double)clock[1]!, 5);
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public sealed class LooperTests : IDisposable
         for (int i = 0; i < 8; i++) _world.Tick(0.1f);
         // Frame 3 is the first at or past 0.25 s; two frames later; the next fixed step comes
         // at the start of the following frame; the end of that same frame.
-        Assert.Equal("start@0,waited@3,stepped@5,fixed@5,end@6",
+        Assert.Equal("start@0,waited@3,stepped@5,fixed@6,end@6",
             _lua.DoString("return table.concat(steps, ',')")[0]);
         Assert.Empty(_errors);
     }

@@ -51,7 +51,7 @@ internal static class SourceEmitter
                     ? $"c.Getter({name}, &get_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
                     : $"c.{prefix}Getter({name}, &get_{p.Name});");
             if (DirectGet(c, p))
-                registrations.Add($"c.DirectGetter({name}, &dget_{p.Name}, \"{Shape(p.Type.Kind)}\");");
+                registrations.Add($"c.{prefix}DirectGetter({name}, &dget_{p.Name}, \"{Shape(p.Type.Kind)}\");");
             if (p.CanWrite)
                 registrations.Add(PassesComponents(p)
                     ? $"c.Setter({name}, &set_{p.Name}, __Values.VectorKind.{p.Type.Kind});"
@@ -156,8 +156,12 @@ internal static class SourceEmitter
     public static bool CanBeDirect(ValueKind kind) =>
         kind is ValueKind.Number or ValueKind.Bool or ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color;
 
-    /// <summary>Every instance getter of such a kind is direct: a getter that turns out to call back into Lua falls back to the classic one.</summary>
-    private static bool DirectGet(ClassModel c, PropertyModel p) => p.CanRead && !p.IsStatic && !c.IsValueType && CanBeDirect(p.Type.Kind);
+    /// <summary>
+    /// Every getter of such a kind is direct (static ones too: <c>Time.deltaTime</c> is read live
+    /// by every frame's scripts), except instance getters of value types, whose self is a box; a
+    /// getter that turns out to call back into Lua falls back to the classic one.
+    /// </summary>
+    private static bool DirectGet(ClassModel c, PropertyModel p) => p.CanRead && (p.IsStatic || !c.IsValueType) && CanBeDirect(p.Type.Kind);
 
     /// <summary>Setters are direct only when the binding lists them: a setter may raise events that run scripts.</summary>
     private static bool DirectSet(ClassModel c, PropertyModel p) => p.DirectSet && p.CanWrite && !p.IsStatic && !c.IsValueType && CanBeDirect(p.Type.Kind);
@@ -184,9 +188,10 @@ internal static class SourceEmitter
 
     /// <summary>
     /// A direct function: the object by its handle, or 0 when it is not one of the class (the
-    /// classic call then reports it); the VM is marked busy while the member runs.
+    /// classic call then reports it); a static member takes no object (the handle is 0). The VM
+    /// is marked busy while the member runs.
     /// </summary>
-    private static string Direct(ClassModel c, string name, string parameters, string work, string failed) => $$"""
+    private static string Direct(ClassModel c, bool isStatic, string name, string parameters, string work, string failed) => $$"""
         [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
         private static int {{name}}(nint L, int h{{parameters}})
         {
@@ -194,8 +199,7 @@ internal static class SourceEmitter
             try
             {
                 s = __Bind.EnterDirect(L);
-                if (__Bind.DirectObject<{{c.CsType}}>(s, h) is not { } self) return 0;
-                {{work}}
+                {{(isStatic ? "" : $"if (__Bind.DirectObject<{c.CsType}>(s, h) is not {{ }} self) return 0;\n        ")}}{{work}}
                 return 1;
             }
             catch{{failed}}
@@ -213,7 +217,7 @@ internal static class SourceEmitter
             ValueKind.Bool => $"r[0] = {target} ? 1 : 0;",
             _ => $"{Conversion(p.Type, "WriteComponents")}(r, {target});",
         };
-        return Direct(c, "dget_" + p.Name, ", double* r", work, " { return 0; }");
+        return Direct(c, p.IsStatic, "dget_" + p.Name, ", double* r", work, " { return 0; }");
     }
 
     /// <summary>A direct setter takes the numbers; what the member throws is kept and raised by the Lua side.</summary>
@@ -228,7 +232,7 @@ internal static class SourceEmitter
             ValueKind.Bool => "a1 != 0",
             _ => $"{Conversion(p.Type, "FromComponents")}({args})",
         };
-        return Direct(c, "dset_" + p.Name, parameters, $"{Target(p)} = {value};", " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
+        return Direct(c, false, "dset_" + p.Name, parameters, $"{Target(p)} = {value};", " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>

@@ -7,15 +7,18 @@ using static ZoHost.Scripting.Interop.LuaApi;
 namespace ZoHost.Benchmarks.Scripting;
 
 /// <summary>
-/// Lua reaching members through the generated registration, per access, against a static
-/// getter of a number (<c>Screen.width</c>, the baseline): an object's number getter and setter
-/// (<c>go.layer</c>), an instance method with one boolean (<c>go:SetActive(true)</c>), one
-/// component of a Vector2 property (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
-/// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), and a same-count overload chosen by type
-/// (<c>go:GetComponent(type)</c>). The empty loop is the floor the others stand on. Every row
-/// should allocate nothing in C#. The static getter, the method and the overload go the classic
-/// way (through the trampoline); the instance getter, the Vector2 component and both setters
-/// (listed as direct setters) are direct calls from the compiled loop.
+/// Lua reaching members through the generated registration, per access, against a classic static
+/// getter (<c>Application.systemLanguage</c>, an enumeration pushed as a number through the
+/// trampoline: the baseline): a static getter of a number (<c>Screen.width</c>), an object's
+/// number getter and setter (<c>go.layer</c>), an instance method with one boolean
+/// (<c>go:SetActive(true)</c>), one component of a Vector2 property
+/// (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
+/// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), a same-count overload chosen by type
+/// (<c>go:GetComponent(type)</c>), and <c>Time.deltaTime</c> with the floor of a plain table
+/// field beside it. The empty loop is the floor the others stand on. Every row should allocate
+/// nothing in C#. The baseline, the method and the overload go the classic way; the static and
+/// instance getters of numbers, the Vector2 component and both setters (listed as direct setters)
+/// are direct calls from the compiled loop.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class BindingCallBenchmarks
@@ -25,7 +28,7 @@ public unsafe class BindingCallBenchmarks
     private World _world = null!;
     private LuaState _lua = null!;
     private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!,
-        _vectorComponent = null!, _vectorSet = null!, _byType = null!;
+        _vectorComponent = null!, _vectorSet = null!, _byType = null!, _clock = null!, _field = null!, _classic = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +41,7 @@ public unsafe class BindingCallBenchmarks
         _lua["TransformType"] = typeof(Transform);
         _lua.DoString("""
             function empty(n) local x = 0 for i = 1, n do x = i end return x end
+            function classic(n) local x for i = 1, n do x = Application.systemLanguage end return x end
             function staticGetter(n) local x for i = 1, n do x = Screen.width end return x end
             function getter(n) local x for i = 1, n do x = go.layer end return x end
             function setter(n) for i = 1, n do go.layer = i end end
@@ -45,8 +49,12 @@ public unsafe class BindingCallBenchmarks
             function vectorComponent(n) local x for i = 1, n do x = rt.anchoredPosition.x end return x end
             function vectorSet(n) for i = 1, n do rt.anchoredPosition = Vector2.New(i, i) end end
             function byType(n) local x for i = 1, n do x = go:GetComponent(TransformType) end return x end
+            function clock(n) local x for i = 1, n do x = Time.deltaTime end return x end
+            copies = { deltaTime = 0.016 }
+            function field(n) local x for i = 1, n do x = copies.deltaTime end return x end
             """, "bench.lua");
         _empty = _lua.GetFunction("empty")!;
+        _classic = _lua.GetFunction("classic")!;
         _staticGetter = _lua.GetFunction("staticGetter")!;
         _getter = _lua.GetFunction("getter")!;
         _setter = _lua.GetFunction("setter")!;
@@ -54,6 +62,8 @@ public unsafe class BindingCallBenchmarks
         _vectorComponent = _lua.GetFunction("vectorComponent")!;
         _vectorSet = _lua.GetFunction("vectorSet")!;
         _byType = _lua.GetFunction("byType")!;
+        _clock = _lua.GetFunction("clock")!;
+        _field = _lua.GetFunction("field")!;
     }
 
     [GlobalCleanup]
@@ -67,6 +77,9 @@ public unsafe class BindingCallBenchmarks
     public void EmptyLoop() => _empty.Call(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void ClassicStaticGetter() => _classic.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void StaticGetter() => _staticGetter.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -86,4 +99,12 @@ public unsafe class BindingCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void OverloadChosenByType() => _byType.Call(Calls);
+
+    /// <summary><c>Time.deltaTime</c>, read live from the engine (a static direct getter, as <c>Screen.width</c>).</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void TimeDeltaTime() => _clock.Call(Calls);
+
+    /// <summary>Floor: a field of a plain Lua table, as copies of the clock refreshed each frame would be read.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void PlainTableField() => _field.Call(Calls);
 }

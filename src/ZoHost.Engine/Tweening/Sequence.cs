@@ -2,10 +2,11 @@ namespace ZoHost.Engine;
 
 /// <summary>
 /// A timeline of tweens, callbacks and intervals. Append places a tween after everything added
-/// so far, Join at the start of the last appended one, Insert at a time, Prepend before
-/// everything. The sequence drives its tweens (they leave the runner), captures each one's start
-/// value when the timeline first reaches it, and fires callbacks when it arrives at them, in
-/// either direction (playing backwards or going to an earlier time fires them in reverse). Items
+/// so far, Join at the start of the last appended step (a tween, an interval or a callback),
+/// Insert at a time, Prepend before everything. A missing callback is an empty step (scripts
+/// pass nil for one). The sequence drives its tweens (they leave the runner), captures each
+/// one's start value when the timeline first reaches it, and fires callbacks when it arrives at
+/// them, in either direction (playing backwards or going to an earlier time fires them in reverse). Items
 /// run in time order whatever order they were added in. A sequence can be filled only until it
 /// starts playing; sequences nest.
 /// </summary>
@@ -116,6 +117,7 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float interval)
     {
         if (!CanAdd(null, "AppendInterval")) return this;
+        _lastAppendStart = duration;
         duration += Math.Max(0, interval);
         return this;
     }
@@ -127,14 +129,15 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(TweenCallback callback)
+    public Sequence AppendCallback(TweenCallback? callback)
     {
         if (!CanAdd(null, "AppendCallback")) return this;
+        _lastAppendStart = duration;
         AddItem(new Item(duration, null, callback));
         return this;
     }
 
-    public Sequence InsertCallback(float atPosition, TweenCallback callback)
+    public Sequence InsertCallback(float atPosition, TweenCallback? callback)
     {
         if (!CanAdd(null, "InsertCallback")) return this;
         atPosition = Math.Max(0, atPosition);
@@ -143,7 +146,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence PrependCallback(TweenCallback callback)
+    public Sequence PrependCallback(TweenCallback? callback)
     {
         if (!CanAdd(null, "PrependCallback")) return this;
         _items.Insert(0, new Item(0, null, callback));
@@ -199,7 +202,7 @@ public sealed class Sequence : Tween
                 var t = it.tween;
                 if (t == null)
                 {
-                    if (!silent && it.start > from) it.callback!.Invoke();
+                    if (!silent && it.start > from) it.callback?.Invoke();
                     continue;
                 }
                 // Tweens that ended before the last position already show their end.
@@ -219,7 +222,7 @@ public sealed class Sequence : Tween
                 var t = it.tween;
                 if (t == null)
                 {
-                    if (!silent && it.start >= p) it.callback!.Invoke();
+                    if (!silent && it.start >= p) it.callback?.Invoke();
                     continue;
                 }
                 // Tweens that end before the new position stay at their end.

@@ -137,7 +137,13 @@ local function sflatten(info)
   local i = info
   repeat
     if i ~= info then for k in pairs(i.class) do seen[k] = true end end
-    for k, g in pairs(i.sgetters) do if not seen[k] then seen[k] = true; get[k] = g end end
+    for k, g in pairs(i.sgetters) do
+      if not seen[k] then
+        seen[k] = true
+        local d = i.sdgetters[k]
+        get[k] = d and direct(d, g, nil, "sget") or g
+      end
+    end
     for k, m in pairs(i.methods) do if not seen[k] then seen[k] = true; val[k] = m end end
     for k, s in pairs(i.ssetters) do if set[k] == nil then set[k] = s end end
     i = i.base
@@ -196,6 +202,23 @@ local function staticindex(info)
   return index
 end
 
+-- Which kind of member a name is on the class or its bases: "method" (static and instance
+-- methods, and the plain fields of base class tables: constants, static methods), "property",
+-- or nil.
+local function memberkind(info, k)
+  local i = info
+  repeat
+    if i.methods[k] ~= nil or (i ~= info and rawget(i.class, k) ~= nil) then return "method" end
+    if i.sgetters[k] ~= nil or i.getters[k] ~= nil or i.setters[k] ~= nil then return "property" end
+    i = i.base
+  until i == nil
+  return nil
+end
+
+-- Assigning to a class table: a static property through its setter; a method may be replaced
+-- (as a plain field of this table, the way the class's own static methods and constants already
+-- are). A property without a static setter, or a name the class does not have, is an error:
+-- such a write would hide the member, or make a field no host code reads.
 local function staticnewindex(info)
   local set = info.sset
   return function(t, k, v)
@@ -205,6 +228,12 @@ local function staticnewindex(info)
       s = set[k]
     end
     if s ~= nil then return s(v) end
+    local kind = memberkind(info, k)
+    if kind == "property" then
+      error(format("field or property '%s' of %s cannot be set", tostring(k), info.name), 2)
+    elseif kind == nil then
+      error(format("field or property '%s' of %s does not exist", tostring(k), info.name), 2)
+    end
     rawset(t, k, v)
     -- A new field of a class table may hide members of the classes deriving from it.
     zh.unflatten()
@@ -216,7 +245,7 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, sgetters = {}, ssetters = {},
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, sgetters = {}, sdgetters = {}, ssetters = {},
     get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
@@ -246,13 +275,13 @@ function zh.defineclass(path, noglobal)
 end
 
 ---------------------------------------------------------------------------------------------
--- Direct calls. Getters of numbers, booleans and vectors (and the setters a class lists) are
--- also registered as plain C functions, which LuaJIT's FFI calls from compiled code without
--- leaving the trace; the vector a getter returns then often never exists as a table. The
--- wrapper takes the direct call only for an object of the class being flattened (its
--- metatable) and values of the exact Lua type; anything else, and a member the C# side turns
--- down (status 0: the object is gone or not of the type), goes the classic way, which gives
--- the usual result or error. A direct setter that throws answers -1: its error is raised by
+-- Direct calls. Getters of numbers, booleans and vectors, static ones included (and the
+-- setters a class lists) are also registered as plain C functions, which LuaJIT's FFI calls
+-- from compiled code without leaving the trace; the vector a getter returns then often never
+-- exists as a table. The wrapper takes the direct call only for an object of the class being
+-- flattened (its metatable) and values of the exact Lua type; anything else, and a member the
+-- C# side turns down (status 0: the object is gone or not of the type, or the member threw),
+-- goes the classic way, which gives the usual result or error. A direct setter that throws answers -1: its error is raised by
 -- d.rethrow, a classic function, as the classic setter would have raised it.
 
 local ffi = require("ffi")
@@ -297,6 +326,15 @@ return function(self)
   return slow(self)
 end]]
 
+-- A static getter has no object; its direct function takes handle 0.
+local sgettemplate = [[
+local fast, slow, mt, state, out, cast, handleptr, T = ...
+local setmetatable = setmetatable
+return function()
+  if fast(state, 0, out) == 1 then return $MAKE end
+  return slow()
+end]]
+
 local settemplate = [[
 local fast, slow, mt, state, out, cast, handleptr, T, rethrow = ...
 local type, getmetatable, rawget = type, getmetatable, rawget
@@ -318,9 +356,10 @@ local function maker(part, letter)
   local m = makers[key]
   if m then return m end
   local sh = shapes[letter]
-  local src = (part == "get" and gettemplate or settemplate):gsub("%$(%u+)", {
+  local template = ({ get = gettemplate, sget = sgettemplate, set = settemplate })[part]
+  local src = template:gsub("%$(%u+)", {
     MAKE = sh[4], TEST = sh[2], PASS = sh[3], READ = sh[5] or "", CHECK = sh[6] or "true" })
-  m = { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof(part == "get"
+  m = { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof(part ~= "set"
     and "int (*)(void *, int32_t, double *)"
     or "int (*)(void *, int32_t" .. (", double"):rep(sh[1]) .. ")") }
   makers[key] = m

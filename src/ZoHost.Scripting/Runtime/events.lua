@@ -9,15 +9,20 @@ local report, log, wait, stopwait = zh.report, zh.log, zh.wait, zh.stopwait
 local function handler(e) return traceback(tostring(e), 2) end
 
 ---------------------------------------------------------------------------------------------
--- Time, kept current by the looper. Set raw so a registered Time class keeps working.
+-- Time: the engine's clock, read live wherever a script reads it (in Main, in a click handler
+-- before the frame's beats, in a beat). A VM with the engine's Time class has it already;
+-- without it the same five values come through one hook.
 
-local Time = rawget(_G, "Time")
-if Time == nil then Time = {}; rawset(_G, "Time", Time) end
-rawset(Time, "deltaTime", 0)
-rawset(Time, "unscaledDeltaTime", 0)
-rawset(Time, "time", 0)
-rawset(Time, "frameCount", 0)
-rawset(Time, "fixedDeltaTime", 0.02)
+if zh.classes.Time == nil then
+  local clock = zh.clock
+  local fields = { deltaTime = 1, unscaledDeltaTime = 2, time = 3, frameCount = 4, fixedDeltaTime = 5 }
+  local Time = rawget(_G, "Time") or {}
+  setmetatable(Time, { __index = function(_, k)
+    local i = fields[k]
+    if i ~= nil then return (select(i, clock())) end
+  end })
+  rawset(_G, "Time", Time)
+end
 
 ---------------------------------------------------------------------------------------------
 -- Events: handlers added with :Add(func[, self]) and removed with :Remove(func[, self]).
@@ -115,20 +120,11 @@ local function fire(beat)
   if not ok then report(err) end
 end
 
-function zh.update(dt, unscaled, time, frame)
-  rawset(Time, "deltaTime", dt)
-  rawset(Time, "unscaledDeltaTime", unscaled)
-  rawset(Time, "time", time)
-  rawset(Time, "frameCount", frame)
-  fire(updateBeat)
-end
+function zh.update() fire(updateBeat) end
 
 function zh.lateupdate() fire(lateBeat) end
 
-function zh.fixedupdate(fixedDt)
-  rawset(Time, "fixedDeltaTime", fixedDt)
-  fire(fixedBeat)
-end
+function zh.fixedupdate() fire(fixedBeat) end
 
 ---------------------------------------------------------------------------------------------
 -- Coroutine waits. A wait hands the running coroutine to the script host, which resumes it

@@ -3,9 +3,10 @@ using static ZoHost.Scripting.Interop.LuaApi;
 namespace ZoHost.Scripting.Values;
 
 /// <summary>
-/// A delegate ↔ a script function wrapped into it, or a delegate object passed through; nil is
-/// null. The generated wrapper owns the function reference; whoever holds the delegate releases
-/// it through <see cref="LuaDelegates.Release"/>.
+/// A delegate ↔ a script function wrapped into it, or a delegate object passed through (a copy
+/// with references of its own where it wraps script functions); nil is null. The generated
+/// wrapper owns the function reference; whoever holds the delegate releases it through
+/// <see cref="LuaDelegates.Release"/>.
 /// </summary>
 public static class DelegateValue
 {
@@ -20,7 +21,9 @@ public static class DelegateValue
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TFUNCTION) return LuaDelegates.Wrap(Lua.CheckFunction(L, idx), wrap);
-        return Lua.CheckObject<T>(L, idx);
+        // A script's delegate read from one holder and given to another: the new holder gets
+        // references of its own, so releasing either never kills the other's functions.
+        return LuaDelegates.Copy(L, Lua.CheckObject<T>(L, idx), wrap);
     }
 
     public static void Push<T>(IntPtr L, T? value) where T : Delegate => Lua.PushObject(L, value);

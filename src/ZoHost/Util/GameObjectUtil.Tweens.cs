@@ -14,7 +14,8 @@ public static partial class GameObjectUtil
 
     public static Sequence CreateTweenSequence() => Tweens.Sequence();
 
-    public static void AppendCallback(Sequence sequence, TweenCallback callback) => sequence.AppendCallback(callback);
+    /// <summary>A missing function leaves an empty step, so the rest of the sequence still runs.</summary>
+    public static void AppendCallback(Sequence sequence, TweenCallback? callback) => sequence.AppendCallback(callback);
 
     public static void AppendInterval(Sequence sequence, float time) => sequence.AppendInterval(time);
 

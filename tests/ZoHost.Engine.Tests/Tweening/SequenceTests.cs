@@ -57,6 +57,20 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(new[] { 3f, 5f, 7f, 9f }, seen.Select(x => x.a));
     }
 
+    [Theory]
+    [InlineData("interval")]
+    [InlineData("callback")]
+    [InlineData("tween")]
+    public void Join_starts_with_the_step_appended_last_intervals_and_callbacks_included(string last)
+    {
+        var s = Tweens.Sequence().Append(A(10, 0.5f));
+        if (last == "interval") s.AppendInterval(0.5f);
+        else if (last == "callback") s.AppendCallback(() => _calls.Add("cb"));
+        else s.Append(A(20, 0.5f));
+        s.Join(B(10, 0.5f));
+        Assert.Equal(new[] { 0f, 0f, 5f, 10f }, Run(4).Select(x => x.b));
+    }
+
     [Fact]
     public void Prepend_goes_before_everything_and_insert_at_a_time()
     {

@@ -347,6 +347,7 @@ public class BindGeneratorTests
                 public bool on { get; set; }
                 public Shade shade { get; private set; }
                 public static long Made { get; set; }
+                public static float Glow => 0.5f;
                 public void Switch(bool on) => this.on = on;
                 public void Switch(string mode) => on = mode == "on";
                 public System.Numerics.Vector2 Place(float x, float y = 0) => new(x, y);

@@ -108,6 +108,20 @@ public sealed class DirectCallTests : IDisposable
     public void A_getter_that_calls_back_into_Lua_is_answered_by_the_classic_getter()
     {
         Assert.Equal(42.0, Same("return d.asked")[0]);
+        Assert.Equal(42.0, Same("return Dial.askedStatically")[0]);
+    }
+
+    [Fact]
+    public void Static_getters_give_what_the_classic_ones_give()
+    {
+        Assert.Equal(new object?[] { 1.5, 321.0, true }, Same("""
+            Dial.gain = 1.5 Dial.origin = Vector3.New(1, 2, 3)
+            local v = Dial.origin
+            return Dial.gain, v.x + v.y * 10 + v.z * 100, getmetatable(v) == Vector3
+            """));
+        Dial.gain = 0.25f;
+        Assert.Equal(0.25, Same("return Dial.gain")[0]);
+        Assert.Contains("InvalidOperationException: the gain is broken", Error("return Dial.broken"));
     }
 
     [Fact]

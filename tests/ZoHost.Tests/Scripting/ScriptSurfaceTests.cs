@@ -152,6 +152,42 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal(true, _lua.DoString("return Util.EncryptBytes(Util.EncryptAndDecryptBytes(plain)):ToLuaString() == expected", "Host.lua")[0]);
     }
 
+    [Theory]
+    [InlineData("UIManager.instance = 5", "UIManager.instance", "field or property 'instance' of UIManager cannot be set")]
+    [InlineData("AudioManager.instance = 7", "AudioManager.instance", "field or property 'instance' of AudioManager cannot be set")]
+    [InlineData("Screen.width = 7", "Screen.width", "field or property 'width' of Screen cannot be set")]
+    [InlineData("UIManager.Canvas = 7", "UIManager.Canvas", "field or property 'Canvas' of UIManager cannot be set")]
+    [InlineData("Util.exorKeys = ''", "Util.exorKeys", "field or property 'exorKeys' of Util does not exist")]
+    [InlineData("Util.luaInfoo = 1", "Util.luaInfoo", "field or property 'luaInfoo' of Util does not exist")]
+    [InlineData("ZoClient.NetClient.nothing = 1", "ZoClient.NetClient.nothing", "field or property 'nothing' of ZoClient.NetClient does not exist")]
+    public void Writing_a_read_only_or_unknown_static_member_fails_and_leaves_the_class_as_it_was(string assignment, string read, string error)
+    {
+        // What reading gives, an error included (UIManager.instance has no UI root here).
+        object?[] Read() => _lua.DoString($"local ok, v = pcall(function() return {read} end) return ok, tostring(v)", "Host.lua");
+        var before = Read();
+        var r = _lua.DoString($"local ok, e = pcall(function()\n{assignment}\nend) return ok, e", "Host.lua");
+        Assert.Equal(new object?[] { false, "Host.lua:2: " + error }, r);
+        Assert.Equal(before, Read());
+    }
+
+    [Fact]
+    public void Static_setters_namespaces_and_the_scripts_own_tables_still_take_writes()
+    {
+        bool socket = LuaConst.openLuaSocket;
+        try
+        {
+            Assert.Equal(new object?[] { false, 1.0, 2.0, "replaced" }, _lua.DoString("""
+                LuaConst.openLuaSocket = false
+                ZoClient.extra = 1
+                Game = {}
+                Game.score = 2
+                Util.Log = function() return "replaced" end
+                return LuaConst.openLuaSocket, ZoClient.extra, Game.score, Util.Log()
+                """, "Host.lua"));
+        }
+        finally { LuaConst.openLuaSocket = socket; }
+    }
+
     [Fact]
     public void Assigning_the_key_text_leaves_the_key_unchanged()
     {

@@ -217,6 +217,22 @@ public sealed class UGUIForDragTests : IDisposable
     }
 
     [Fact]
+    public void An_end_drag_callback_copied_onto_another_element_outlives_the_first_element()
+    {
+        var other = Child(GameObject.Find("layer1")!, "Other").AddComponent<UGUIForDrag>();
+        _s.Lua["other"] = other;
+        _s.Run("""
+            item.EndDragDelegate = function(p) last = p.x end
+            other.EndDragDelegate = item.EndDragDelegate
+            """);
+        int both = _s.Lua.ReferenceCount;
+        EngineObject.DestroyImmediate(_item);
+        Assert.Equal(both - 1, _s.Lua.ReferenceCount);
+        other.OnEndDrag(At(42, 0));
+        Assert.Equal(42.0, _s.Get("last"));
+    }
+
+    [Fact]
     public void Templates_set_drag_and_matching_and_leave_dragging_on_by_default()
     {
         var go = _s.Instantiate("""

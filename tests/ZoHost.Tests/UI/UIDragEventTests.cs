@@ -168,6 +168,32 @@ public sealed class UIDragEventTests : IDisposable
         Assert.False(pressed.IsValid);
     }
 
+    [Theory]
+    [InlineData("OnClick", "OnPointerClick", "OnClick Other")]
+    [InlineData("OnDrags", "OnDrag", "OnDrags Other 3,-4")]
+    [InlineData("OnDragend", "OnEndDrag", "OnDragend Other")]
+    [InlineData("OnDragWithEventData", "OnDrag", "OnDragWithEventData 120")]
+    public void A_function_copied_into_another_component_outlives_the_clearing_of_the_first(string slot, string handler, string expected)
+    {
+        FillAllSlots();
+        var other = new GameObject("Other", rect: true);
+        _s.Lua["other"] = other;
+        _s.Run($"""
+            local second = UIDragEvent.Get(other)
+            second.{slot} = UIDragEvent.Get(go).{slot}
+            UIDragEvent.Get(go):ClearAllListener()
+            """);
+        _s.Run("calls = {}");
+        var second = other.GetComponent<UIDragEvent>()!;
+        switch (handler)
+        {
+            case "OnPointerClick": second.OnPointerClick(Record()); break;
+            case "OnDrag": second.OnDrag(Record()); break;
+            default: second.OnEndDrag(Record()); break;
+        }
+        Assert.Equal(expected, Calls());
+    }
+
     [Fact]
     public void A_released_function_counts_as_unset()
     {

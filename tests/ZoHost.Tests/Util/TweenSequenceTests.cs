@@ -100,6 +100,56 @@ public sealed class TweenSequenceTests : IDisposable
         Assert.Equal(false, _s.Get("GameObjectUtil.IsPlaying(seq)"));
     }
 
+    [Fact]
+    public void A_nil_callback_is_an_empty_step_and_the_rest_of_the_sequence_runs()
+    {
+        _s.Run("""
+            seq = GameObjectUtil.CreateTweenSequence()
+            GameObjectUtil.AppendCallback(seq, nil)
+            GameObjectUtil.AppendDOAnchorPosX(seq, rect, 100, 0.5)
+            GameObjectUtil.AppendCallback(seq, function() done = true end)
+            seq:InsertCallback(0.25, nil)
+            """);
+        _s.Tick(6, 0.1f);
+        Assert.Equal((100f, true), (_rect.anchoredPosition.X, (bool?)_s.Get("done")));
+        Assert.Empty(_s.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("GameObjectUtil.AppendInterval(seq, 0.3)", true)]
+    [InlineData("GameObjectUtil.AppendCallback(seq, function() end)", true)]
+    [InlineData("GameObjectUtil.AppendCallback(seq, nil)", true)]
+    [InlineData("GameObjectUtil.AppendDOAnchorPosY(seq, first, 50, 0.3)", true)]
+    [InlineData("", false)]
+    public void A_joined_tween_starts_with_the_step_appended_last(string lastAppended, bool startsAfterTheFirstMove)
+    {
+        var second = (RectTransform)new GameObject("second", rect: true).transform;
+        _s.Lua["first"] = _rect;
+        _s.Lua["second"] = second;
+        _s.Run($"""
+            seq = GameObjectUtil.CreateTweenSequence()
+            GameObjectUtil.AppendDOAnchorPosX(seq, first, 100, 0.2)
+            {lastAppended}
+            GameObjectUtil.JoinDOAnchorPosX(seq, second, 100, 0.2)
+            """);
+        // Joined at 0.2 s it stands still at 0.1 s and is on its way at 0.3 s; joined at 0 it is
+        // on its way at 0.1 s and done at 0.3 s.
+        _s.Tick(1, 0.1f);
+        float early = second.anchoredPosition.X;
+        _s.Tick(2, 0.1f);
+        float late = second.anchoredPosition.X;
+        if (startsAfterTheFirstMove)
+        {
+            Assert.Equal(0f, early);
+            Assert.InRange(late, 1f, 99f);
+        }
+        else
+        {
+            Assert.InRange(early, 1f, 99f);
+            Assert.Equal(100f, late);
+        }
+    }
+
     [Theory]
     [InlineData("group", "GameObjectUtil.AppendFade(seq, group, 0.25, 1)", "group")]
     [InlineData("image", "GameObjectUtil.AppendFade(seq, image, 0.25, 1)", "image")]

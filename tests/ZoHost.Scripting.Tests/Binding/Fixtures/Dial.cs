@@ -37,6 +37,12 @@ public class Dial
     public double told { get => _told; set { _told = value; Vm!.DoString("told = " + value); } }
 
     private double _told;
+
+    // Static getters of numbers and vectors are direct too.
+    public static float gain { get; set; }
+    public static Vector3 origin { get; set; }
+    public static double askedStatically => (double)Vm!.DoString("return 40 + 2")[0]!;
+    public static float broken => throw new InvalidOperationException("the gain is broken");
 }
 
 /// <summary>A bound subclass: its objects carry their own class, which finds the base's members.</summary>
