@@ -185,7 +185,10 @@ internal static partial class AssetBundler
         {
             var (pages, places) = AtlasPacker.Pack(textures);
             for (int p = 0; p < pages.Count; p++)
-                folder.Pages.Add((AtlasPageName(p), PngWriter.Encode(pages[p].Width, pages[p].Height, pages[p].Rgba)));
+            {
+                folder.Pages.Add((AtlasPageName(p), pages[p].EncodeToPNG()));
+                EngineObject.DestroyImmediate(pages[p]);
+            }
             for (int i = 0; i < images.Count; i++)
             {
                 images[i].Page = AtlasPageName(places[i].page);

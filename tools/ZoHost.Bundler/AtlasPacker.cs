@@ -16,14 +16,13 @@ internal static class AtlasPacker
     /// <summary>The largest image side that fits on a page with its extruded edges.</summary>
     public const int MaxImageSide = MaxPageSize - 2 * Extrude;
 
-    public sealed record Page(int Width, int Height, byte[] Rgba);
 
     /// <summary>
     /// Places <paramref name="images"/> (each at most <see cref="MaxImageSide"/> a side; RGBA rows
     /// from the bottom up) and returns the pages and, per image in the given order, its page and
     /// its place on it (bottom-left origin).
     /// </summary>
-    public static (List<Page> pages, (int page, RectInt place)[] places) Pack(IReadOnlyList<Texture2D> images)
+    public static (List<Texture2D> pages, (int page, RectInt place)[] places) Pack(IReadOnlyList<Texture2D> images)
     {
         var places = new (int page, RectInt place)[images.Count];
         var order = Enumerable.Range(0, images.Count)
@@ -53,16 +52,22 @@ internal static class AtlasPacker
         }
         if (page >= 0) sizes[page] = (pageW, y + shelf);
 
-        var pages = sizes.Select(s => new Page(s.w, s.h, new byte[s.w * s.h * 4])).ToList();
-        for (int i = 0; i < images.Count; i++) Draw(pages[places[i].page], images[i], places[i].place);
+        var pixels = sizes.Select(s => new byte[s.w * s.h * 4]).ToList();
+        for (int i = 0; i < images.Count; i++) Draw(pixels[places[i].page], sizes[places[i].page].w, images[i], places[i].place);
+        var pages = new List<Texture2D>();
+        for (int p = 0; p < sizes.Count; p++)
+        {
+            var t = new Texture2D(sizes[p].w, sizes[p].h);
+            t.LoadRawTextureData(pixels[p]);
+            pages.Add(t);
+        }
         return (pages, places);
     }
 
     // The image, then its edge pixels repeated outwards (corners included).
-    private static void Draw(Page page, Texture2D image, RectInt at)
+    private static void Draw(Span<byte> to, int pageWidth, Texture2D image, RectInt at)
     {
         var from = image.rawData;
-        var to = page.Rgba.AsSpan();
         int w = image.width, h = image.height;
         for (int py = -Extrude; py < h + Extrude; py++)
         {
@@ -70,7 +75,7 @@ internal static class AtlasPacker
             for (int px = -Extrude; px < w + Extrude; px++)
             {
                 int sx = Math.Clamp(px, 0, w - 1);
-                from.Slice((sy * w + sx) * 4, 4).CopyTo(to.Slice(((at.y + py) * page.Width + at.x + px) * 4, 4));
+                from.Slice((sy * w + sx) * 4, 4).CopyTo(to.Slice(((at.y + py) * pageWidth + at.x + px) * 4, 4));
             }
         }
     }

@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace ZoHost.Bundler;
+namespace ZoHost.Engine;
 
 /// <summary>
 /// Encodes RGBA pixels as a PNG (8 bits per channel, no filtering, zlib at its best level):
-/// lossless, and the same pixels always give the same bytes, as built content must.
+/// lossless, and the same pixels always give the same bytes, as built content must
+/// (<see cref="Texture2D.EncodeToPNG"/>).
 /// </summary>
 internal static class PngWriter
 {
