@@ -55,7 +55,8 @@ public sealed class AtlasTests : IDisposable
         Assert.Same(s.texture, m.texture);
         Assert.True(s.texture.width <= AtlasPacker.MaxPageSize && s.texture.height <= AtlasPacker.MaxPageSize);
         Assert.Equal(("star", "moon"), (s.name, m.name));
-        Assert.Equal((8f, 6f), (s.rect.width, s.rect.height));
+        Assert.Equal(new Rect(1, 2, 8, 6), s.rect);
+        Assert.Equal((8f, 6f), (s.textureRect.width, s.textureRect.height));
         Assert.Equal(new Vector2(0.25f, 0.75f), s.normalizedPivot);
         Assert.Equal(200, s.pixelsPerUnit);
         Assert.Equal(new Vector4(1, 2, 3, 1), s.border);
@@ -65,21 +66,46 @@ public sealed class AtlasTests : IDisposable
         // the whole image repeats its edge.
         var original = Texture2D.Decode("star", star);
         var page = s.texture;
-        var imageOrigin = (x: (int)s.rect.x - 1, y: (int)s.rect.y - 2);
+        var imageOrigin = (x: (int)s.textureRect.x - 1, y: (int)s.textureRect.y - 2);
         for (int y = -AtlasPacker.Extrude; y < original.height + AtlasPacker.Extrude; y++)
             for (int x = -AtlasPacker.Extrude; x < original.width + AtlasPacker.Extrude; x++)
                 Assert.Equal(original.GetPixel(x, y), page.GetPixel(imageOrigin.x + x, imageOrigin.y + y));
 
-        // Found by name or by file name, of any type, as the same sprite; as a texture, its own pixels.
-        Assert.Same(s, bundle.LoadAsset("star"));
+        // Found by name or by file name as before: as a sprite, and (also of any type) as a texture of its own pixels.
         Assert.Same(s, bundle.LoadAsset("star.png", typeof(Sprite)));
         var texture = bundle.LoadAsset<Texture2D>("star")!;
         Assert.Equal("star", texture.name);
         SamePixels(star, texture);
         Assert.Same(texture, bundle.LoadAsset<Texture2D>("star.png"));
+        Assert.Same(texture, bundle.LoadAsset("star"));
         SamePixels(moon, bundle.LoadAsset<Texture2D>("moon")!);
         Assert.Contains(s, bundle.LoadAllAssets<Sprite>());
         Assert.Contains(texture, bundle.LoadAllAssets<Texture2D>());
+    }
+
+    [Fact]
+    public void A_sprite_made_at_run_time_of_a_packed_images_texture_draws_from_its_page_until_the_pixels_change()
+    {
+        var star = Image(12, 10, 7);
+        _dir.Write("bundles/icons/star.png", star).Write("bundles/icons/moon.png", Image(4, 4, 8));
+        var bundle = Load("icons");
+        var page = bundle.LoadAsset<Sprite>("moon")!.texture;
+        var texture = (Texture2D)bundle.LoadAsset("star")!;
+
+        // As a script that makes a sprite of a loaded texture does (its pivot, pixels per unit and border its own).
+        var made = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.Zero, 200, new Vector4(1, 1, 1, 1));
+        Assert.Same(page, made.texture);
+        Assert.Equal((new Rect(0, 0, 12, 10), "star", 200f), (made.rect, made.name, made.pixelsPerUnit));
+        var place = made.textureRect;
+        var drawn = new Texture2D((int)place.width, (int)place.height);
+        for (int y = 0; y < place.height; y++)
+            for (int x = 0; x < place.width; x++) drawn.SetPixel(x, y, page.GetPixel((int)place.x + x, (int)place.y + y));
+        drawn.Apply();
+        SamePixels(star, drawn);
+
+        texture.SetPixel(0, 0, Color.red);
+        texture.Apply();
+        Assert.Same(texture, Sprite.Create(texture, new Rect(0, 0, 12, 10), Vector2.Zero).texture);
     }
 
     [Fact]

@@ -171,9 +171,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded("LoadAsset") || name == null || !_byName.TryGetValue(name, out var e)) return null;
-        if (e.Kind == AssetKind.Texture && type == typeof(Sprite)) return SpriteOf(e);
-        // A packed image is its sprite on the page; only a texture asked for by name is cut out.
-        if (e.Kind == AssetKind.Packed) return type == typeof(Texture2D) ? Take(e) : type.IsAssignableFrom(typeof(Sprite)) ? SpriteOf(e) : null;
+        if (e.Kind is AssetKind.Texture or AssetKind.Packed && type == typeof(Sprite)) return SpriteOf(e);
         var o = Take(e);
         return o != null && type.IsInstanceOfType(o) ? o : null;
     }
@@ -189,15 +187,9 @@ public sealed class AssetBundle : EngineObject
         var result = new List<EngineObject>();
         foreach (var e in _entries)
         {
-            if (e.Kind == AssetKind.Packed)
-            {
-                if (LoadAsset(e.Name, type == typeof(Texture2D) ? type : typeof(Sprite)) is { } packed && type.IsInstanceOfType(packed))
-                    result.Add(packed);
-                continue;
-            }
             var o = Take(e);
             if (o != null && type.IsInstanceOfType(o)) result.Add(o);
-            if (e.Kind == AssetKind.Texture && type.IsAssignableFrom(typeof(Sprite)) && SpriteOf(e) is Sprite s) result.Add(s);
+            if (e.Kind is AssetKind.Texture or AssetKind.Packed && type.IsAssignableFrom(typeof(Sprite)) && SpriteOf(e) is Sprite s) result.Add(s);
         }
         return result.ToArray();
     }
@@ -271,18 +263,11 @@ public sealed class AssetBundle : EngineObject
     private Sprite? SpriteOf(BundleEntry e)
     {
         if (e.LoadedSprite != null) return e.LoadedSprite;
-        var t = e.Kind == AssetKind.Packed ? PageOf(e) : Take(e) as Texture2D;
-        if (t == null) return null;
+        // A packed image's texture is cut from its page, and its sprite drawn from the page.
+        if (Take(e) is not Texture2D t) return null;
         try
         {
-            var settings = e.Sprite ?? SpriteSettings.Default;
-            if (e.Kind == AssetKind.Packed)
-            {
-                var r = settings.rect ?? new Rect(0, 0, e.Place.width, e.Place.height);
-                settings = settings with { rect = new Rect(e.Place.x + r.x, e.Place.y + r.y, r.width, r.height) };
-            }
-            e.LoadedSprite = Sprite.Create(t, settings);
-            e.LoadedSprite.name = e.Name;
+            e.LoadedSprite = Sprite.Create(t, e.Sprite ?? SpriteSettings.Default);
         }
         catch (ArgumentException ex)
         {
@@ -308,6 +293,7 @@ public sealed class AssetBundle : EngineObject
         for (int y = 0; y < p.height; y++)
             from.Slice(((p.y + y) * page.width + p.x) * 4, p.width * 4).CopyTo(to.Slice(y * p.width * 4));
         t.Apply();
+        t.CutFrom(page, p);
         return t;
     }
 

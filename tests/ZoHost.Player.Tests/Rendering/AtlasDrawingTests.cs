@@ -52,16 +52,16 @@ public sealed class AtlasDrawingTests : IDisposable
     {
         using var world = new World(new AppSettings { screenWidth = Width, screenHeight = Height });
         var canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
-        void Place(string sprite, float x, float y, float w, float h, Image.Type type = Image.Type.Simple)
+        void Place(string name, float x, float y, float w, float h, Image.Type type = Image.Type.Simple, Sprite? sprite = null)
         {
-            var go = new GameObject(sprite, rect: true);
+            var go = new GameObject(name, rect: true);
             go.transform.SetParent(canvas.transform, false);
             var rt = (RectTransform)go.transform;
             rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
             rt.anchoredPosition = new Vector2(x, y);
             rt.sizeDelta = new Vector2(w, h);
             var image = go.AddComponent<Image>();
-            image.sprite = bundle.LoadAsset<Sprite>(sprite);
+            image.sprite = sprite ?? bundle.LoadAsset<Sprite>(name);
             image.type = type;
         }
         // Magnified at fractional places, shrunk, stretched, and sliced.
@@ -72,6 +72,10 @@ public sealed class AtlasDrawingTests : IDisposable
         Place("dark", 130.2f, 8.6f, 71f, 5.1f);
         Place("panel", 10.6f, 62.3f, 90.2f, 51.3f, Image.Type.Sliced);
         Place("panel", 110.1f, 64.7f, 23.3f, 47.9f);
+        // A sprite a script makes of the loaded texture, as the sprite loader does.
+        var glass = (Texture2D)bundle.LoadAsset("glass")!;
+        Place("glass", 140.3f, 60.2f, 55.6f, 55.1f, Image.Type.Sliced,
+              Sprite.Create(glass, new Rect(0, 0, glass.width, glass.height), Vector2.Zero, 100, new Vector4(1, 2, 1, 2)));
         world.Tick(1f / 60);
         return HeadlessRenderer.Render(world.DrawList, Width, Height);
     }
