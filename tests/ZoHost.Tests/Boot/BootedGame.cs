@@ -14,14 +14,18 @@ public sealed class BootedGame : IDisposable
 
     /// <param name="content">writes more of the game's sources (window templates, scripts) before the build.</param>
     /// <param name="systemLanguage">the language the system reports.</param>
+    /// <param name="game">a game's content folder to build instead of the tiny game (such as the demo's).</param>
     public BootedGame(string version = "one", string? mainLua = null, Action<string>? content = null,
-        SystemLanguage systemLanguage = SystemLanguage.English)
+        SystemLanguage systemLanguage = SystemLanguage.English, string? game = null)
     {
         HostComponents.RegisterAll();
-        WriteGame(Content, version);
-        if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
-        content?.Invoke(Content);
-        var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
+        if (game == null)
+        {
+            WriteGame(Content, version);
+            if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
+            content?.Invoke(Content);
+        }
+        var faults = ContentBuilder.Build(new BuildOptions(game ?? Content, Packaged));
         Assert.Empty(faults);
         Directory.CreateDirectory(Persistent);
         File.WriteAllText(Path.Combine(_root, "Second.scene.json"), "{ \"objects\": [ { \"name\": \"SecondSceneObject\" } ] }");
