@@ -198,4 +198,16 @@ public sealed class LanguageSwitchingTests
         Assert.Equal(new[] { "Start", "Quit", "News", "News", "not bound" }, MenuTexts());
         Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("\"Elvish\" is not one of the table's languages (Chinese, ChineseTraditional, English)"));
     }
+
+    [Fact]
+    public void Without_a_localization_bundle_nothing_is_installed_and_no_language_is_chosen()
+    {
+        using var game = new BootedGame(systemLanguage: SystemLanguage.ChineseSimplified);
+        game.Boot();
+        Lua("AssetManager.instance:InitLocalization()");
+        game.TickUntil(() => game.Log.Contains("the localization bundle \"localization\" did not load"), "the failed load");
+        Assert.Null(AssetManager.instance.localization);
+        Assert.Equal("(none)", Stored(game));
+        Lua("AssetManager.instance:ChangeLanguage('English')");
+    }
 }
