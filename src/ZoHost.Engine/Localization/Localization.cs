@@ -30,7 +30,7 @@ public sealed class Localization : Component
         {
             _table = value;
             _warnedKeys.Clear();
-            if (_table != null && !HasLanguage(_currentLanguage)) _currentLanguage = _table.languages.FirstOrDefault() ?? "";
+            KeepAKnownLanguage();
             if (current == this) TranslateAll();
         }
     }
@@ -74,7 +74,10 @@ public sealed class Localization : Component
         return key;
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => KeepAKnownLanguage();
+
+    // An authored language the table lacks (or none) gives way to the table's first.
+    private void KeepAKnownLanguage()
     {
         if (_table != null && !HasLanguage(_currentLanguage)) _currentLanguage = _table.languages.FirstOrDefault() ?? "";
     }
