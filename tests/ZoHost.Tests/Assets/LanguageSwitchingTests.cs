@@ -210,4 +210,21 @@ public sealed class LanguageSwitchingTests
         Assert.Equal("(none)", Stored(game));
         Lua("AssetManager.instance:ChangeLanguage('English')");
     }
+
+    [Fact]
+    public void A_second_InitLocalization_installs_a_second_copy_that_the_texts_follow()
+    {
+        using var game = Boot(SystemLanguage.ChineseSimplified);
+        Install(game);
+        var first = AssetManager.instance.localization!;
+        OpenMenu(game);
+        Install(game);
+        var second = AssetManager.instance.localization!;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, AssetManager.instance.gameObject.GetComponentsInChildren<Localization>().Length);
+
+        Lua("AssetManager.instance:ChangeLanguage('English')");
+        Assert.Equal(("English", "Chinese"), (second.currentLanguage, first.currentLanguage));
+        Assert.Equal("Start", MenuTexts()[0]);
+    }
 }
