@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZoHost.Engine;
 
 namespace ZoHost.Player;
 
@@ -28,6 +29,10 @@ public sealed class PlayerOptions
                                   such a file into the persistent data folder
           --installed-app ID      report the app ID as installed to the game's native calls
                                   (repeatable; nothing is ever started)
+          --language NAME         the system language the game sees, instead of the one of
+                                  $LANGUAGE, $LC_ALL, $LC_MESSAGES, $LANG: a name such as
+                                  ChineseSimplified, ChineseTraditional or English, or a
+                                  locale such as zh_TW
           --help                  show this help
 
         Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line.
@@ -60,6 +65,9 @@ public sealed class PlayerOptions
 
     /// <summary>App ids the desktop native side reports as installed.</summary>
     public List<string> InstalledApps { get; } = new();
+
+    /// <summary>The system language the game is told; null reads it from the environment.</summary>
+    public SystemLanguage? Language { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -102,6 +110,9 @@ public sealed class PlayerOptions
                 case "--input":
                     if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } input) o.Input = FilePath(o, arg, input);
                     break;
+                case "--language":
+                    if (Value(o, args, ref i, arg, inlineValue, "NAME") is { } lang) o.Language = LanguageName(o, arg, lang);
+                    break;
                 case "--frames":
                     if (Value(o, args, ref i, arg, inlineValue, "N") is { } n) o.Frames = FrameNumber(o, arg, n);
                     break;
@@ -124,6 +135,18 @@ public sealed class PlayerOptions
     {
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         o.Errors.Add($"{option}: '{value}' is not a whole number of at least 1");
+        return null;
+    }
+
+    private static SystemLanguage? LanguageName(PlayerOptions o, string option, string value)
+    {
+        // Letters only, so a number is not taken for the enumeration's member of that value.
+        if (value.All(char.IsAsciiLetter) && Enum.TryParse<SystemLanguage>(value, ignoreCase: true, out var named)
+                                          && named != SystemLanguage.Unknown)
+            return named;
+        var fromLocale = SystemLanguageReader.FromLocale(value);
+        if (fromLocale != SystemLanguage.Unknown) return fromLocale;
+        o.Errors.Add($"{option}: '{value}' is neither a system language name (such as ChineseSimplified, ChineseTraditional, English) nor a known locale (such as zh_TW)");
         return null;
     }
 

@@ -14,6 +14,7 @@ public static class PlayerWorld
         playerFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(playerFolder));
         var app = new AppSettings { dataPath = playerFolder };
         app.installedApps.UnionWith(options.InstalledApps);
+        if (options.Language is { } language) app.systemLanguage = language;
         app.streamingAssetsPath = options.StreamingAssets ?? Path.Combine(playerFolder, "StreamingAssets");
         // The game's name is the app's product name; the packaged folder's name plays no part.
         app.persistentDataPath = options.PersistentData ?? PlayerOptions.DefaultPersistentData(

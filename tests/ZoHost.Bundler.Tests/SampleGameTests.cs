@@ -45,7 +45,7 @@ public sealed class SampleGameTests : IDisposable
         {
             "Android/Android", "Android/lua", "Android/lua_logic_ui",
             "Resources/config.json", "config.json",
-            "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/lobby", "data/login",
+            "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/lobby", "data/localization", "data/login", "data/settings",
             "files.txt", "version.txt",
         }, _dir.OutFiles());
         Assert.Equal("1.0.0", File.ReadAllText(Out("version.txt")));
@@ -82,8 +82,10 @@ public sealed class SampleGameTests : IDisposable
         var cases = new[]
         {
             ("lua", "Main.lua.bytes", "scripts/Main.lua"),
+            ("lua_logic_ui", "Language.lua.bytes", "scripts/Logic/UI/Language.lua"),
             ("lua_logic_ui", "Lobby.lua.bytes", "scripts/Logic/UI/Lobby.lua"),
             ("lua_logic_ui", "Login.lua.bytes", "scripts/Logic/UI/Login.lua"),
+            ("lua_logic_ui", "Settings.lua.bytes", "scripts/Logic/UI/Settings.lua"),
         };
         foreach (var (bundle, asset, source) in cases)
         {
@@ -102,7 +104,7 @@ public sealed class SampleGameTests : IDisposable
         using var world = new World();
         Assert.Empty(BuildSample());
         var manifest = Fetch(Out("data/data")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "lobby", "login" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "lobby", "localization", "login", "settings" }, manifest.GetAllAssetBundles());
         Assert.Equal(new[] { "common" }, manifest.GetAllDependencies("click"));
         Assert.Equal(new[] { "common", "fonts" }, manifest.GetAllDependencies("login"));  // template reference + deps.json
 

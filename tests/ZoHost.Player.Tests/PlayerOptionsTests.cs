@@ -1,3 +1,5 @@
+using ZoHost.Engine;
+
 namespace ZoHost.Player.Tests;
 
 public sealed class PlayerOptionsTests
@@ -21,6 +23,7 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.Screenshot);
         Assert.Null(o.ScreenshotFrame);
         Assert.Null(o.Input);
+        Assert.Null(o.Language);
     }
 
     [Fact]
@@ -50,6 +53,19 @@ public sealed class PlayerOptionsTests
         Assert.True(PlayerOptions.Parse(new[] { "--help" }).Help);
     }
 
+    [Theory]
+    [InlineData("ChineseSimplified", SystemLanguage.ChineseSimplified)]
+    [InlineData("chinesetraditional", SystemLanguage.ChineseTraditional)]
+    [InlineData("English", SystemLanguage.English)]
+    [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_SG.UTF-8", SystemLanguage.ChineseSimplified)]
+    public void The_language_option_names_the_system_language_the_game_is_told(string name, SystemLanguage expected)
+    {
+        var o = PlayerOptions.Parse(new[] { "--language", name });
+        Assert.Empty(o.Errors);
+        Assert.Equal(expected, PlayerWorld.Settings(o, Folder).systemLanguage);
+    }
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { new[] { "--bogus" }, "unknown option '--bogus'" },
@@ -75,6 +91,10 @@ public sealed class PlayerOptionsTests
         { new[] { "--streaming-assets", File }, "is a file, not a folder" },
         { new[] { "--persistent-data", File }, "is a file, not a folder" },
         { new[] { "--headless", "--frames", "5", "--nope" }, "unknown option '--nope'" },
+        { new[] { "--language", "Klingon" }, "--language: 'Klingon' is neither a system language name" },
+        { new[] { "--language", "3" }, "--language: '3' is neither" },
+        { new[] { "--language", "Unknown" }, "--language: 'Unknown' is neither" },
+        { new[] { "--language" }, "--language needs a NAME" },
     };
 
     [Theory]

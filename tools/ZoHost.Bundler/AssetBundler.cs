@@ -20,6 +20,13 @@ internal static partial class AssetBundler
     {
         public SpriteSettings? Sprite { get; set; }
 
+        /// <summary>Sampling settings of an image's own texture; an image with them is not packed.</summary>
+        public TextureSettings? Texture { get; set; }
+
+        /// <summary>The atlas page a packed image went on, and its place there.</summary>
+        public string? Page { get; set; }
+        public RectInt Place { get; set; }
+
         /// <summary>Width and height of an image.</summary>
         public (int width, int height) Size { get; init; }
     }
@@ -31,6 +38,12 @@ internal static partial class AssetBundler
         public List<Asset> Assets { get; } = new();
         public SortedSet<string> Deps { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, Asset> ByKey { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Whether the images are packed onto atlas pages (atlas.json: "pack").</summary>
+        public bool Pack { get; set; } = true;
+
+        /// <summary>The atlas pages: asset name and PNG payload.</summary>
+        public List<(string name, byte[] png)> Pages { get; } = new();
     }
 
     [GeneratedRegex("^[a-z0-9_][a-z0-9_-]*$")]
@@ -81,6 +94,7 @@ internal static partial class AssetBundler
     {
         var dir = Path.Combine(contentDir, folder.Shown);
         var sidecars = new List<(string path, string shown, string key)>();
+        var textureSidecars = new List<(string path, string shown, string key)>();
         foreach (var path in ContentFiles.Under(dir))
         {
             var rel = Path.GetRelativePath(dir, path).Replace('\\', '/');
@@ -88,6 +102,12 @@ internal static partial class AssetBundler
             var fileName = Path.GetFileName(rel);
             if (rel == AssetFileKind.DepsFile) { ReadDeps(path, shown, folder, faults); continue; }
             if (rel == AssetFileKind.SystemFontsFile) { AddSystemFonts(path, shown, folder, fontFolders, faults); continue; }
+            if (rel == AssetFileKind.AtlasFile) { ReadAtlasSettings(path, shown, folder, faults); continue; }
+            if (fileName.EndsWith(AssetFileKind.TextureSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                textureSidecars.Add((path, shown, RelKey(rel, fileName[..^AssetFileKind.TextureSuffix.Length])));
+                continue;
+            }
             if (fileName.EndsWith(AssetFileKind.SpriteSuffix, StringComparison.OrdinalIgnoreCase))
             {
                 sidecars.Add((path, shown, RelKey(rel, fileName[..^AssetFileKind.SpriteSuffix.Length])));
@@ -99,7 +119,90 @@ internal static partial class AssetBundler
             Add(folder, new Asset(shown, fileName, kind, name, payload) { Size = size }, faults);
         }
         foreach (var (path, shown, key) in sidecars) ApplySprite(folder, path, shown, key, faults);
+        foreach (var (path, shown, key) in textureSidecars) ApplyTexture(folder, path, shown, key, faults);
+        if (folder.Pack) PackImages(folder, faults);
     }
+
+    private static void ReadAtlasSettings(string path, string shown, Folder folder, Faults faults)
+    {
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
+            {
+                faults.Add(shown, "expected a JSON object, such as {\"pack\": false}");
+                return;
+            }
+            foreach (var (key, value) in o)
+            {
+                if (key != "pack") faults.Add(shown, $"{key}: unknown key (keys: pack)");
+                else if (value?.GetValueKind() is JsonValueKind.True or JsonValueKind.False) folder.Pack = value.GetValue<bool>();
+                else faults.Add(shown, "pack: expected true or false");
+            }
+        }
+        catch (JsonException e) { faults.Add(shown, $"invalid JSON: {e.Message}"); }
+    }
+
+    private static Asset? ImageFor(Folder folder, string key) =>
+        folder.Assets.FirstOrDefault(a => a.Kind == AssetKind.Texture && RelKey(a.Shown[folder.Shown.Length..], a.Name) == key);
+
+    private static void ApplyTexture(Folder folder, string path, string shown, string key, Faults faults)
+    {
+        var name = key[(key.LastIndexOf('/') + 1)..];
+        var image = ImageFor(folder, key);
+        if (image == null)
+        {
+            faults.Add(shown, $"texture settings for \"{name}\", but there is no image {name}.png or {name}.jpg beside it");
+            return;
+        }
+        try { image.Texture = TextureSettings.Parse(File.ReadAllText(path), shown); }
+        catch (ContentException e) { faults.Add(e.Message); }
+    }
+
+    /// <summary>
+    /// Puts the folder's images onto atlas pages, so sprites of one bundle draw from one texture
+    /// and batch together. An image with texture settings of its own keeps its own texture (a
+    /// repeating or point-sampled image cannot share a page's sampling).
+    /// </summary>
+    private static void PackImages(Folder folder, Faults faults)
+    {
+        var images = new List<Asset>();
+        foreach (var a in folder.Assets.Where(a => a.Kind == AssetKind.Texture && a.Texture == null))
+        {
+            var (width, height) = a.Size;
+            if (width > AtlasPacker.MaxImageSide || height > AtlasPacker.MaxImageSide)
+            {
+                var field = width > AtlasPacker.MaxImageSide ? $"width: {width}" : $"height: {height}";
+                faults.Add(a.Shown, $"{field} pixels is too large for an atlas page (at most {AtlasPacker.MaxImageSide} pixels a side, " +
+                                    $"{AtlasPacker.MaxPageSize} with the extruded edges); put it in a folder with {AssetFileKind.AtlasFile} " +
+                                    $"{{\"pack\": false}}, or give it a {a.Name}{AssetFileKind.TextureSuffix}");
+                continue;
+            }
+            images.Add(a);
+        }
+        if (images.Count == 0) return;
+        var textures = images.Select(a => Texture2D.Decode(a.Name, a.Payload)).ToList();
+        try
+        {
+            var (pages, places) = AtlasPacker.Pack(textures);
+            for (int p = 0; p < pages.Count; p++)
+            {
+                folder.Pages.Add((AtlasPageName(p), pages[p].EncodeToPNG()));
+                EngineObject.DestroyImmediate(pages[p]);
+            }
+            for (int i = 0; i < images.Count; i++)
+            {
+                images[i].Page = AtlasPageName(places[i].page);
+                images[i].Place = places[i].place;
+            }
+        }
+        finally
+        {
+            foreach (var t in textures) EngineObject.DestroyImmediate(t);
+        }
+    }
+
+    // Content files whose names start with "." are never read, so no asset can take a page's name.
+    private static string AtlasPageName(int page) => $".atlas{page}";
 
     private static string RelKey(string rel, string name)
     {
@@ -159,7 +262,7 @@ internal static partial class AssetBundler
     private static void ApplySprite(Folder folder, string path, string shown, string key, Faults faults)
     {
         var name = key[(key.LastIndexOf('/') + 1)..];
-        var image = folder.Assets.FirstOrDefault(a => a.Kind == AssetKind.Texture && RelKey(a.Shown[folder.Shown.Length..], a.Name) == key);
+        var image = ImageFor(folder, key);
         if (image == null)
         {
             faults.Add(shown, $"sprite settings for \"{name}\", but there is no image {name}.png or {name}.jpg beside it");
@@ -289,12 +392,19 @@ internal static partial class AssetBundler
         f.Deps.UnionWith(refersTo);
     }
 
-    /// <summary>The bundle of a folder: templates first (a window or sound bundle is used through its first asset), then the rest, each in file order.</summary>
+    /// <summary>
+    /// The bundle of a folder: templates first (a window or sound bundle is used through its first
+    /// asset), then the rest, each in file order, then the atlas pages.
+    /// </summary>
     private static BundleWriter Writer(Folder f)
     {
         var w = new BundleWriter(f.Name);
         foreach (var a in f.Assets.Where(a => a.Kind == AssetKind.Template).Concat(f.Assets.Where(a => a.Kind != AssetKind.Template)))
-            w.Add(a.Name, a.Kind, a.FileName, a.Payload, a.Sprite);
+        {
+            if (a.Page != null) w.AddPacked(a.Name, a.FileName, a.Sprite, a.Page, a.Place);
+            else w.Add(a.Name, a.Kind, a.FileName, a.Payload, a.Sprite, a.Texture);
+        }
+        foreach (var (name, png) in f.Pages) w.Add(name, AssetKind.Atlas, name + ".png", png);
         return w;
     }
 }

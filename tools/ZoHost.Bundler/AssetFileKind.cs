@@ -23,6 +23,12 @@ internal static class AssetFileKind
     /// <summary>The sprite settings beside an image: "btn.sprite.json" for "btn.png".</summary>
     public const string SpriteSuffix = ".sprite.json";
 
+    /// <summary>The sampling settings beside an image: "sky.texture.json" for "sky.png".</summary>
+    public const string TextureSuffix = ".texture.json";
+
+    /// <summary>The optional atlas settings at the top of a bundle folder: {"pack": false} keeps its images loose.</summary>
+    public const string AtlasFile = "atlas.json";
+
     /// <summary>The optional list of further dependencies at the top of a bundle folder.</summary>
     public const string DepsFile = "deps.json";
 

@@ -2,13 +2,17 @@
 
 local Login = require("Logic/UI/Login")
 local Lobby = require("Logic/UI/Lobby")
+local Language = require("Logic/UI/Language")
+local Settings = require("Logic/UI/Settings")
 
 -- The script side of each window, by window name.
-local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby }
+local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Settings.windowName] = Settings }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))
+    Language.Init()
     Login.Open()
+    Settings.Open()
 
     -- The background sound starts once the sound switch has been read (the audio manager's first frame).
     AudioManager.instance:PlayBackAudio("bgm")
@@ -28,6 +32,7 @@ end
 function uiFuncCall(method, window)
     if method == "Start" then
         Util.Log("DemoGame: window " .. window.name .. " Start")
+        Language.Bind(window)
         local ui = windows[window.name]
         if ui and ui.OnStart then ui.OnStart(window) end
     else

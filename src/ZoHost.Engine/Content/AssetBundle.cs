@@ -110,12 +110,23 @@ public sealed class AssetBundle : EngineObject
                 var file = a["file"]?.GetValue<string>() ?? assetName;
                 var payload = zip.GetEntry(PayloadFolder + file) ?? throw new InvalidDataException($"the payload of asset '{assetName}' is missing");
                 SpriteSettings? sprite = null;
-                if (a["sprite"] is JsonObject s)
+                TextureSettings? texture = null;
+                try
                 {
-                    try { sprite = SpriteSettings.Parse(s.ToJsonString(), $"{bundleName}/{file}"); }
-                    catch (ContentException e) { throw new InvalidDataException(e.Message); }
+                    if (a["sprite"] is JsonObject s) sprite = SpriteSettings.Parse(s.ToJsonString(), $"{bundleName}/{file}");
+                    if (a["texture"] is JsonObject t) texture = TextureSettings.Parse(t.ToJsonString(), $"{bundleName}/{file}");
                 }
-                entries.Add(new BundleEntry(assetName, kind, file, ReadEntry(payload), sprite));
+                catch (ContentException e) { throw new InvalidDataException(e.Message); }
+                string? page = null;
+                RectInt place = default;
+                if (kind == AssetKind.Packed)
+                {
+                    page = a["page"]?.GetValue<string>() ?? throw new InvalidDataException($"packed image '{assetName}' names no atlas page");
+                    var p = a["place"] as JsonArray is { Count: 4 } pa ? pa.Select(n => n!.GetValue<int>()).ToArray()
+                        : throw new InvalidDataException($"packed image '{assetName}' has no \"place\" [x, y, width, height]");
+                    place = new RectInt(p[0], p[1], p[2], p[3]);
+                }
+                entries.Add(new BundleEntry(assetName, kind, file, ReadEntry(payload), sprite, texture, page, place));
             }
             return new AssetBundle(bundleName, entries);
         }
@@ -160,7 +171,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded("LoadAsset") || name == null || !_byName.TryGetValue(name, out var e)) return null;
-        if (e.Kind == AssetKind.Texture && type == typeof(Sprite)) return SpriteOf(e);
+        if (e.Kind is AssetKind.Texture or AssetKind.Packed && type == typeof(Sprite)) return SpriteOf(e);
         var o = Take(e);
         return o != null && type.IsInstanceOfType(o) ? o : null;
     }
@@ -178,7 +189,7 @@ public sealed class AssetBundle : EngineObject
         {
             var o = Take(e);
             if (o != null && type.IsInstanceOfType(o)) result.Add(o);
-            if (e.Kind == AssetKind.Texture && type.IsAssignableFrom(typeof(Sprite)) && SpriteOf(e) is Sprite s) result.Add(s);
+            if (e.Kind is AssetKind.Texture or AssetKind.Packed && type.IsAssignableFrom(typeof(Sprite)) && SpriteOf(e) is Sprite s) result.Add(s);
         }
         return result.ToArray();
     }
@@ -268,6 +279,7 @@ public sealed class AssetBundle : EngineObject
     private Sprite? SpriteOf(BundleEntry e)
     {
         if (e.LoadedSprite != null) return e.LoadedSprite;
+        // A packed image's texture is cut from its page, and its sprite drawn from the page.
         if (Take(e) is not Texture2D t) return null;
         try
         {
@@ -279,6 +291,33 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         return e.LoadedSprite;
+    }
+
+    private Texture2D? PageOf(BundleEntry e) =>
+        _byName.TryGetValue(e.Page!, out var page) && page.Kind == AssetKind.Atlas ? Take(page) as Texture2D : null;
+
+    // The packed image's own pixels, as a texture of its own with the page's sampling.
+    private Texture2D CutFromPage(BundleEntry e)
+    {
+        var page = PageOf(e) ?? throw new InvalidDataException($"{name}/{e.File}: the atlas page \"{e.Page}\" is not in the bundle");
+        var p = e.Place;
+        if (p.x < 0 || p.y < 0 || p.width <= 0 || p.height <= 0 || p.xMax > page.width || p.yMax > page.height)
+            throw new InvalidDataException($"{name}/{e.File}: place {p} is not inside the {page.width}x{page.height} atlas page \"{e.Page}\"");
+        var t = new Texture2D(p.width, p.height) { name = e.Name, filterMode = page.filterMode, wrapMode = page.wrapMode };
+        var from = page.rawData;
+        var to = t.pixels;
+        for (int y = 0; y < p.height; y++)
+            from.Slice(((p.y + y) * page.width + p.x) * 4, p.width * 4).CopyTo(to.Slice(y * p.width * 4));
+        t.Apply();
+        t.CutFrom(page, p);
+        return t;
+    }
+
+    private static Texture2D DecodeTexture(BundleEntry e)
+    {
+        var t = Texture2D.Decode(e.Name, e.Payload);
+        (e.Texture ?? TextureSettings.Default).ApplyTo(t);
+        return t;
     }
 
     /// <summary>
@@ -310,7 +349,8 @@ public sealed class AssetBundle : EngineObject
         return e.Kind switch
         {
             AssetKind.Text => new TextAsset(e.Name, e.Payload),
-            AssetKind.Texture => Texture2D.Decode(e.Name, e.Payload),
+            AssetKind.Texture or AssetKind.Atlas => DecodeTexture(e),
+            AssetKind.Packed => CutFromPage(e),
             AssetKind.Manifest => AssetBundleManifest.Parse(e.Payload, file),
             AssetKind.Template => ReadTemplate(e.Payload, file),
             AssetKind.Audio => new AudioClip(e.Name, e.Payload),

@@ -19,4 +19,11 @@ public enum AssetKind
     Localization,
     /// <summary>The bundle manifest (JSON), loaded as an <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
+    /// <summary>An atlas page (PNG) that packed images were put on, loaded as a <see cref="Texture2D"/>.</summary>
+    Atlas,
+    /// <summary>
+    /// An image packed onto an atlas page (no payload of its own), loaded as its <see cref="Sprite"/>
+    /// on the page, or as a <see cref="Texture2D"/> of its pixels when a texture is asked for.
+    /// </summary>
+    Packed,
 }

@@ -13,7 +13,7 @@ public sealed class BundleWriter
 {
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private readonly List<(string name, AssetKind kind, string file, byte[] payload, SpriteSettings? sprite)> _assets = new();
+    private readonly List<BundleEntry> _assets = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
     public BundleWriter(string bundleName)
@@ -30,20 +30,33 @@ public sealed class BundleWriter
     /// Adds an asset. <paramref name="file"/> is the payload's file name in the bundle (the
     /// source file's name); assets are found by name or by file name, so both must be unique.
     /// </summary>
-    public BundleWriter Add(string name, AssetKind kind, string file, byte[] payload, SpriteSettings? sprite = null)
+    public BundleWriter Add(string name, AssetKind kind, string file, byte[] payload, SpriteSettings? sprite = null,
+        TextureSettings? texture = null) => Add(new BundleEntry(name, kind, file, payload, sprite, texture));
+
+    /// <summary>
+    /// Adds an image packed onto the atlas page <paramref name="page"/> (added with kind
+    /// <see cref="AssetKind.Atlas"/>) at <paramref name="place"/>; <paramref name="sprite"/> is
+    /// cut from the image as from the image alone.
+    /// </summary>
+    public BundleWriter AddPacked(string name, string file, SpriteSettings? sprite, string page, RectInt place) =>
+        Add(new BundleEntry(name, AssetKind.Packed, file, Array.Empty<byte>(), sprite, null, page, place));
+
+    private BundleWriter Add(BundleEntry e)
     {
+        var (name, kind, file) = (e.Name, e.Kind, e.File);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(file);
-        ArgumentNullException.ThrowIfNull(payload);
+        ArgumentNullException.ThrowIfNull(e.Payload);
         if (file.Contains('/') || file.Contains('\\')) throw new ArgumentException($"payload file name '{file}' must not hold a folder", nameof(file));
-        if (sprite != null && kind != AssetKind.Texture) throw new ArgumentException("sprite settings belong to images only", nameof(sprite));
+        if (e.Sprite != null && kind is not (AssetKind.Texture or AssetKind.Packed)) throw new ArgumentException("sprite settings belong to images only", "sprite");
+        if (e.Texture != null && kind is not (AssetKind.Texture or AssetKind.Atlas)) throw new ArgumentException("texture settings belong to images only", "texture");
         if (!_names.Add(name)) throw new ArgumentException($"bundle '{BundleName}' already has an asset or file named '{name}'", nameof(name));
         if (file != name && !_names.Add(file))
         {
             _names.Remove(name);
             throw new ArgumentException($"bundle '{BundleName}' already has an asset or file named '{file}'", nameof(file));
         }
-        _assets.Add((name, kind, file, payload, sprite));
+        _assets.Add(e);
         return this;
     }
 
@@ -75,8 +88,14 @@ public sealed class BundleWriter
         var list = new JsonArray();
         foreach (var a in _assets)
         {
-            var item = new JsonObject { ["name"] = a.name, ["kind"] = a.kind.ToString().ToLowerInvariant(), ["file"] = a.file };
-            if (a.sprite != null) item["sprite"] = a.sprite.ToJson();
+            var item = new JsonObject { ["name"] = a.Name, ["kind"] = a.Kind.ToString().ToLowerInvariant(), ["file"] = a.File };
+            if (a.Sprite != null) item["sprite"] = a.Sprite.ToJson();
+            if (a.Texture != null) item["texture"] = a.Texture.ToJson();
+            if (a.Page != null)
+            {
+                item["page"] = a.Page;
+                item["place"] = new JsonArray(a.Place.x, a.Place.y, a.Place.width, a.Place.height);
+            }
             list.Add(item);
         }
         var index = new JsonObject { ["format"] = AssetBundle.FormatVersion, ["bundle"] = BundleName, ["assets"] = list };
@@ -86,8 +105,8 @@ public sealed class BundleWriter
         foreach (var a in _assets)
         {
             // Images and Ogg sound are compressed already; packing them again only costs time.
-            var level = a.kind is AssetKind.Texture or AssetKind.Audio ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-            Write(zip, AssetBundle.PayloadFolder + a.file, a.payload, level);
+            var level = a.Kind is AssetKind.Texture or AssetKind.Atlas or AssetKind.Audio ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+            Write(zip, AssetBundle.PayloadFolder + a.File, a.Payload, level);
         }
     }
 

@@ -66,6 +66,34 @@ public sealed class Texture2D : EngineObject
         return t;
     }
 
+    // A packed image's texture, cut from its atlas page: sprites made of it draw from the page
+    // as long as its pixels are the page's (the version it was cut at).
+    private Texture2D? _page;
+    private RectInt _place;
+    private int _cutVersion;
+
+    internal void CutFrom(Texture2D page, RectInt place)
+    {
+        _page = page;
+        _place = place;
+        _cutVersion = version;
+    }
+
+    internal (Texture2D page, RectInt place)? PageAndPlace() =>
+        _page != null && IsAlive(_page) && version == _cutVersion && _page.version == 1 ? (_page, _place) : null;
+
+    /// <summary>Replaces every pixel with <paramref name="rgba"/> (RGBA, bottom row first, width × height × 4 bytes) and applies them.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _rgba.Length)
+            throw new ArgumentException($"LoadRawTextureData needs {_rgba.Length} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(_rgba);
+        Apply();
+    }
+
+    /// <summary>The pixels as a PNG file (lossless; the same pixels always give the same bytes).</summary>
+    public byte[] EncodeToPNG() => PngWriter.Encode(width, height, _rgba);
+
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when it cannot be decoded.</summary>
     public bool LoadImage(byte[] encoded)
     {

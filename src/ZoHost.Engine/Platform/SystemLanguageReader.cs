@@ -1,13 +1,20 @@
 namespace ZoHost.Engine;
 
-/// <summary>Maps the desktop's locale ($LC_ALL, $LC_MESSAGES, $LANG) to a system language.</summary>
+/// <summary>Maps the desktop's locale ($LANGUAGE, $LC_ALL, $LC_MESSAGES, $LANG) to a system language.</summary>
 public static class SystemLanguageReader
 {
-    public static SystemLanguage FromEnvironment()
+    public static SystemLanguage FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The first variable set to a real locale decides, in the order the desktop's message
+    /// catalogues read them; $LANGUAGE is a list of preferences ("zh_TW:en"), its first entry
+    /// counts. Without any (or with "C"/"POSIX" only) the language is English.
+    /// </summary>
+    public static SystemLanguage FromEnvironment(Func<string, string?> variable)
     {
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var s = Environment.GetEnvironmentVariable(v);
+            var s = variable(v)?.Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (!string.IsNullOrEmpty(s) && s != "C" && s != "POSIX" && !s.StartsWith("C.", StringComparison.Ordinal))
                 return FromLocale(s);
         }

@@ -45,6 +45,8 @@ public static class ComponentRegistry
         Register<GridLayoutGroup>();
         Register<ContentSizeFitter>();
         Register<LayoutElement>();
+        Register<Localization>();
+        Register<LocalizedText>();
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);

@@ -40,6 +40,8 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(AnimationClip))]
 [LuaBind(typeof(RuntimeAnimatorController))]
 [LuaBind(typeof(Font))]
+[LuaBind(typeof(Localization))]
+[LuaBind(typeof(LocalizedText))]
 [LuaBind(typeof(Canvas))]
 [LuaBind(typeof(Graphic), "UI.Graphic", DirectSetters = ["color"])]
 [LuaBind(typeof(Image), "UI.Image", DirectSetters = ["color", "fillAmount"])]

@@ -91,6 +91,21 @@ public sealed class AssetKindTests : IDisposable
     }
 
     [Fact]
+    public void Raw_pixels_go_in_and_come_back_out_of_a_PNG_unchanged()
+    {
+        var t = new Texture2D(5, 3);
+        var rgba = new byte[5 * 3 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37);
+        int v = t.version;
+        t.LoadRawTextureData(rgba);
+        Assert.True(t.version > v);
+        var png = t.EncodeToPNG();
+        Assert.Equal(rgba, Texture2D.Decode("again", png).rawData.ToArray());
+        Assert.Equal(png, t.EncodeToPNG());
+        Assert.Throws<ArgumentException>(() => t.LoadRawTextureData(new byte[4]));
+    }
+
+    [Fact]
     public void Sprites_come_from_settings_in_the_bundle_or_are_made_at_run_time()
     {
         var png = TestPng.Solid(8, 4, 1, 2, 3);

@@ -14,7 +14,7 @@ public sealed class BuiltContentTests : IDisposable
         _w.Dispose();
     }
 
-    private static string Sample()
+    internal static string Sample()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ZoHost.slnx"))) return Path.Combine(d.FullName, "samples", "DemoGame");

@@ -13,30 +13,54 @@ public sealed class BootedGame : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("zohost-boot").FullName;
 
     /// <param name="content">writes more of the game's sources (window templates, scripts) before the build.</param>
-    public BootedGame(string version = "one", string? mainLua = null, Action<string>? content = null)
+    /// <param name="systemLanguage">the language the system reports.</param>
+    /// <param name="game">a game's content folder to build instead of the tiny game (such as the demo's).</param>
+    public BootedGame(string version = "one", string? mainLua = null, Action<string>? content = null,
+        SystemLanguage systemLanguage = SystemLanguage.English, string? game = null)
     {
         HostComponents.RegisterAll();
-        WriteGame(Content, version);
-        if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
-        content?.Invoke(Content);
-        var faults = ContentBuilder.Build(new BuildOptions(Content, Packaged));
+        if (game == null)
+        {
+            WriteGame(Content, version);
+            if (mainLua != null) Write(Content, "scripts/Main.lua", mainLua);
+            content?.Invoke(Content);
+        }
+        var faults = ContentBuilder.Build(new BuildOptions(game ?? Content, Packaged));
         Assert.Empty(faults);
         Directory.CreateDirectory(Persistent);
-        var extraScene = Path.Combine(_root, "Second.scene.json");
-        File.WriteAllText(extraScene, "{ \"objects\": [ { \"name\": \"SecondSceneObject\" } ] }");
+        File.WriteAllText(Path.Combine(_root, "Second.scene.json"), "{ \"objects\": [ { \"name\": \"SecondSceneObject\" } ] }");
         Log = EngineLog.Capture();
-        World = new World(new AppSettings
+        _systemLanguage = systemLanguage;
+        World = Start();
+    }
+
+    private readonly SystemLanguage _systemLanguage;
+
+    private World Start()
+    {
+        var extraScene = Path.Combine(_root, "Second.scene.json");
+        var world = new World(new AppSettings
         {
             streamingAssetsPath = Packaged,
             persistentDataPath = Persistent,
             resourceFolders = new() { Path.Combine(Packaged, "Resources"), Path.Combine(AppContext.BaseDirectory, "Resources") },
             installedApps = new() { "com.example.chat" },
             scenes = new() { Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes", "Boot.scene.json"), extraScene },
+            systemLanguage = _systemLanguage,
         });
         SceneManager.LoadScene(0);
+        return world;
     }
 
-    public World World { get; }
+    /// <summary>Quits as the player does (preferences saved), then runs the game again over the same folders.</summary>
+    public void RunAgain()
+    {
+        World.Quit();
+        Stop();
+        World = Start();
+    }
+
+    public World World { get; private set; }
 
     public LogCapture Log { get; }
 
@@ -148,11 +172,16 @@ public sealed class BootedGame : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public void Dispose()
+    // The world and every host instance of it, the script loader's bundles included.
+    private void Stop()
     {
-        // The world and every host instance of it, the script loader's bundles included.
         HostInstances.Of(World).Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+    }
+
+    public void Dispose()
+    {
+        Stop();
         Log.Dispose();
         Directory.Delete(_root, true);
     }

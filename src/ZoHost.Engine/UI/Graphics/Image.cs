@@ -140,12 +140,12 @@ public partial class Image : Graphic, ILayoutElement
         }
     }
 
-    // The sprite's corners in its texture, 0..1.
+    // The sprite's corners in its texture (an atlas page for a packed one), 0..1.
     private Vector2 UvMin => _sprite == null ? Vector2.Zero
-        : new Vector2(_sprite.rect.xMin / _sprite.texture.width, _sprite.rect.yMin / _sprite.texture.height);
+        : new Vector2(_sprite.textureRect.xMin / _sprite.texture.width, _sprite.textureRect.yMin / _sprite.texture.height);
 
     private Vector2 UvMax => _sprite == null ? Vector2.One
-        : new Vector2(_sprite.rect.xMax / _sprite.texture.width, _sprite.rect.yMax / _sprite.texture.height);
+        : new Vector2(_sprite.textureRect.xMax / _sprite.texture.width, _sprite.textureRect.yMax / _sprite.texture.height);
 
     /// <summary>The rectangle shrunk to the sprite's aspect when asked, placed by the pivot.</summary>
     private Rect Aspect(Rect r)

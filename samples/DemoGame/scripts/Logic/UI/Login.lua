@@ -1,6 +1,7 @@
 -- The login screen: bundle "login", whose first asset is the window template.
 
 local Lobby = require("Logic/UI/Lobby")
+local Language = require("Logic/UI/Language")
 
 local Login = {}
 
@@ -55,12 +56,15 @@ function Login.Update()
     local label = window.transform:Find("Panel/Bar/Label"):GetComponent(UI.Text)
     local button = window.transform:Find("Panel/StartButton"):GetComponent(UI.Image)
     local tick = 0
+    local percent = 65
+    local function showPercent() label.text = Language.Phrase("login.loading", "资源加载") .. " " .. percent .. "%" end
+    Language.OnSwitch(showPercent)
     while true do
         coroutine.wait(1)
         tick = tick + 1
-        local percent = 65 + (tick * 7) % 36
+        percent = 65 + (tick * 7) % 36
         fill.fillAmount = percent / 100
-        label.text = "资源加载 " .. percent .. "%"
+        showPercent()
         if tick % 2 == 1 then
             button.color = Color.New(1, 0.82, 0.55, 1)
         else
