@@ -37,7 +37,7 @@ internal sealed class ClipEvaluator
     public float normalizedTime => _clip == null ? 0 : _clip.length <= 0 ? 1 : (float)(_time / _clip.length);
 
     /// <summary>How many times a looping clip has run to its end since it was entered.</summary>
-    public int loopCount => _clip is { isLooping: true, length: > 0 } c ? (int)Math.Floor(_time / c.length + 1e-9) : 0;
+    public int loopCount => _clip is { isLooping: true, length: > 0 } c ? (int)Math.Floor((_time + AnimationTrack.StepTolerance) / c.length) : 0;
 
     /// <summary>A clip is playing: it loops, or it has not shown its end yet.</summary>
     public bool isPlaying => _clip != null && (_clip.isLooping || !_finished);
@@ -86,10 +86,17 @@ internal sealed class ClipEvaluator
     private void Apply(AnimationClip clip, double at)
     {
         double length = clip.length;
-        float local = length <= 0 ? 0 : clip.isLooping ? (float)(at % length) : (float)Math.Min(at, length);
+        float local = length <= 0 ? 0 : clip.isLooping ? (float)Wrap(at, length) : (float)Math.Min(at, length);
         var bindings = _bindings;
         for (int i = 0; i < bindings.Length; i++) bindings[i].Apply(local);
         if (!clip.isLooping && at >= length) _finished = true;
+    }
+
+    // A time a hair short of the end of a run is the start of the next, as for step keys.
+    private static double Wrap(double at, double length)
+    {
+        double local = at % length;
+        return length - local <= AnimationTrack.StepTolerance ? 0 : local;
     }
 
     // An event fires in the frame whose time first reaches it; entering a clip fires those at
