@@ -10,8 +10,9 @@ public sealed class AnimatorRunner
 {
     private readonly List<ClipEvaluator> _list = new();
     private bool _holes;
+    private int _cursor;
 
-    public AnimatorRunner(World world) => world.AddFrameSystem(FrameSlot.Animation, Step);
+    public AnimatorRunner(World world) => world.AddFrameSystem(FrameSlot.Animation, Update);
 
     /// <summary>The animators and animations being advanced.</summary>
     public int count
@@ -41,18 +42,37 @@ public sealed class AnimatorRunner
         _holes = true;
     }
 
-    private void Step(float dt)
+    /// <summary>Advances every enabled animator by <paramref name="dt"/> seconds (the world does this each frame).</summary>
+    public void Update(float dt)
     {
-        var list = _list;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int n = _list.Count;
+        int next = 0;
+        while (next < n)
         {
-            var e = list[i];
-            if (!e.listed) continue;
-            try { e.Advance(dt); }
-            catch (Exception x) { EngineLog.Error($"animating failed: {x}"); }
+            try
+            {
+                Advance(next, n, dt);
+                next = n;
+            }
+            catch (Exception x)
+            {
+                EngineLog.Error($"animating failed: {x}");
+                next = _cursor + 1;
+            }
         }
         if (_holes) Compact();
+    }
+
+    // Kept apart from the handler: a loop inside a protected region costs more than its body.
+    private void Advance(int from, int n, float dt)
+    {
+        var list = _list;
+        for (int i = from; i < n; i++)
+        {
+            _cursor = i;
+            var e = list[i];
+            if (e.listed) e.Advance(dt);
+        }
     }
 
     private void Compact()

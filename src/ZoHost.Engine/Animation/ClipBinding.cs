@@ -6,26 +6,30 @@ namespace ZoHost.Engine;
 /// The tracks of a clip that animate one value of one object (a transform's position, angles
 /// or scale, an anchored position, a graphic's colour, a canvas group's alpha, an image's sprite,
 /// the active state), found once when the clip is bound, so a frame only evaluates and writes.
-/// Tracks of the components of one vector are written together, once.
+/// Tracks of the components of one vector are written together, once. A struct, so a clip's
+/// bindings lie side by side in one array.
 /// </summary>
-internal sealed class ClipBinding
+internal struct ClipBinding
 {
     private enum Kind { LocalPosition, LocalEuler, LocalScale, AnchoredPosition, Color, Alpha, Sprite, Active }
 
     private readonly Kind _kind;
     private readonly GameObject _target;
-    private readonly Component? _component;
-    private AnimationTrack[] _tracks = Array.Empty<AnimationTrack>();
-    private int[] _parts = Array.Empty<int>();
+    private readonly Component _component;
+    private readonly Transform _transform;
+    // The track of each part of the value (x, y, z, w; r, g, b, a), null where it is not
+    // animated; values of one part use _x. Fields rather than arrays: a frame reads no more.
+    private AnimationTrack? _x, _y, _z, _w;
     // Angles not animated keep what they were when bound: reading them back from the rotation
     // each frame would not give the authored angles.
     private readonly Vector3 _euler;
 
-    private ClipBinding(Kind kind, GameObject target, Component? component)
+    private ClipBinding(Kind kind, GameObject target, Component component)
     {
         _kind = kind;
         _target = target;
         _component = component;
+        _transform = target.transform;
         if (kind == Kind.LocalEuler) _euler = target.transform.localEulerAngles;
     }
 
@@ -48,32 +52,27 @@ internal sealed class ClipBinding
                 continue;
             }
             var (kind, part) = KindOf(track.target);
-            var binding = bindings.Find(b => b._target == target && b._kind == kind);
-            if (binding == null)
+            int at = bindings.FindIndex(b => b._target == target && b._kind == kind);
+            if (at < 0)
             {
-                binding = new ClipBinding(kind, target!, ComponentFor(kind, target!));
-                bindings.Add(binding);
+                at = bindings.Count;
+                bindings.Add(new ClipBinding(kind, target!, ComponentFor(kind, target!)!));
             }
-            binding.Add(track, part);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bindings)[at].Add(track, part);
         }
         return bindings.ToArray();
     }
 
+    // A later track of the same part wins.
     private void Add(AnimationTrack track, int part)
     {
-        int i = Array.IndexOf(_parts, part);
-        if (i >= 0 && _kind is not (Kind.Sprite or Kind.Active or Kind.Alpha))
+        switch (part)
         {
-            _tracks[i] = track; // a later track of the same value wins
-            return;
+            case 0: _x = track; break;
+            case 1: _y = track; break;
+            case 2: _z = track; break;
+            default: _w = track; break;
         }
-        if (_tracks.Length > 0 && _kind is Kind.Sprite or Kind.Active or Kind.Alpha)
-        {
-            _tracks[0] = track;
-            return;
-        }
-        _tracks = _tracks.Append(track).ToArray();
-        _parts = _parts.Append(part).ToArray();
     }
 
     private static (Kind kind, int part) KindOf(AnimatedProperty p) => p switch
@@ -97,64 +96,62 @@ internal sealed class ClipBinding
     };
 
     /// <summary>Writes the values at <paramref name="time"/> seconds into the clip.</summary>
-    public void Apply(float time)
+    public readonly void Apply(float time)
     {
-        if (_target.destroyed || _component is { destroyed: true }) return;
+        // Destroying an object destroys its components, the transform too.
+        if (_component.destroyed) return;
         switch (_kind)
         {
             case Kind.LocalPosition:
-            {
-                var t = (Transform)_component!;
-                t.localPosition = Fill(t.localPosition, time);
+                _transform.localPosition = Fill(_transform.localPosition, time);
                 break;
-            }
             case Kind.LocalEuler:
-                ((Transform)_component!).localRotation = MathUtil.Euler(Fill(_euler, time));
+                _transform.localRotation = MathUtil.Euler(Fill(_euler, time));
                 break;
             case Kind.LocalScale:
-            {
-                var t = (Transform)_component!;
-                t.localScale = Fill(t.localScale, time);
+                _transform.localScale = Fill(_transform.localScale, time);
                 break;
-            }
             case Kind.AnchoredPosition:
             {
-                var rt = (RectTransform)_component!;
+                var rt = (RectTransform)_component;
                 var v = Fill(new Vector3(rt.anchoredPosition, 0), time);
                 rt.anchoredPosition = new Vector2(v.X, v.Y);
                 break;
             }
             case Kind.Color:
             {
-                var g = (Graphic)_component!;
+                var g = (Graphic)_component;
                 var c = g.color;
                 var v = Fill(new Vector4(c.r, c.g, c.b, c.a), time);
                 g.color = new Color(v.X, v.Y, v.Z, v.W);
                 break;
             }
             case Kind.Alpha:
-                ((CanvasGroup)_component!).alpha = _tracks[0].Evaluate(time);
+                ((CanvasGroup)_component).alpha = _x!.Evaluate(time);
                 break;
             case Kind.Sprite:
-                if (_tracks[0].SpriteAt(time) is { } s) ((Image)_component!).sprite = s;
+                if (_x!.SpriteAt(time) is { } s) ((Image)_component).sprite = s;
                 break;
             case Kind.Active:
-                _target.SetActive(_tracks[0].Evaluate(time) > 0.5f);
+                _target.SetActive(_x!.Evaluate(time) > 0.5f);
                 break;
         }
     }
 
-    private Vector3 Fill(Vector3 v, float time)
+    private readonly Vector3 Fill(Vector3 v, float time)
     {
-        var parts = _parts;
-        for (int i = 0; i < parts.Length; i++) v[parts[i]] = _tracks[i].Evaluate(time);
+        if (_x != null) v.X = _x.Evaluate(time);
+        if (_y != null) v.Y = _y.Evaluate(time);
+        if (_z != null) v.Z = _z.Evaluate(time);
         return v;
     }
 
-    private Vector4 Fill(Vector4 v, float time)
+    private readonly Vector4 Fill(Vector4 v, float time)
     {
-        var parts = _parts;
-        for (int i = 0; i < parts.Length; i++) v[parts[i]] = _tracks[i].Evaluate(time);
+        if (_x != null) v.X = _x.Evaluate(time);
+        if (_y != null) v.Y = _y.Evaluate(time);
+        if (_z != null) v.Z = _z.Evaluate(time);
+        if (_w != null) v.W = _w.Evaluate(time);
         return v;
     }
 }

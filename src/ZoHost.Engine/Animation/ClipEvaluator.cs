@@ -80,16 +80,26 @@ internal sealed class ClipEvaluator
         _time = to;
         if (_finished) return;
         Apply(clip, to);
-        FireEvents(clip, from, to, entering: false);
+        if (clip.events.Length != 0) FireEvents(clip, from, to, entering: false);
     }
 
     private void Apply(AnimationClip clip, double at)
     {
         double length = clip.length;
-        float local = length <= 0 ? 0 : clip.isLooping ? (float)Wrap(at, length) : (float)Math.Min(at, length);
+        float local;
+        if (length <= 0)
+        {
+            local = 0;
+            _finished = !clip.isLooping;
+        }
+        else if (clip.isLooping) local = (float)Wrap(at, length);
+        else
+        {
+            local = (float)Math.Min(at, length);
+            _finished = at >= length;
+        }
         var bindings = _bindings;
         for (int i = 0; i < bindings.Length; i++) bindings[i].Apply(local);
-        if (!clip.isLooping && at >= length) _finished = true;
     }
 
     // A time a hair short of the end of a run is the start of the next, as for step keys.
