@@ -2,13 +2,15 @@
 
 local Login = require("Logic/UI/Login")
 local Lobby = require("Logic/UI/Lobby")
+local Showcase = require("Logic/UI/Showcase")
 
 -- The script side of each window, by window name.
-local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby }
+local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Showcase.windowName] = Showcase }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))
     Login.Open()
+    Showcase.Open()
 
     -- The background sound starts once the sound switch has been read (the audio manager's first frame).
     AudioManager.instance:PlayBackAudio("bgm")
