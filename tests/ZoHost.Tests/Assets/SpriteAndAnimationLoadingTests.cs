@@ -210,6 +210,22 @@ public sealed class SpriteAndAnimationLoadingTests : IDisposable
         Assert.Null(_g.Lua["reported"]);
     }
 
+    [Fact]
+    public void PlayAnim_without_a_parent_does_nothing_and_an_animator_without_a_controller_reports_nothing()
+    {
+        var hero = LoadHero();
+        _g.Run("PlayHero(nil, 'run', 0)");
+        Assert.Null(hero.transform.parent);
+        Assert.NotEqual(new Vector3(1, 2, 0), hero.transform.localPosition);
+
+        hero.GetComponent<Animator>()!.runtimeAnimatorController = null;
+        _g.Lua["stage"] = new GameObject("Stage");
+        _g.Run("PlayHero(stage, 'run', 0)");
+        for (int i = 0; i < 4; i++) _g.World.Tick(0.25f);
+        Assert.Equal(new Vector3(1, 2, 0), hero.transform.localPosition);
+        Assert.Null(_g.Lua["reported"]);
+    }
+
     [Theory]
     [InlineData("Missing", "did not load")]
     [InlineData("Icons", "not an object template")]
