@@ -13,6 +13,15 @@ public sealed class BadContentTests : IDisposable
     private static string Window(string components) =>
         $$"""{ "name": "Win", "rect": true, "children": [ { "name": "Panel", "rect": true, "components": [ {{components}} ] } ] }""";
 
+    // A clip whose first track is sound, and a template whose animator plays it.
+    private static string Clip(string track) =>
+        "{ \"clips\": [ { \"name\": \"run\", \"loop\": true, \"tracks\": [ { \"path\": \"Body\", \"property\": \"localScale.x\", \"keys\": [[0, 1], [1, 2]] }, " + track + " ] } ] }";
+
+    private static string Player(string bodyComponents) => $$"""
+        { "name": "Hero", "components": [ { "type": "Animator", "controller": { "bundle": "fx", "asset": "hero" } } ],
+          "children": [ { "name": "Body", "rect": true, "components": [ {{bodyComponents}} ] } ] }
+        """;
+
     /// <summary>Each case: extra files on top of a valid game, and the texts its one fault message must hold.</summary>
     public static TheoryData<string, (string path, byte[] data)[], string[]> Cases()
     {
@@ -67,6 +76,17 @@ public sealed class BadContentTests : IDisposable
               new[] { "bundles/art/atlas.json", "pack: expected true or false" } },
             { "bad animation", new[] { F("bundles/fx/hero.anim.json", """{ "clips": [ { "name": "a", "length": "long" } ] }""") },
               new[] { "bundles/fx/hero.anim.json", "clips[0].length" } },
+            { "clip naming a missing child", new[] { F("bundles/fx/hero.anim.json", Clip("""{ "path": "Arm", "property": "localPosition.x", "keys": [[0, 1]] }""")),
+                F("bundles/fx/Hero.json", Player("")) },
+              new[] { "bundles/fx/hero.anim.json", "clips[0].tracks[1].path", "\"Arm\"", "bundles/fx/Hero.json" } },
+            { "clip animating what its object lacks", new[] { F("bundles/fx/hero.anim.json", Clip("""{ "path": "Body", "property": "color.a", "keys": [[0, 1]] }""")),
+                F("bundles/fx/Hero.json", Player("")) },
+              new[] { "bundles/fx/hero.anim.json", "clips[0].tracks[1].property", "\"Body\" has no graphic", "bundles/fx/Hero.json" } },
+            { "clip animating an unknown property", new[] { F("bundles/fx/hero.anim.json", Clip("""{ "property": "colour.a", "keys": [[0, 1]] }""")) },
+              new[] { "bundles/fx/hero.anim.json", "clips[0].tracks[1].property", "\"colour.a\"" } },
+            { "clip showing a missing image", new[] { B("bundles/art/run_0.png", png), F("bundles/fx/hero.anim.json",
+                Clip("""{ "property": "sprite", "keys": [[0, {"bundle": "art", "asset": "run_0"}], [0.1, {"bundle": "art", "asset": "run_1"}]] }""")) },
+              new[] { "bundles/fx/hero.anim.json", "clips[0].tracks[1].keys[1]", "\"run_1\"", "\"art\"" } },
             { "bad localization", new[] { F("bundles/lang/words.lang.json", """{ "languages": ["en"], "phrases": { "hi": { "de": "Hallo" } } }""") },
               new[] { "bundles/lang/words.lang.json", "phrases.hi.de", "language \"de\" is not in \"languages\"" } },
             { "dependency on a missing bundle", new[] { F("bundles/ui/deps.json", """["common"]""") }, new[] { "bundles/ui/deps.json", "\"common\" does not exist" } },
@@ -93,6 +113,27 @@ public sealed class BadContentTests : IDisposable
         foreach (var m in mentioned) Assert.True(fault.Contains(m, StringComparison.Ordinal), $"{what}: \"{fault}\" does not mention \"{m}\"");
         Assert.False(Directory.Exists(_dir.Out), $"{what}: the output folder was written");
         Assert.Equal(new[] { "game" }, Directory.EnumerateFileSystemEntries(_dir.Root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_template_may_play_clips_whose_frames_lie_in_another_bundle_which_it_then_depends_on()
+    {
+        _dir.Write("scripts/Main.lua", Main)
+            .Write("bundles/art/run_0.png", TestFiles.Png(2, 2))
+            .Write("bundles/art/run_1.png", TestFiles.Png(2, 2))
+            .Write("bundles/fx/hero.anim.json", Clip("""
+                { "path": "Body", "property": "sprite", "keys": [[0, {"bundle": "art", "asset": "run_0"}], [0.1, {"bundle": "art", "asset": "run_1"}]] },
+                { "path": "Body", "property": "color.a", "keys": [[0, 1], [1, 0]] }
+                """))
+            .Write("bundles/fx/Hero.json", Player("""{ "type": "Image" }"""));
+        Assert.Empty(_dir.Build());
+        var data = ZoHost.Engine.AssetBundle.LoadFromFile(Path.Combine(_dir.Out, "data", "data"))!;
+        try
+        {
+            var manifest = data.LoadAsset<ZoHost.Engine.AssetBundleManifest>("AssetBundleManifest")!;
+            Assert.Equal(new[] { "art" }, manifest.GetAllDependencies("fx"));
+        }
+        finally { data.Unload(true); }
     }
 
     [Fact]

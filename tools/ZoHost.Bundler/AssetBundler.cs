@@ -343,13 +343,18 @@ internal static partial class AssetBundler
                 f.Deps.Remove(dep);
             }
         }
-        if (!folders.Values.Any(f => f.Assets.Any(a => a.Kind == AssetKind.Template))) return;
+        if (!folders.Values.Any(f => f.Assets.Any(a => a.Kind is AssetKind.Template or AssetKind.Animation))) return;
 
         var loaded = new Dictionary<string, AssetBundle>(StringComparer.Ordinal);
         try
         {
             foreach (var f in folders.Values)
                 loaded[f.Name] = AssetBundle.LoadFromMemory(Writer(f).ToBytes()) ?? throw new InvalidOperationException($"bundle {f.Name} does not read back");
+            foreach (var f in folders.Values)
+            {
+                foreach (var a in f.Assets.Where(a => a.Kind == AssetKind.Animation).ToArray())
+                    CheckClipSprites(f, a, folders, loaded, faults);
+            }
             foreach (var f in folders.Values)
             {
                 foreach (var t in f.Assets.Where(a => a.Kind == AssetKind.Template).ToArray())
@@ -371,12 +376,15 @@ internal static partial class AssetBundler
         catch (DecoderFallbackException) { faults.Add(t.Shown, "is not UTF-8 text"); f.Assets.Remove(t); return; }
 
         var refersTo = new SortedSet<string>(StringComparer.Ordinal);
+        var clipFiles = new Dictionary<RuntimeAnimatorController, string>(ReferenceEqualityComparer.Instance);
         object? Resolve(AssetReference r, Type wanted)
         {
             if (!folders.ContainsKey(r.bundle))
                 throw new InvalidOperationException($"asset {r.bundle}/{r.asset}: there is no bundle \"{r.bundle}\" (no folder bundles/{r.bundle}/; bundle names are lower case)");
             if (r.bundle != f.Name) refersTo.Add(r.bundle);
-            return loaded[r.bundle].LoadAsset(r.asset, wanted);
+            var found = loaded[r.bundle].LoadAsset(r.asset, wanted);
+            if (found is RuntimeAnimatorController c && folders[r.bundle].ByKey.TryGetValue(r.asset, out var file)) clipFiles[c] = file.Shown;
+            return found;
         }
 
         List<GameObject> roots;
@@ -388,6 +396,7 @@ internal static partial class AssetBundler
             return;
         }
         if (roots.Count != 1) faults.Add(t.Shown, $"a template holds one object, this one holds {roots.Count}");
+        foreach (var r in roots) CheckAnimated(r, t.Shown, clipFiles, faults);
         foreach (var r in roots) EngineObject.DestroyImmediate(r);
         f.Deps.UnionWith(refersTo);
     }

@@ -4,15 +4,18 @@ local Login = require("Logic/UI/Login")
 local Lobby = require("Logic/UI/Lobby")
 local Language = require("Logic/UI/Language")
 local Settings = require("Logic/UI/Settings")
+local Showcase = require("Logic/UI/Showcase")
 
 -- The script side of each window, by window name.
-local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Settings.windowName] = Settings }
+local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Settings.windowName] = Settings,
+    [Showcase.windowName] = Showcase }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))
     Language.Init()
     Login.Open()
     Settings.Open()
+    Showcase.Open()
 
     -- The background sound starts once the sound switch has been read (the audio manager's first frame).
     AudioManager.instance:PlayBackAudio("bgm")

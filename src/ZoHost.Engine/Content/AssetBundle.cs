@@ -331,6 +331,10 @@ public sealed class AssetBundle : EngineObject
         return bundle.LoadAsset(reference.asset, wanted);
     }
 
+    // A clip's frames: images of this bundle, or of another one that is loaded.
+    private Sprite? FindSprite(AssetReference r) =>
+        r.bundle == name ? LoadAsset<Sprite>(r.asset) : ResolveFromLoaded(r, typeof(Sprite)) as Sprite;
+
     private static GameObject ReadTemplate(byte[] payload, string file)
     {
         var text = new TextAsset(file, payload).text;
@@ -354,7 +358,7 @@ public sealed class AssetBundle : EngineObject
             AssetKind.Manifest => AssetBundleManifest.Parse(e.Payload, file),
             AssetKind.Template => ReadTemplate(e.Payload, file),
             AssetKind.Audio => new AudioClip(e.Name, e.Payload),
-            AssetKind.Animation => RuntimeAnimatorController.Parse(e.Name, e.Payload, file),
+            AssetKind.Animation => RuntimeAnimatorController.Parse(e.Name, e.Payload, file, name, FindSprite),
             AssetKind.Font => Font.CurrentFonts.FromBundle(name, e.Name, e.Payload),
             AssetKind.Localization => LocalizationTable.Parse(e.Name, e.Payload, file),
             _ => throw new InvalidDataException($"{file}: assets of kind {e.Kind} cannot be read by this engine"),

@@ -2,7 +2,7 @@ namespace ZoHost.Engine;
 
 /// <summary>
 /// Where in a frame a frame system runs. A frame flows one way: window input → events →
-/// fixed steps, updates and scripts → resumed tasks → tweens → late updates → late tweens → layout →
+/// fixed steps, updates and scripts → resumed tasks → tweens → animation → late updates → late tweens → layout →
 /// mesh rebuilds and the draw list → the renderer (outside the engine).
 /// </summary>
 public enum FrameSlot
@@ -13,6 +13,8 @@ public enum FrameSlot
     FixedStep,
     /// <summary>After the resumed tasks: tweens, audio and other per-frame systems.</summary>
     Tweens,
+    /// <summary>After the tweens, before the late updates: animators and animations advance.</summary>
+    Animation,
     /// <summary>After the late updates: tweens that follow what the late updates did.</summary>
     LateTweens,
     /// <summary>After the late updates: layout rectangles and layout groups settle.</summary>

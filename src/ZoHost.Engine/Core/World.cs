@@ -4,7 +4,7 @@ namespace ZoHost.Engine;
 /// The engine: owns the scene, the clock, the queues and the stores, and runs one frame per
 /// <see cref="Tick"/>. Time is virtual: the caller feeds the seconds of each frame.
 /// Frame order: first-frame hooks → events → fixed steps (with their fixed tweens) → Update →
-/// resumed tasks → tweens → LateUpdate → late tweens → layout → draw list → end-of-frame tasks →
+/// resumed tasks → tweens → animation → LateUpdate → late tweens → layout → draw list → end-of-frame tasks →
 /// queued destroys (see <see cref="FrameSlot"/>).
 /// </summary>
 public sealed class World : IDisposable
@@ -41,6 +41,7 @@ public sealed class World : IDisposable
         CanvasDrawer = new CanvasDrawer(this);
         Current = this;
         Tweens = new TweenRunner(this);
+        Animators = new AnimatorRunner(this);
         EventSystem = new EventSystem(this);
     }
 
@@ -58,6 +59,9 @@ public sealed class World : IDisposable
 
     /// <summary>The world's playing tweens.</summary>
     public TweenRunner Tweens { get; }
+
+    /// <summary>The world's enabled animators and animations, advanced once a frame.</summary>
+    public AnimatorRunner Animators { get; }
 
     /// <summary>Lays out the canvases and fills <see cref="DrawList"/> each frame.</summary>
     public CanvasDrawer CanvasDrawer { get; }
@@ -115,6 +119,7 @@ public sealed class World : IDisposable
             RunHooks<UpdateHook>(_updaters);
             ResumeTasks(Coroutine.Wait.Frame);
             RunSystems(FrameSlot.Tweens);
+            RunSystems(FrameSlot.Animation);
             RunHooks<LateUpdateHook>(_lateUpdaters);
             RunSystems(FrameSlot.LateTweens);
             RunSystems(FrameSlot.Layout);

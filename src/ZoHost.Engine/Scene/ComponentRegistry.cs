@@ -40,6 +40,8 @@ public static class ComponentRegistry
         Register<Scrollbar>();
         Register<AudioSource>();
         Register<TweenAnimation>();
+        Register<Animator>();
+        Register<Animation>();
         Register<HorizontalLayoutGroup>();
         Register<VerticalLayoutGroup>();
         Register<GridLayoutGroup>();

@@ -38,7 +38,8 @@ namespace ZoHost;
     "luaDir", "bindingLuaDir", "protoFileDir", "zip", "osDir", "luaResDir", "debuggerDir", "openLuaSocket", "openLuaDebugger"])]
 [LuaBind(typeof(AssetManager), Members = [
     "instance", "LoadAsset", "LoadBatchAsset", "GetResourceDependencies", "DestroyLoadedAndUsedAsset", "CleanSystemGC", "Init",
-    "WaitLoad", "versionStr", "fileListStr", "configStr", "ChangeLanguage", "InitLocalization", "checkLocalPath", "WriteFile", "FileCopy", "ReadConfig"])]
+    "WaitLoad", "versionStr", "fileListStr", "configStr", "ChangeLanguage", "InitLocalization", "checkLocalPath", "WriteFile", "FileCopy", "ReadConfig",
+    "LoadAssetSpriteSync", "LoadAssetSpriteAsync", "LoadAssetAnimAsync", "PlayAnim", "SetNativeSize"])]
 [LuaBind(typeof(ZoAsset), New = false, Members = [])]
 [LuaBind(typeof(BatchAsset), New = false, Members = [])]
 [LuaBind(typeof(AssetType))]

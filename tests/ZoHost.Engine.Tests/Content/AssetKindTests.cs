@@ -54,7 +54,8 @@ public sealed class AssetKindTests : IDisposable
         Assert.Equal(1.5f, ctl.FindClip("idle")!.length);  // from the last key
         Assert.True(ctl.FindClip("idle")!.isLooping);
         Assert.Equal(2f, ctl.FindClip("walk")!.length);
-        Assert.Equal(new Keyframe(0.5f, 10f), ctl.animationClips[0].tracks[0].keys[1]);
+        // Two-number keys run straight from key to key: the slopes of the segments beside them.
+        Assert.Equal(new CurveKey(0.5f, 10f, 20f, -10f), ctl.animationClips[0].tracks[0].keys[1]);
         Assert.Equal("Legs", ctl.animationClips[1].tracks[0].path);
         Assert.Equal("", ctl.animationClips[0].tracks[0].path);
 
@@ -189,7 +190,12 @@ public sealed class AssetKindTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "x", "keys": [[1, 0], [0, 1]] } ] } ] }""", "clips[0].tracks[0].keys[1]")]
+    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "localPosition.x", "keys": [[1, 0], [0, 1]] } ] } ] }""", "clips[0].tracks[0].keys[1]")]
+    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "colour.a", "keys": [[0, 1]] } ] } ] }""", "clips[0].tracks[0].property")]
+    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "sprite", "keys": [[0, 3]] } ] } ] }""", "clips[0].tracks[0].keys[0]")]
+    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "sprite", "keys": [[0, "none"]] } ] } ] }""", "clips[0].tracks[0].keys[0]")]
+    [InlineData("""{ "clips": [ { "name": "a", "events": [ { "time": 0.5 } ] } ] }""", "clips[0].events[0]")]
+    [InlineData("""{ "clips": [ { "name": "a", "tracks": [ { "property": "color.a", "keys": [[0, 1]], "interpolation": "cubic" } ] } ] }""", "clips[0].tracks[0].interpolation")]
     [InlineData("""{ "clips": [ { "length": 1 } ] }""", "clips[0]")]
     [InlineData("""{ "clips": [], "defaultState": "run" }""", "defaultState")]
     [InlineData("""{ "languages": ["en"], "phrases": { "t": { "fr": "x" } } }""", "phrases.t.fr")]

@@ -99,7 +99,7 @@ public sealed class ClockTests : IDisposable
         foreach (var slot in Enum.GetValues<FrameSlot>())
             _world.AddFrameSystem(slot, _ => HookLog.Add(slot.ToString()));
         _world.Tick(World.FixedStep);
-        Assert.Equal(new[] { "Events", "A:FixedUpdate", "FixedStep", "A:Update", "Tweens", "A:LateUpdate", "LateTweens", "Layout", "Draw" },
+        Assert.Equal(new[] { "Events", "A:FixedUpdate", "FixedStep", "A:Update", "Tweens", "Animation", "A:LateUpdate", "LateTweens", "Layout", "Draw" },
             HookLog.Take());
     }
 }
