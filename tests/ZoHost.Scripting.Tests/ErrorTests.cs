@@ -34,6 +34,26 @@ public unsafe class ErrorTests
     }
 
     [Fact]
+    public void RecursionThroughCallbacksIsAStackOverflowErrorBeforeTheThreadStackRunsOut()
+    {
+        // On a small stack the thread's end comes long before LuaJIT's own stack limit.
+        object?[]? r = null, after = null;
+        var thread = new Thread(() =>
+        {
+            using var s = new LuaState();
+            s.RegisterFunction("CallBack", &CallBack);
+            r = s.DoString("local depth = 0\nlocal function f() depth = depth + 1; CallBack(f) end\nlocal ok, e = pcall(f)\nreturn ok, e, depth", "deep.lua");
+            after = s.DoString("local n = 0; CallBack(function() n = n + 1 end); CallBack(function() n = n + 1 end); return n");
+        }, maxStackSize: 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(false, r![0]);
+        Assert.Contains("stack overflow (calls nested too deep through calls into the host)", (string)r[1]!);
+        Assert.True((double)r[2]! > 50, $"only {r[2]} levels");
+        Assert.Equal(2.0, after![0]);
+    }
+
+    [Fact]
     public void UncaughtCallbackErrorReachesCSharpWithTraceback()
     {
         using var s = new LuaState();
