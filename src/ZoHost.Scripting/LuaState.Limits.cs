@@ -131,8 +131,11 @@ public sealed unsafe partial class LuaState
                     if (s._callTimeLimit is not { } limit) continue;
                     int ms = (int)Math.Max(1, limit.TotalMilliseconds);
                     sleep = Math.Min(sleep, Math.Max(1, ms / 10));
-                    int ran = zh_watch(s._ctl, ms);
-                    if (ran > 0) EngineLog.Warning($"[Lua] a call into scripts has run for {ran} ms, past the limit of {ms} ms: stopping it");
+                    if (zh_watch(s._ctl, ms) is > 0 and var ran)
+                        EngineLog.Warning($"[Lua] a call into scripts has run for {ran} ms, past the limit of {ms} ms: stopping it");
+                    else if (zh_stuck(s._ctl, ms) is > 0 and var stuck)
+                        EngineLog.Error($"[Lua] a call into scripts has run for {stuck} ms and cannot be stopped: compiled script code " +
+                                        "(a loop LuaJIT has turned into machine code) runs no hooks; only quitting the player ends it");
                 }
             }
             Thread.Sleep(sleep);

@@ -112,6 +112,7 @@ internal static unsafe class LuaApi
     [DllImport(Shim)] public static extern int zh_pcall(IntPtr ctl, int nargs, int nresults, int errfunc);
     [DllImport(Shim)] public static extern int zh_interrupt(IntPtr ctl);
     [DllImport(Shim)] public static extern int zh_watch(IntPtr ctl, int limitMs);
+    [DllImport(Shim)] public static extern int zh_stuck(IntPtr ctl, int limitMs);
     [DllImport(Shim)] public static extern void zh_halt_begin();
     [DllImport(Shim)] public static extern int zh_inscript(IntPtr ctl);
     [DllImport(Shim)] public static extern void zh_unhalt();

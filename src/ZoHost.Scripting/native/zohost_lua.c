@@ -86,6 +86,7 @@ extern int lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
 extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
 extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
 extern int lua_gc(lua_State *L, int what, int data);
+extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 
 #define ZH_REGISTRYINDEX (-10000)
 #define ZH_GLOBALSINDEX (-10002)
@@ -217,6 +218,7 @@ typedef struct zh_ctl {
     void *allocd;
     size_t used;
     size_t limit;              /* bytes; 0 for none */
+    volatile int over;         /* the limit was hit: an eighth more until a full collection */
     lua_State *L;
     volatile int *in_vm;       /* the owning thread's flag */
     volatile int depth;        /* host calls into the VM under way */
@@ -224,7 +226,10 @@ typedef struct zh_ctl {
     volatile int64_t started;  /* monotonic milliseconds the outermost call began */
     volatile int stop;         /* ZH_STOP_* while running script code is to stop */
     volatile int limit_ms;     /* the time limit the stop was raised for */
-    volatile unsigned stopped_seq;
+    volatile unsigned stopped_seq;  /* the call the time limit last stopped */
+    volatile int64_t next_due;      /* when it is stopped again, in ms since it began */
+    volatile int64_t stop_at;       /* when the stop was raised */
+    volatile unsigned stuck_seq;
 } zh_ctl;
 
 static int64_t zh_now_ms(void)
@@ -239,13 +244,26 @@ static void *zh_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     zh_ctl *c = (zh_ctl *)ud;
     size_t old = ptr == NULL ? 0 : osize;
     /* Growth past the limit fails only inside script code, where LuaJIT raises it as a
-     * memory error; host code, which must not meet a Lua error, may overstep a little. */
-    if (nsize > old && c->limit != 0 && c->used - old + nsize > c->limit && zh_in_vm)
-        return NULL;
+     * memory error; host code, which must not meet a Lua error, may overstep a little. Once
+     * hit, the limit grows by an eighth (the garbage of what failed is not collected yet, and
+     * the script's error handling needs memory too) until a full collection. */
+    if (nsize > old && c->limit != 0 && zh_in_vm) {
+        size_t limit = c->over ? c->limit + c->limit / 8 : c->limit;
+        if (c->used - old + nsize > limit) {
+            c->over = 1;
+            return NULL;
+        }
+    }
     void *p = c->allocf(c->allocd, ptr, osize, nsize);
     if (p != NULL || nsize == 0)
         c->used = c->used - old + nsize;
     return p;
+}
+
+static int zh_fullgc(lua_State *L)
+{
+    lua_gc(L, 2, 0);
+    return 0;
 }
 
 /* Wraps the allocator of a new state and makes the calling thread its owner. */
@@ -280,25 +298,29 @@ size_t zh_used(zh_ctl *c)
     return c->used;
 }
 
-/* Raises the stop as a script error at the running line; the hook stays until the host's
- * outermost call returns, so a script that catches the error cannot carry on. */
+/* Raises the stop as a script error at the running line. An interruption stays until the
+ * host's outermost call returns, so a script that catches the error cannot carry on; the time
+ * limit is one error, and another after each further limit the call runs. */
 static void zh_stophook(lua_State *L, lua_Debug *ar)
 {
     void *ud;
     lua_getallocf(L, &ud);
     zh_ctl *c = (zh_ctl *)ud;
     (void)ar;
-    if (c->stop == 0) {
-        /* Set a moment too late, after the call it was meant for had returned. */
+    int why = c->stop;
+    if (why != ZH_STOP_INTERRUPT) {
+        /* One error per stop; a hook with nothing to stop was set a moment too late. */
+        c->stop = 0;
         lua_sethook(L, NULL, 0, 0);
-        return;
+        if (why == 0)
+            return;
     }
     lua_Debug d;
     memset(&d, 0, sizeof d);
     const char *where = "";
     if (lua_getstack(L, 0, &d) && lua_getinfo(L, "Sln", &d) && d.currentline > 0)
         where = lua_pushfstring(L, "%s:%d: ", d.short_src, d.currentline);
-    if (c->stop == ZH_STOP_TIMELIMIT) {
+    if (why == ZH_STOP_TIMELIMIT) {
         const char *fn = d.name != NULL ? lua_pushfstring(L, "function '%s'", d.name)
                        : d.linedefined > 0 ? lua_pushfstring(L, "the function at %s:%d", d.short_src, d.linedefined)
                        : "the main chunk";
@@ -322,9 +344,17 @@ int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
     int status = lua_pcall(L, nargs, nresults, errfunc);
     zh_in_vm = saved;
     zh_holdoff();
-    if (--c->depth == 0 && c->stop != 0) {
-        c->stop = 0;
-        lua_sethook(L, NULL, 0, 0);
+    if (--c->depth == 0) {
+        if (c->stop != 0) {
+            c->stop = 0;
+            lua_sethook(L, NULL, 0, 0);
+        }
+        if (c->over) {
+            /* Protected: finalizers may raise. */
+            lua_cpcall(L, zh_fullgc, NULL);
+            if (c->used <= c->limit)
+                c->over = 0;
+        }
     }
     return status;
 }
@@ -345,20 +375,39 @@ int zh_interrupt(zh_ctl *c)
     return 1;
 }
 
-/* From the watchdog thread: stops the outermost call when it has run longer than limit_ms.
- * Returns the milliseconds it has run when it did, else 0. */
+/* From the watchdog thread: stops the outermost call when it has run longer than limit_ms,
+ * and again after each further limit_ms. Returns the milliseconds it has run when it did,
+ * else 0. */
 int zh_watch(zh_ctl *c, int limit_ms)
 {
-    if (c->depth == 0 || c->stop != 0 || c->stopped_seq == c->seq)
+    if (c->depth == 0 || c->stop != 0)
         return 0;
     unsigned seq = c->seq;
-    int64_t ran = zh_now_ms() - c->started;
-    if (ran < limit_ms || seq != c->seq)
+    int64_t now = zh_now_ms(), ran = now - c->started;
+    int64_t due = c->stopped_seq == seq ? c->next_due : limit_ms;
+    if (ran < due || seq != c->seq)
         return 0;
     c->stopped_seq = seq;
+    c->next_due = ran + limit_ms;
     c->limit_ms = limit_ms;
+    c->stop_at = now;
     zh_raisestop(c, ZH_STOP_TIMELIMIT);
     return (int)ran;
+}
+
+/* From the watchdog thread: the milliseconds the outermost call has run when a stop of the
+ * time limit has waited limit_ms without being raised (compiled code, which runs no hooks),
+ * once per call; else 0. */
+int zh_stuck(zh_ctl *c, int limit_ms)
+{
+    unsigned seq = c->seq;
+    if (c->depth == 0 || c->stop != ZH_STOP_TIMELIMIT || c->stuck_seq == seq)
+        return 0;
+    int64_t now = zh_now_ms();
+    if (now - c->stop_at < limit_ms || seq != c->seq)
+        return 0;
+    c->stuck_seq = seq;
+    return (int)(now - c->started);
 }
 
 /* From another thread, when the process must end while the VM's thread may be stuck in
