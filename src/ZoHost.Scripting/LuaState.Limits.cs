@@ -51,7 +51,9 @@ public sealed unsafe partial class LuaState
         {
             if (value is { } v && (v <= TimeSpan.Zero || v.TotalMilliseconds > int.MaxValue))
                 throw new ArgumentOutOfRangeException(nameof(value), v, "the time limit must be positive and below 24 days");
+            _ = Handle;
             _callTimeLimit = value;
+            zh_settimed(_ctl, value == null ? 0 : 1);
             if (value != null) StartWatchdog();
         }
     }

@@ -109,6 +109,7 @@ internal static unsafe class LuaApi
     [DllImport(Shim)] public static extern void zh_freectl(IntPtr ctl);
     [DllImport(Shim), SuppressGCTransition] public static extern void zh_setlimit(IntPtr ctl, nuint bytes);
     [DllImport(Shim), SuppressGCTransition] public static extern nuint zh_used(IntPtr ctl);
+    [DllImport(Shim), SuppressGCTransition] public static extern void zh_settimed(IntPtr ctl, int timed);
     [DllImport(Shim)] public static extern int zh_pcall(IntPtr ctl, int nargs, int nresults, int errfunc);
     [DllImport(Shim)] public static extern int zh_interrupt(IntPtr ctl);
     [DllImport(Shim)] public static extern int zh_watch(IntPtr ctl, int limitMs);

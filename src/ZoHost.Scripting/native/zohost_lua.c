@@ -222,6 +222,7 @@ typedef struct zh_ctl {
     lua_State *L;
     volatile int *in_vm;       /* the owning thread's flag */
     volatile int depth;        /* host calls into the VM under way */
+    int timed;                 /* a time limit watches the calls: note when each begins */
     volatile unsigned seq;     /* counts outermost calls */
     volatile int64_t started;  /* monotonic milliseconds the outermost call began */
     volatile int stop;         /* ZH_STOP_* while running script code is to stop */
@@ -293,6 +294,11 @@ void zh_setlimit(zh_ctl *c, size_t bytes)
     c->limit = bytes;
 }
 
+void zh_settimed(zh_ctl *c, int timed)
+{
+    c->timed = timed;
+}
+
 size_t zh_used(zh_ctl *c)
 {
     return c->used;
@@ -338,7 +344,8 @@ int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
     int saved = zh_in_vm;
     if (c->depth++ == 0) {
         c->seq++;
-        c->started = zh_now_ms();
+        if (c->timed)
+            c->started = zh_now_ms();
     }
     zh_in_vm = 1;
     int status = lua_pcall(L, nargs, nresults, errfunc);
