@@ -33,6 +33,22 @@ public unsafe class ErrorTests
         Assert.Equal(3.0, s.DoString("return Add(1, 2)")[0]); // the VM is still fine
     }
 
+    // These library functions are wrapped to guard the C stack; their errors must still read as before.
+    [Theory]
+    [InlineData("string.gsub()", "lib.lua:1: bad argument #1 to 'gsub' (string expected, got no value)")]
+    [InlineData("('x'):gsub('x', {}, 'n')", "lib.lua:1: bad argument #3 to 'gsub' (number expected, got string)")]
+    [InlineData("coroutine.resume(1)", "lib.lua:1: bad argument #1 to 'resume' (coroutine expected)")]
+    [InlineData("coroutine.wrap(function() error('in wrap') end)()", "lib.lua:1: in wrap")]
+    public void GuardedLibraryFunctionsReportErrorsAsBefore(string call, string message)
+    {
+        using var s = new LuaState();
+        var r = s.DoString($"local ok, e = pcall(function() {call} end) return e", "lib.lua");
+        Assert.Equal(message, r[0]);
+        Assert.Equal(new object?[] { "a-c", true, 5.0 },
+            s.DoString("local co = coroutine.create(function(a) return coroutine.yield(a) end) " +
+                       "return ('abc'):gsub('b', function() return '-' end), coroutine.resume(co, 5)"));
+    }
+
     [Fact]
     public void RecursionThroughCallbacksIsAStackOverflowErrorBeforeTheThreadStackRunsOut()
     {

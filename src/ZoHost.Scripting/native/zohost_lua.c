@@ -180,6 +180,21 @@ void zh_guardfield(lua_State *L, int idx, const char *field, const char *name, i
     lua_setfield(L, idx - 1, field);
 }
 
+/* coroutine.resume: its one raised error, a wrong argument, is checked here, where the error
+ * names the function and the caller's line; the original called from C could not. */
+static int zh_guarded_resume(lua_State *L)
+{
+    if (zh_deep())
+        return zh_overflow(L, "coroutine.resume");
+    if (lua_type(L, 1) != 8 /* thread */)
+        return luaL_argerror(L, 1, "coroutine expected");
+    int n = lua_gettop(L);
+    lua_pushvalue(L, ZH_UPVALUE(1));
+    lua_insert(L, 1);
+    lua_call(L, n, ZH_MULTRET);
+    return lua_gettop(L);
+}
+
 /* coroutine.wrap: the function it returns resumes the coroutine, so it is guarded too. */
 static int zh_guarded_wrap(lua_State *L)
 {
@@ -814,7 +829,9 @@ static int zh_setup(lua_State *L)
     zh_guardfield(L, -1, "gsub", "string.gsub", 1);
     lua_settop(L, -2);
     lua_getfield(L, ZH_GLOBALSINDEX, "coroutine");
-    zh_guardfield(L, -1, "resume", "coroutine.resume", 0);
+    lua_getfield(L, -1, "resume");
+    lua_pushcclosure(L, zh_guarded_resume, 1);
+    lua_setfield(L, -2, "resume");
     lua_getfield(L, -1, "wrap");
     lua_pushcclosure(L, zh_guarded_wrap, 1);
     lua_setfield(L, -2, "wrap");
