@@ -59,11 +59,16 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// From any thread: makes the script code running now on every VM fail with "script code
+    /// From any thread: makes the script code running now on this VM fail with "script code
     /// interrupted", and keep failing (a script catching the error cannot go on) until the
-    /// host's outermost call returns. A VM not running script code is left alone.
-    /// Returns how many were running.
+    /// host's outermost call returns. Returns false, doing nothing, when no script code runs.
     /// </summary>
+    public bool Interrupt()
+    {
+        lock (States) return _ctl != IntPtr.Zero && zh_interrupt(_ctl) != 0;
+    }
+
+    /// <summary>From any thread: <see cref="Interrupt"/> on every VM; returns how many were running script code.</summary>
     public static int InterruptAll()
     {
         int n = 0;
