@@ -10,6 +10,8 @@ public static class PlayerApp
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>A quit signal found script code that could not be stopped (see <see cref="QuitGuard"/>).</summary>
+    public const int ExitStuck = 3;
 
     /// <summary>
     /// Host start-up steps, run in order on the new world before the boot scene loads and

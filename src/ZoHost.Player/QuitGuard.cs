@@ -10,13 +10,10 @@ namespace ZoHost.Player;
 /// the quit path runs. Code that cannot be interrupted (LuaJIT's compiled loops run no hooks)
 /// is given up on after <see cref="Grace"/>: the stored preferences are saved from here, while
 /// the main thread is held inside the scripts and away from every engine object, and the
-/// process ends with <see cref="ExitStuck"/>.
+/// process ends with <see cref="PlayerApp.ExitStuck"/>.
 /// </summary>
 public sealed class QuitGuard : IDisposable
 {
-    /// <summary>The exit code when script code could not be stopped.</summary>
-    public const int ExitStuck = 3;
-
     /// <summary>How long after the signal the main thread may take to quit before the process ends without it.</summary>
     public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.5);
 
@@ -77,6 +74,6 @@ public sealed class QuitGuard : IDisposable
         }
         EngineLog.CloseFile();
         Console.Out.Flush();
-        Environment.Exit(ExitStuck);
+        Environment.Exit(PlayerApp.ExitStuck);
     }
 }

@@ -61,7 +61,7 @@ public sealed class ScriptBoundsTests
 
     [Theory]
     [InlineData(true, 0, "SIGTERM: interrupting the script code that keeps the player from quitting")]
-    [InlineData(false, QuitGuard.ExitStuck, "SIGTERM: script code kept the player from quitting for 1.5 s and cannot be interrupted")]
+    [InlineData(false, PlayerApp.ExitStuck, "SIGTERM: script code kept the player from quitting for 1.5 s and cannot be interrupted")]
     public void A_quit_signal_ends_an_endless_script_loop_and_the_stored_preferences_are_saved(bool interpreted, int exitCode, string logged)
     {
         using var game = new ScriptedGame(EndlessLoopAtFrame30(interpreted));
