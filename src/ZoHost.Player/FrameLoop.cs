@@ -82,10 +82,14 @@ public sealed class FrameLoop
         return true;
     }
 
+    /// <summary>True from the moment the quit path starts.</summary>
+    public bool Quitting { get; private set; }
+
     /// <summary>The app's quit path (OnApplicationQuit hooks, preferences saved); runs once.</summary>
     public void Quit()
     {
         if (World.HasQuit) return;
+        Quitting = true;
         World.Quit();
         EngineLog.Info($"quit after {FramesRun} frames");
     }

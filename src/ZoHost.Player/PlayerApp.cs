@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost.Player;
 
@@ -9,6 +10,8 @@ public static class PlayerApp
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>A quit signal found script code that could not be stopped (see <see cref="QuitGuard"/>).</summary>
+    public const int ExitStuck = 3;
 
     /// <summary>
     /// Host start-up steps, run in order on the new world before the boot scene loads and
@@ -59,6 +62,8 @@ public static class PlayerApp
             return ExitFailed;
         }
         var app = PlayerWorld.Settings(options, AppContext.BaseDirectory);
+        LuaState.DefaultCallTimeLimit = options.ScriptTimeLimit;
+        LuaState.DefaultHeapLimit = options.LuaHeapLimit;
         List<InputEvent>? replay = null;
         if (options.Input != null)
         {
@@ -114,9 +119,10 @@ public static class PlayerApp
                 sound.Start();
                 var loop = new FrameLoop(world, options.Frames, options.Fast);
                 // Ctrl+C and a polite kill quit like closing the window, so quit hooks and
-                // preferences are not lost.
-                using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
-                using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
+                // preferences are not lost, even while a script is stuck in a loop.
+                using var guard = new QuitGuard(loop);
+                using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; guard.Signalled("SIGINT"); });
+                using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; guard.Signalled("SIGTERM"); });
 
                 EngineLog.Info(window == null
                     ? $"running headless at {RateText(world)}{(options.Fast ? ", frames back to back" : "")}"

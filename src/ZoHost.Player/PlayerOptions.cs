@@ -33,9 +33,14 @@ public sealed class PlayerOptions
                                   $LANGUAGE, $LC_ALL, $LC_MESSAGES, $LANG: a name such as
                                   ChineseSimplified, ChineseTraditional or English, or a
                                   locale such as zh_TW
+          --script-time-limit S   stop a call into the scripts that runs longer than S
+                                  seconds with a script error naming the function
+          --lua-heap-limit MB     the most the scripts' heap may hold; growing past it is
+                                  a script error ("not enough memory")
           --help                  show this help
 
-        Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line.
+        Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line,
+        3 when a quit signal found script code that could not be stopped.
 
         """;
 
@@ -62,6 +67,12 @@ public sealed class PlayerOptions
 
     /// <summary>The input file to replay, as a full path; null feeds the window's input.</summary>
     public string? Input { get; private set; }
+
+    /// <summary>How long one call into the scripts may run; null for no limit.</summary>
+    public TimeSpan? ScriptTimeLimit { get; private set; }
+
+    /// <summary>The most bytes the scripts' heap may hold; 0 for no limit.</summary>
+    public long LuaHeapLimit { get; private set; }
 
     /// <summary>App ids the desktop native side reports as installed.</summary>
     public List<string> InstalledApps { get; } = new();
@@ -113,11 +124,18 @@ public sealed class PlayerOptions
                 case "--language":
                     if (Value(o, args, ref i, arg, inlineValue, "NAME") is { } lang) o.Language = LanguageName(o, arg, lang);
                     break;
+                case "--script-time-limit":
+                    if (Value(o, args, ref i, arg, inlineValue, "S") is { } seconds) o.ScriptTimeLimit = Seconds(o, arg, seconds);
+                    break;
+                case "--lua-heap-limit":
+                    if (Value(o, args, ref i, arg, inlineValue, "MB") is { } mb && WholeNumber(o, arg, mb) is { } m)
+                        o.LuaHeapLimit = m * 1024L * 1024L;
+                    break;
                 case "--frames":
-                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } n) o.Frames = FrameNumber(o, arg, n);
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } n) o.Frames = WholeNumber(o, arg, n);
                     break;
                 case "--screenshot-frame":
-                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } f) o.ScreenshotFrame = FrameNumber(o, arg, f);
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } f) o.ScreenshotFrame = WholeNumber(o, arg, f);
                     break;
                 default:
                     o.Errors.Add(arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'");
@@ -131,7 +149,7 @@ public sealed class PlayerOptions
         return o;
     }
 
-    private static int? FrameNumber(PlayerOptions o, string option, string value)
+    private static int? WholeNumber(PlayerOptions o, string option, string value)
     {
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         o.Errors.Add($"{option}: '{value}' is not a whole number of at least 1");
@@ -147,6 +165,14 @@ public sealed class PlayerOptions
         var fromLocale = SystemLanguageReader.FromLocale(value);
         if (fromLocale != SystemLanguage.Unknown) return fromLocale;
         o.Errors.Add($"{option}: '{value}' is neither a system language name (such as ChineseSimplified, ChineseTraditional, English) nor a known locale (such as zh_TW)");
+        return null;
+    }
+
+    private static TimeSpan? Seconds(PlayerOptions o, string option, string value)
+    {
+        if (double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s >= 0.001 && s <= 86400)
+            return TimeSpan.FromSeconds(s);
+        o.Errors.Add($"{option}: '{value}' is not a number of seconds from 0.001 to 86400");
         return null;
     }
 

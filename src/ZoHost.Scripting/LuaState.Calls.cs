@@ -90,7 +90,7 @@ public sealed unsafe partial class LuaState
     internal void PCall(in LuaStackScope call, int nargs, int nresults)
     {
         _running++;
-        int status = lua_pcall(L, nargs, nresults, call.Top + 1);
+        int status = zh_pcall(_ctl, nargs, nresults, call.Top + 1);
         _running--;
         if (status == 0) return;
         var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, -1));

@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaState
     private static bool _initialised;
 
     internal IntPtr L;
+    private IntPtr _ctl;
     private IntPtr _allocUd;
     internal readonly HandleTable Objects = new();
     private readonly ConcurrentQueue<int> _orphanedRefs = new();
@@ -34,9 +35,15 @@ public sealed unsafe partial class LuaState
         InitialiseOnce();
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a state");
-        IntPtr ud;
-        lua_getallocf(L, &ud);
-        _allocUd = ud;
+        _ctl = zh_newctl(L);
+        if (_ctl == IntPtr.Zero)
+        {
+            lua_close(L);
+            L = IntPtr.Zero;
+            throw new OutOfMemoryException("LuaJIT could not create a state");
+        }
+        // The control block is the allocator's data, so it names the state from any coroutine.
+        _allocUd = _ctl;
         lock (States) States[_allocUd] = this;
         _last = this;
         try
@@ -49,6 +56,8 @@ public sealed unsafe partial class LuaState
             SetPackagePaths();
             _zhRef = RunCore();
             ByteArrayValue.Register(this);
+            HeapLimit = DefaultHeapLimit;
+            CallTimeLimit = DefaultCallTimeLimit;
         }
         catch
         {
@@ -191,12 +200,16 @@ public sealed unsafe partial class LuaState
         Tasks.StopAll();
         if (Looper != null) Looper.Detach(this);
         var l = L;
+        // Out of the table first: other threads (signals, the time limit) reach the control
+        // block only through it, under its lock.
+        lock (States) States.Remove(_allocUd);
+        if (_last == this) _last = null;
         lua_close(l);
+        zh_freectl(_ctl);
+        _ctl = IntPtr.Zero;
         L = IntPtr.Zero;
         Objects.Clear();
         _delegates.Clear();
         while (_orphanedRefs.TryDequeue(out _)) { }
-        lock (States) States.Remove(_allocUd);
-        if (_last == this) _last = null;
     }
 }

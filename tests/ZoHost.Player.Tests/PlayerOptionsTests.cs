@@ -24,6 +24,8 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.ScreenshotFrame);
         Assert.Null(o.Input);
         Assert.Null(o.Language);
+        Assert.Null(o.ScriptTimeLimit);
+        Assert.Equal(0, o.LuaHeapLimit);
     }
 
     [Fact]
@@ -35,6 +37,7 @@ public sealed class PlayerOptionsTests
             "--persistent-data=data/here", "--log", "out/player.log",
             "--installed-app", "com.example.a", "--installed-app=com.example.b",
             "--screenshot", "shots/five.png", "--screenshot-frame=5", "--input", "bugs/input-0001.json",
+            "--script-time-limit", "2.5", "--lua-heap-limit=256",
         });
         Assert.Empty(o.Errors);
         Assert.True(o.Headless);
@@ -47,6 +50,8 @@ public sealed class PlayerOptionsTests
         Assert.Equal(Path.GetFullPath("shots/five.png"), o.Screenshot);
         Assert.Equal(5, o.ScreenshotFrame);
         Assert.Equal(Path.GetFullPath("bugs/input-0001.json"), o.Input);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), o.ScriptTimeLimit);
+        Assert.Equal(256L * 1024 * 1024, o.LuaHeapLimit);
         Assert.Equal(o.InstalledApps, PlayerWorld.Settings(o, Folder).installedApps.Order());
 
         Assert.Equal(7, PlayerOptions.Parse(new[] { "--frames=7" }).Frames);
@@ -95,6 +100,10 @@ public sealed class PlayerOptionsTests
         { new[] { "--language", "3" }, "--language: '3' is neither" },
         { new[] { "--language", "Unknown" }, "--language: 'Unknown' is neither" },
         { new[] { "--language" }, "--language needs a NAME" },
+        { new[] { "--script-time-limit", "0" }, "--script-time-limit: '0' is not a number of seconds from 0.001 to 86400" },
+        { new[] { "--script-time-limit", "soon" }, "--script-time-limit: 'soon' is not a number of seconds" },
+        { new[] { "--lua-heap-limit", "0.5" }, "--lua-heap-limit: '0.5' is not a whole number of at least 1" },
+        { new[] { "--lua-heap-limit" }, "--lua-heap-limit needs a MB" },
     };
 
     [Theory]

@@ -33,6 +33,42 @@ public unsafe class ErrorTests
         Assert.Equal(3.0, s.DoString("return Add(1, 2)")[0]); // the VM is still fine
     }
 
+    // These library functions are wrapped to guard the C stack; their errors must still read as before.
+    [Theory]
+    [InlineData("string.gsub()", "lib.lua:1: bad argument #1 to 'gsub' (string expected, got no value)")]
+    [InlineData("('x'):gsub('x', {}, 'n')", "lib.lua:1: bad argument #3 to 'gsub' (number expected, got string)")]
+    [InlineData("coroutine.resume(1)", "lib.lua:1: bad argument #1 to 'resume' (coroutine expected)")]
+    [InlineData("coroutine.wrap(function() error('in wrap') end)()", "lib.lua:1: in wrap")]
+    public void GuardedLibraryFunctionsReportErrorsAsBefore(string call, string message)
+    {
+        using var s = new LuaState();
+        var r = s.DoString($"local ok, e = pcall(function() {call} end) return e", "lib.lua");
+        Assert.Equal(message, r[0]);
+        Assert.Equal(new object?[] { "a-c", true, 5.0 },
+            s.DoString("local co = coroutine.create(function(a) return coroutine.yield(a) end) " +
+                       "return ('abc'):gsub('b', function() return '-' end), coroutine.resume(co, 5)"));
+    }
+
+    [Fact]
+    public void RecursionThroughCallbacksIsAStackOverflowErrorBeforeTheThreadStackRunsOut()
+    {
+        // On a small stack the thread's end comes long before LuaJIT's own stack limit.
+        object?[]? r = null, after = null;
+        var thread = new Thread(() =>
+        {
+            using var s = new LuaState();
+            s.RegisterFunction("CallBack", &CallBack);
+            r = s.DoString("local depth = 0\nlocal function f() depth = depth + 1; CallBack(f) end\nlocal ok, e = pcall(f)\nreturn ok, e, depth", "deep.lua");
+            after = s.DoString("local n = 0; CallBack(function() n = n + 1 end); CallBack(function() n = n + 1 end); return n");
+        }, maxStackSize: 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(false, r![0]);
+        Assert.Contains("stack overflow (calls nested too deep through calls into the host)", (string)r[1]!);
+        Assert.True((double)r[2]! > 50, $"only {r[2]} levels");
+        Assert.Equal(2.0, after![0]);
+    }
+
     [Fact]
     public void UncaughtCallbackErrorReachesCSharpWithTraceback()
     {

@@ -472,6 +472,7 @@ public sealed class World : IDisposable
     {
         if (_quitting) return;
         _quitting = true;
+        EndEditing();
         Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         try { Prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -479,6 +480,18 @@ public sealed class World : IDisposable
             EngineLog.Error($"stored preferences could not be saved to {Prefs.FilePath}: {e.Message}");
         }
         HasQuit = true;
+    }
+
+    /// <summary>
+    /// Ends the editing of every focused text field, so its end-edit listeners get what was
+    /// typed while every component (the scripts' VM among them) is still there to hear it.
+    /// </summary>
+    private void EndEditing()
+    {
+        EventSystem.SetSelectedGameObject(null);
+        foreach (var root in _roots.ToArray())
+            foreach (var field in root.GetComponentsInChildren<InputField>())
+                if (field.isFocused) Call(field, static f => ((InputField)f).DeactivateInputField(), "DeactivateInputField");
     }
 
     /// <summary>Asked for by <see cref="Application.Quit"/>; the player runs <see cref="Quit"/>.</summary>

@@ -105,6 +105,19 @@ internal static unsafe class LuaApi
 
     // ---- our shim (native/zohost_lua.c) --------------------------------------------------
 
+    [DllImport(Shim)] public static extern IntPtr zh_newctl(IntPtr L);
+    [DllImport(Shim)] public static extern void zh_freectl(IntPtr ctl);
+    [DllImport(Shim), SuppressGCTransition] public static extern void zh_setlimit(IntPtr ctl, nuint bytes);
+    [DllImport(Shim), SuppressGCTransition] public static extern nuint zh_used(IntPtr ctl);
+    [DllImport(Shim), SuppressGCTransition] public static extern void zh_settimed(IntPtr ctl, int timed);
+    [DllImport(Shim)] public static extern int zh_pcall(IntPtr ctl, int nargs, int nresults, int errfunc);
+    [DllImport(Shim)] public static extern int zh_interrupt(IntPtr ctl);
+    [DllImport(Shim)] public static extern int zh_watch(IntPtr ctl, int limitMs);
+    [DllImport(Shim)] public static extern int zh_stuck(IntPtr ctl, int limitMs);
+    [DllImport(Shim)] public static extern void zh_halt_begin();
+    [DllImport(Shim)] public static extern int zh_inscript(IntPtr ctl);
+    [DllImport(Shim)] public static extern void zh_unhalt();
+    [DllImport(Shim)] public static extern void zh_guardfield(IntPtr L, int idx, byte* field, byte* name, int direct);
     [DllImport(Shim)] public static extern void zh_init(delegate* unmanaged<IntPtr, IntPtr, int> dispatch);
     [DllImport(Shim)] public static extern void zh_pushfunction(IntPtr L, IntPtr fn, int slot, int nup);
     [DllImport(Shim)] public static extern int zh_slotcount();

@@ -16,6 +16,8 @@ public static class NativeModules
     public static void Open(LuaState state)
     {
         state.OpenModule("lpeg", Entry(state, "lpeg.so", "luaopen_lpeg", "lua-lpeg"));
+        // Function captures call back into Lua from inside the match.
+        state.GuardRecursion("lpeg", "match");
         state.OpenModule("cjson", Entry(state, "cjson.so", "luaopen_cjson", "lua-cjson"));
         state.OpenModule("cjson.safe", Entry(state, "cjson.so", "luaopen_cjson_safe", "lua-cjson"));
         var socket = Entry(state, "socket/core.so", "luaopen_socket_core", "lua-socket");

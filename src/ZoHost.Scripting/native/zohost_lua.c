@@ -13,6 +13,7 @@
  * Only the Lua API functions used here are declared; they resolve against LuaJIT, which the
  * managed side loads with RTLD_GLOBAL before loading this library.
  */
+#define _GNU_SOURCE
 #include <stddef.h>
 #include <stdint.h>
 #include <stdio.h>
@@ -20,10 +21,21 @@
 #include <string.h>
 #include <errno.h>
 #include <inttypes.h>
+#include <pthread.h>
+#include <time.h>
 
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 typedef double lua_Number;
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+typedef struct lua_Debug {
+    int event;
+    const char *name, *namewhat, *what, *source;
+    int currentline, nups, linedefined, lastlinedefined;
+    char short_src[60];
+    int i_ci;
+} lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
 extern void *lua_touserdata(lua_State *L, int idx);
 extern void lua_pushlightuserdata(lua_State *L, void *p);
@@ -64,6 +76,17 @@ extern void luaL_where(lua_State *L, int lvl);
 extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
 extern lua_CFunction lua_atpanic(lua_State *L, lua_CFunction panicf);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern lua_CFunction lua_tocfunction(lua_State *L, int idx);
+extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
+extern int lua_getstack(lua_State *L, int level, lua_Debug *ar);
+extern int lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+extern int lua_gc(lua_State *L, int what, int data);
+extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 
 #define ZH_REGISTRYINDEX (-10000)
 #define ZH_GLOBALSINDEX (-10002)
@@ -73,6 +96,365 @@ extern lua_CFunction lua_atpanic(lua_State *L, lua_CFunction panicf);
 #define ZH_TSTRING 4
 #define ZH_TTABLE 5
 #define ZH_TUSERDATA 7
+#define ZH_TFUNCTION 6
+#define ZH_MULTRET (-1)
+#define ZH_MASKCALL 1
+#define ZH_MASKRET 2
+#define ZH_MASKCOUNT 8
+
+/* ---- C stack guard --------------------------------------------------------------------- */
+
+/* LuaJIT bounds its own stack but not the C stack: a script recursing through a C function
+ * that calls back into Lua (string.gsub with a function, nested coroutine resumes, lpeg
+ * function captures, calls into the host that call back) grows the thread's stack by up to
+ * several kilobytes a level until the process dies. Those ways in check how much stack is
+ * left and raise a Lua error instead, while enough remains for the host's own frames. */
+static __thread char *zh_cfloor __attribute__((tls_model("initial-exec")));
+
+/* Sets the lowest stack address the guarded calls may reach on the calling thread. */
+static void zh_setfloor(void)
+{
+    pthread_attr_t a;
+    void *base;
+    size_t size;
+    if (zh_cfloor != NULL || pthread_getattr_np(pthread_self(), &a) != 0)
+        return;
+    if (pthread_attr_getstack(&a, &base, &size) == 0) {
+        size_t reserve = size / 4;
+        if (reserve < 256 * 1024)
+            reserve = 256 * 1024;
+        if (reserve > 2 * 1024 * 1024)
+            reserve = 2 * 1024 * 1024;
+        if (size > 2 * reserve)
+            zh_cfloor = (char *)base + reserve;
+    }
+    pthread_attr_destroy(&a);
+}
+
+static inline int zh_deep(void)
+{
+    return zh_cfloor != NULL && (char *)__builtin_frame_address(0) < zh_cfloor;
+}
+
+static int zh_overflow(lua_State *L, const char *through)
+{
+    return luaL_error(L, "stack overflow (calls nested too deep through %s)", through);
+}
+
+/* A guarded library function: upvalue 1 the original, upvalue 2 its name; upvalue 3 true
+ * when the original is a plain C function that can be run in this frame (so its argument
+ * errors keep naming it), else it is called. */
+static int zh_guarded(lua_State *L)
+{
+    if (zh_deep())
+        return zh_overflow(L, lua_tolstring(L, ZH_UPVALUE(2), NULL));
+    if (lua_type(L, ZH_UPVALUE(3)) != ZH_TNIL)
+        return ((lua_CFunction)lua_touserdata(L, ZH_UPVALUE(3)))(L);
+    int n = lua_gettop(L);
+    lua_pushvalue(L, ZH_UPVALUE(1));
+    lua_insert(L, 1);
+    lua_call(L, n, ZH_MULTRET);
+    return lua_gettop(L);
+}
+
+/* Pushes the guarded form of the function on top (replacing it). */
+static void zh_pushguarded(lua_State *L, const char *name, int direct)
+{
+    lua_pushstring(L, name);
+    if (direct)
+        lua_pushlightuserdata(L, (void *)lua_tocfunction(L, -2));
+    else
+        lua_pushnil(L);
+    lua_pushcclosure(L, zh_guarded, 3);
+}
+
+/* Replaces t[field] of the table at idx (a negative index) by its guarded form. */
+void zh_guardfield(lua_State *L, int idx, const char *field, const char *name, int direct)
+{
+    lua_getfield(L, idx, field);
+    if (lua_type(L, -1) != ZH_TFUNCTION) {
+        lua_settop(L, -2);
+        return;
+    }
+    zh_pushguarded(L, name, direct);
+    lua_setfield(L, idx - 1, field);
+}
+
+/* coroutine.resume: its one raised error, a wrong argument, is checked here, where the error
+ * names the function and the caller's line; the original called from C could not. */
+static int zh_guarded_resume(lua_State *L)
+{
+    if (zh_deep())
+        return zh_overflow(L, "coroutine.resume");
+    if (lua_type(L, 1) != 8 /* thread */)
+        return luaL_argerror(L, 1, "coroutine expected");
+    int n = lua_gettop(L);
+    lua_pushvalue(L, ZH_UPVALUE(1));
+    lua_insert(L, 1);
+    lua_call(L, n, ZH_MULTRET);
+    return lua_gettop(L);
+}
+
+/* coroutine.wrap: the function it returns resumes the coroutine, so it is guarded too. */
+static int zh_guarded_wrap(lua_State *L)
+{
+    lua_pushvalue(L, ZH_UPVALUE(1));
+    lua_insert(L, 1);
+    lua_call(L, lua_gettop(L) - 1, 1);
+    zh_pushguarded(L, "a coroutine.wrap function", 0);
+    return 1;
+}
+
+/* ---- the VM's control block ------------------------------------------------------------ */
+
+/* Set while the thread runs Lua code (inside a call from the host and not in a host function
+ * called back from it): only then may the VM raise errors where the host did not expect them. */
+static __thread volatile int zh_in_vm __attribute__((tls_model("initial-exec")));
+
+/* Once set, no thread leaves Lua code for the host again: the process is about to end from
+ * another thread, which must not meet the main thread in the engine's objects. */
+static volatile int zh_halt;
+
+/* Waits while the process is being ended from another thread. */
+static void zh_holdoff(void)
+{
+    struct timespec t = { 0, 1000000 };
+    while (zh_halt)
+        nanosleep(&t, NULL);
+}
+
+#define ZH_STOP_INTERRUPT 1
+#define ZH_STOP_TIMELIMIT 2
+
+/* One per VM: LuaJIT's own allocator wrapped with a byte count and an optional limit, and
+ * what the host needs to stop running script code from another thread. */
+typedef struct zh_ctl {
+    lua_Alloc allocf;
+    void *allocd;
+    size_t used;
+    size_t limit;              /* bytes; 0 for none */
+    volatile int over;         /* the limit was hit: an eighth more until a full collection */
+    lua_State *L;
+    volatile int *in_vm;       /* the owning thread's flag */
+    volatile int depth;        /* host calls into the VM under way */
+    int timed;                 /* a time limit watches the calls: note when each begins */
+    volatile unsigned seq;     /* counts outermost calls */
+    volatile int64_t started;  /* monotonic milliseconds the outermost call began */
+    volatile int stop;         /* ZH_STOP_* while running script code is to stop */
+    volatile int limit_ms;     /* the time limit the stop was raised for */
+    volatile unsigned stopped_seq;  /* the call the time limit last stopped */
+    volatile int64_t next_due;      /* when it is stopped again, in ms since it began */
+    volatile int64_t stop_at;       /* when the stop was raised */
+    volatile unsigned stuck_seq;
+} zh_ctl;
+
+static int64_t zh_now_ms(void)
+{
+    struct timespec t;
+    clock_gettime(CLOCK_MONOTONIC, &t);
+    return (int64_t)t.tv_sec * 1000 + t.tv_nsec / 1000000;
+}
+
+static void *zh_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    zh_ctl *c = (zh_ctl *)ud;
+    size_t old = ptr == NULL ? 0 : osize;
+    /* Growth past the limit fails only inside script code, where LuaJIT raises it as a
+     * memory error; host code, which must not meet a Lua error, may overstep a little. Once
+     * hit, the limit grows by an eighth (the garbage of what failed is not collected yet, and
+     * the script's error handling needs memory too) until a full collection. */
+    if (nsize > old && c->limit != 0 && zh_in_vm) {
+        size_t limit = c->over ? c->limit + c->limit / 8 : c->limit;
+        if (c->used - old + nsize > limit) {
+            c->over = 1;
+            return NULL;
+        }
+    }
+    void *p = c->allocf(c->allocd, ptr, osize, nsize);
+    if (p != NULL || nsize == 0)
+        c->used = c->used - old + nsize;
+    return p;
+}
+
+static int zh_fullgc(lua_State *L)
+{
+    lua_gc(L, 2, 0);
+    return 0;
+}
+
+/* Wraps the allocator of a new state and makes the calling thread its owner. */
+zh_ctl *zh_newctl(lua_State *L)
+{
+    zh_ctl *c = (zh_ctl *)calloc(1, sizeof(zh_ctl));
+    if (c == NULL)
+        return NULL;
+    c->allocf = lua_getallocf(L, &c->allocd);
+    c->L = L;
+    c->in_vm = &zh_in_vm;
+    zh_setfloor();
+    /* What LuaJIT allocated before: its collector counts the same bytes. */
+    c->used = (size_t)lua_gc(L, 3, 0) * 1024 + (size_t)lua_gc(L, 4, 0);
+    lua_setallocf(L, zh_alloc, c);
+    return c;
+}
+
+/* Call after lua_close. */
+void zh_freectl(zh_ctl *c)
+{
+    free(c);
+}
+
+void zh_setlimit(zh_ctl *c, size_t bytes)
+{
+    c->limit = bytes;
+}
+
+void zh_settimed(zh_ctl *c, int timed)
+{
+    c->timed = timed;
+}
+
+size_t zh_used(zh_ctl *c)
+{
+    return c->used;
+}
+
+/* Raises the stop as a script error at the running line. An interruption stays until the
+ * host's outermost call returns, so a script that catches the error cannot carry on; the time
+ * limit is one error, and another after each further limit the call runs. */
+static void zh_stophook(lua_State *L, lua_Debug *ar)
+{
+    void *ud;
+    lua_getallocf(L, &ud);
+    zh_ctl *c = (zh_ctl *)ud;
+    (void)ar;
+    int why = c->stop;
+    if (why != ZH_STOP_INTERRUPT) {
+        /* One error per stop; a hook with nothing to stop was set a moment too late. */
+        c->stop = 0;
+        lua_sethook(L, NULL, 0, 0);
+        if (why == 0)
+            return;
+    }
+    lua_Debug d;
+    memset(&d, 0, sizeof d);
+    const char *where = "";
+    if (lua_getstack(L, 0, &d) && lua_getinfo(L, "Sln", &d) && d.currentline > 0)
+        where = lua_pushfstring(L, "%s:%d: ", d.short_src, d.currentline);
+    if (why == ZH_STOP_TIMELIMIT) {
+        const char *fn = d.name != NULL ? lua_pushfstring(L, "function '%s'", d.name)
+                       : d.linedefined > 0 ? lua_pushfstring(L, "the function at %s:%d", d.short_src, d.linedefined)
+                       : "the main chunk";
+        lua_pushfstring(L, "%sthe script call ran longer than the time limit of %d ms (in %s)", where, c->limit_ms, fn);
+    } else {
+        lua_pushfstring(L, "%sscript code interrupted: the player is quitting", where);
+    }
+    lua_error(L);
+}
+
+/* The host's way into Lua code: lua_pcall with the calling thread marked as in the VM. */
+int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
+{
+    lua_State *L = c->L;
+    int saved = zh_in_vm;
+    if (c->depth++ == 0) {
+        c->seq++;
+        if (c->timed)
+            c->started = zh_now_ms();
+    }
+    zh_in_vm = 1;
+    int status = lua_pcall(L, nargs, nresults, errfunc);
+    zh_in_vm = saved;
+    zh_holdoff();
+    if (--c->depth == 0) {
+        if (c->stop != 0) {
+            c->stop = 0;
+            lua_sethook(L, NULL, 0, 0);
+        }
+        if (c->over) {
+            /* Protected: finalizers may raise. */
+            lua_cpcall(L, zh_fullgc, NULL);
+            if (c->used <= c->limit)
+                c->over = 0;
+        }
+    }
+    return status;
+}
+
+static void zh_raisestop(zh_ctl *c, int why)
+{
+    c->stop = why;
+    lua_sethook(c->L, zh_stophook, ZH_MASKCALL | ZH_MASKRET | ZH_MASKCOUNT, 1);
+}
+
+/* From any thread: stops the script code running on the VM's thread, if any runs. Returns
+ * 1 when it did. */
+int zh_interrupt(zh_ctl *c)
+{
+    if (c->depth == 0 || !*c->in_vm || c->stop != 0)
+        return 0;
+    zh_raisestop(c, ZH_STOP_INTERRUPT);
+    return 1;
+}
+
+/* From the watchdog thread: stops the outermost call when it has run longer than limit_ms,
+ * and again after each further limit_ms. Returns the milliseconds it has run when it did,
+ * else 0. */
+int zh_watch(zh_ctl *c, int limit_ms)
+{
+    if (c->depth == 0 || c->stop != 0)
+        return 0;
+    unsigned seq = c->seq;
+    int64_t now = zh_now_ms(), ran = now - c->started;
+    int64_t due = c->stopped_seq == seq ? c->next_due : limit_ms;
+    if (ran < due || seq != c->seq)
+        return 0;
+    c->stopped_seq = seq;
+    c->next_due = ran + limit_ms;
+    c->limit_ms = limit_ms;
+    c->stop_at = now;
+    zh_raisestop(c, ZH_STOP_TIMELIMIT);
+    return (int)ran;
+}
+
+/* From the watchdog thread: the milliseconds the outermost call has run when a stop of the
+ * time limit has waited limit_ms without being raised (compiled code, which runs no hooks),
+ * once per call; else 0. */
+int zh_stuck(zh_ctl *c, int limit_ms)
+{
+    unsigned seq = c->seq;
+    if (c->depth == 0 || c->stop != ZH_STOP_TIMELIMIT || c->stuck_seq == seq)
+        return 0;
+    int64_t now = zh_now_ms();
+    if (now - c->stop_at < limit_ms || seq != c->seq)
+        return 0;
+    c->stuck_seq = seq;
+    return (int)(now - c->started);
+}
+
+/* From another thread, when the process must end while the VM's thread may be stuck in
+ * compiled script code (which runs no hooks): holds every thread off the host from now on,
+ * and waits long enough for the VM threads' last change of zh_in_vm to be seen whatever the
+ * store order. zh_inscript then tells whether a VM's thread is in script code, and so not
+ * in the host's objects. */
+void zh_halt_begin(void)
+{
+    zh_halt = 1;
+    __atomic_thread_fence(__ATOMIC_SEQ_CST);
+    struct timespec t = { 0, 50 * 1000000 };
+    nanosleep(&t, NULL);
+}
+
+int zh_inscript(zh_ctl *c)
+{
+    return c->depth > 0 && *c->in_vm;
+}
+
+/* Lets threads back into the host after zh_halt_in_vm (when the process did not end). */
+void zh_unhalt(void)
+{
+    zh_halt = 0;
+}
 
 /* ---- trampoline ------------------------------------------------------------------------ */
 
@@ -108,7 +490,13 @@ static int zh_raise(lua_State *L, int n)
 
 static __attribute__((noinline)) int zh_call(lua_State *L, void *fn)
 {
+    if (zh_deep())
+        return zh_overflow(L, "calls into the host");
+    int saved = zh_in_vm;
+    zh_in_vm = 0;
+    zh_holdoff();
     int n = zh_dispatch(L, fn);
+    zh_in_vm = saved;
     if (n >= 0)
         return n;
     return zh_raise(L, n);
@@ -436,6 +824,18 @@ int zh_tovec(lua_State *L, int idx, int names, int n, double *out)
 static int zh_setup(lua_State *L)
 {
     lua_atpanic(L, zh_panic);
+
+    lua_getfield(L, ZH_GLOBALSINDEX, "string");
+    zh_guardfield(L, -1, "gsub", "string.gsub", 1);
+    lua_settop(L, -2);
+    lua_getfield(L, ZH_GLOBALSINDEX, "coroutine");
+    lua_getfield(L, -1, "resume");
+    lua_pushcclosure(L, zh_guarded_resume, 1);
+    lua_setfield(L, -2, "resume");
+    lua_getfield(L, -1, "wrap");
+    lua_pushcclosure(L, zh_guarded_wrap, 1);
+    lua_setfield(L, -2, "wrap");
+    lua_settop(L, -2);
 
     lua_pushlightuserdata(L, &zh_cache_key);
     lua_createtable(L, 0, 0);

@@ -105,7 +105,7 @@ public class ClientProxy : Component
     }
 
     /// <summary>The boot cannot go on: the reason is logged and kept, and the app quits.</summary>
-    private static void Fail(string why)
+    internal static void Fail(string why)
     {
         DebugUtil.LogError("the game cannot start: " + why);
         HostInstances.Current.BootFailure = why;

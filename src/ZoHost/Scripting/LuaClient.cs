@@ -35,7 +35,7 @@ public class LuaClient : Component
     {
         _owner = HostInstances.Current;
         _owner.luaClient = this;
-        Init();
+        if (!TryInit()) return;
         bInited = true;
         SceneManager.sceneLoaded += OnSceneLoaded;
         _subscribed = true;
@@ -70,6 +70,27 @@ public class LuaClient : Component
         using var main = luaState.GetFunction("Main")
                          ?? throw new LuaException("Main.lua defines no global function Main");
         main.Call();
+    }
+
+    /// <summary>
+    /// <see cref="Init"/>; when the scripts cannot start (a script bundle that cannot be read,
+    /// a Main.lua that does not compile or fails, no Main) the VM is closed and the boot fails
+    /// with the reason, so the app quits instead of running a game without scripts.
+    /// </summary>
+    private bool TryInit()
+    {
+        try
+        {
+            Init();
+            return true;
+        }
+        catch (Exception e)
+        {
+            CloseVm();
+            if (e is LuaException { LuaTraceback.Length: > 0 } lua) EngineLog.Error("[Lua] " + lua.FullMessage);
+            ClientProxy.Fail("the scripts could not start: " + e.Message);
+            return false;
+        }
     }
 
     private void InitLoader()
@@ -202,7 +223,7 @@ public class LuaClient : Component
             yield return StartCoroutine(AssetManager.instance.WaitLoad());
             yield return AssetManager.instance.LoadVersion();
             yield return AssetManager.instance.LoadFileList();
-            Init();
+            TryInit();
         }
         finally
         {

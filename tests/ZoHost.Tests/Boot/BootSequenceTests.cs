@@ -65,6 +65,28 @@ public sealed class BootSequenceTests
     }
 
     [Fact]
+    public void Quitting_while_a_field_is_edited_ends_the_edit_while_the_scripts_still_run()
+    {
+        using var game = new BootedGame();
+        game.Boot();
+        game.Run("""
+            local go = GameObject.New("NameField")
+            local field = go:AddComponent(UI.InputField)
+            field.textComponent = go:AddComponent(UI.Text)
+            field.onEndEdit:AddListener(function(text) PlayerPrefs.SetString("name", text); Note("end edit " .. text) end)
+            field:ActivateInputField()
+            field.text = "Ann"
+            """);
+        game.World.Tick(1f / 60);
+
+        game.World.Quit();
+
+        Assert.Equal(new[] { "end edit Ann", "quit" }, game.Notes.TakeLast(2));
+        Assert.Contains("\"name\"", File.ReadAllText(Path.Combine(game.Persistent, "prefs.json")));
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void An_error_in_a_called_function_is_reported_to_OnExternalMessage_and_reaches_the_caller()
     {
         using var game = new BootedGame();

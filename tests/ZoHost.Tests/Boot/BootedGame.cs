@@ -77,6 +77,9 @@ public sealed class BootedGame : IDisposable
     public void Boot() => TickUntil(() => LuaClient.Instance is { bInited: true } && ClientProxy.loadResourceView != null &&
                                           GameObject.Find("ClientProxy")?.GetComponent<ExternalInterface>() is not null, "the boot");
 
+    /// <summary>Runs a chunk in the booted game's VM.</summary>
+    public object?[] Run(string code) => LuaClient.Instance!.luaState!.DoString(code, "Test.lua");
+
     public void TickUntil(Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
