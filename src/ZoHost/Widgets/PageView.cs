@@ -89,10 +89,13 @@ public sealed class PageView : Component,
 
     public void OnEndDrag(PointerEventData? eventData)
     {
-        if (!UpdatePages()) return;
-        float p = rect!.horizontalNormalizedPosition;
-        float q = Math.Clamp(p + (p - startDragHorizontal) * sensitivity, 0f, 1f);
-        GlideTo(Nearest(q));
+        if (rect == null) return;
+        if (UpdatePages())
+        {
+            float p = rect.horizontalNormalizedPosition;
+            float q = Math.Clamp(p + (p - startDragHorizontal) * sensitivity, 0f, 1f);
+            GlideTo(Nearest(q));
+        }
         isDrag = false;
     }
 

@@ -120,12 +120,20 @@ public sealed class CircleLayoutGroupTests : IDisposable
         Assert.All(placed, c => Assert.Equal((g, driven), (c.drivenByObject, c.drivenProperties)));
         Assert.Equal((null, DrivenTransformProperties.None), (left.drivenByObject, left.drivenProperties));
 
+        // A child moved to another group is that group's; the first one letting go leaves it so.
+        var other = new GameObject("OtherDial", rect: true).AddComponent<CircleLayoutGroup>();
+        other.transform.SetParent(_canvas.transform, false);
+        placed[0].SetParent(other.transform, false);
+        _s.Tick();
+        Assert.Equal((other, driven), (placed[0].drivenByObject, placed[0].drivenProperties));
+
         // Disabled, the group lets go of its children and leaves them where they are.
         g.enabled = false;
         var at = placed[1].anchoredPosition;
         _s.Tick();
-        Assert.All(placed, c => Assert.Null(c.drivenByObject));
+        Assert.Equal((null, DrivenTransformProperties.None), (placed[1].drivenByObject, placed[1].drivenProperties));
         Assert.Equal(at, placed[1].anchoredPosition);
+        Assert.Same(other, placed[0].drivenByObject);
     }
 
     [Fact]
