@@ -27,6 +27,12 @@ public class RectTransform : Transform
     internal bool layoutQueued;
     internal int layoutPass;
 
+    /// <summary>The layout controller that sets some of this rectangle's values, or null.</summary>
+    public EngineObject? drivenByObject { get; internal set; }
+
+    /// <summary>Which values <see cref="drivenByObject"/> sets.</summary>
+    public DrivenTransformProperties drivenProperties { get; internal set; }
+
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Resized(); } }
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Resized(); } }
     public Vector2 pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Resized(); } }

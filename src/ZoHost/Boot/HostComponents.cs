@@ -27,6 +27,8 @@ public static class HostComponents
         ComponentRegistry.Register<TweenScale>();
         ComponentRegistry.Register<TweenAnimationUtil>();
         ComponentRegistry.Register<UGUIDoScale>();
+        ComponentRegistry.Register<CircleLayoutGroup>();
+        ComponentRegistry.Register<PageView>();
         ComponentRegistry.Register<UIDragEvent>();
         ComponentRegistry.Register<UGUIForDrag>();
     }

@@ -68,6 +68,11 @@ namespace ZoHost;
 [LuaBind(typeof(TweenRotate), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(TweenScale), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(UGUIDoScale), Members = ["ShowAnim", "updateInfo"])]
+[LuaBind(typeof(CircleLayoutGroup), Members = [
+    "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical", "Update",
+    "mode", "radius", "initAngle", "sectorAngle", "sectorAlignCenter", "sectorClockwise", "keepRadLen", "keepRadLenVal",
+    "autoRotate", "autoRotateSpeed"])]
+[LuaBind(typeof(PageView), Members = ["pageTo", "OnBeginDrag", "OnEndDrag", "OnPageChanged", "sensitivity", "smooting"])]
 [LuaBind(typeof(UIDragEvent), Members = [
     "Get", "OnPointerClick", "OnPointerDown", "OnBeginDrag", "OnDrag", "OnEndDrag", "ClearAllListener",
     "OnClick", "OnDragbegin", "OnDrags", "OnDragend", "OnClickDownEvent", "OnDragBeginWithEventData", "OnDragWithEventData",

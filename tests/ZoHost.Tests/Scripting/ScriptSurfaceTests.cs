@@ -90,6 +90,11 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("TweenRotate", typeof(TweenRotate), [":PlayForaward()", ":PlayBackAnim()"]),
         ("TweenScale", typeof(TweenScale), [":PlayForaward()", ":PlayBackAnim()"]),
         ("UGUIDoScale", typeof(UGUIDoScale), [":ShowAnim()", ":updateInfo()"]),
+        ("CircleLayoutGroup", typeof(CircleLayoutGroup), [
+            ":CalculateLayoutInputHorizontal()", ":CalculateLayoutInputVertical()", ":SetLayoutHorizontal()", ":SetLayoutVertical()",
+            ":Update()", ":mode", ":radius", ":initAngle", ":sectorAngle", ":sectorAlignCenter", ":sectorClockwise", ":keepRadLen",
+            ":keepRadLenVal", ":autoRotate", ":autoRotateSpeed"]),
+        ("PageView", typeof(PageView), [":pageTo()", ":OnBeginDrag()", ":OnEndDrag()", ":OnPageChanged", ":sensitivity", ":smooting"]),
         ("UIDragEvent", typeof(UIDragEvent), [
             ".Get()", ":OnPointerClick()", ":OnPointerDown()", ":OnBeginDrag()", ":OnDrag()", ":OnEndDrag()", ":ClearAllListener()",
             ":OnClick", ":OnDragbegin", ":OnDrags", ":OnDragend", ":OnClickDownEvent", ":OnDragBeginWithEventData",

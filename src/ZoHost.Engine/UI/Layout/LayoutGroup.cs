@@ -16,6 +16,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     // Worked out by the layout inputs: the children taking part and the sizes they add up to.
     [NonSerialized] private readonly List<RectTransform> _rectChildren = new();
     [NonSerialized] private Vector2 _totalMinSize, _totalPreferredSize, _totalFlexibleSize;
+    [NonSerialized] private readonly DrivenRectTransformTracker _tracker = new();
 
     /// <summary>The space kept free inside the edges; changing its numbers in place takes effect at the next layout.</summary>
     public RectOffset padding { get => _padding; set => Set(ref _padding, value ?? new RectOffset()); }
@@ -24,6 +25,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public TextAnchor childAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The children's values this group sets; released when the group is disabled.</summary>
+    protected DrivenRectTransformTracker tracker => _tracker;
 
     /// <summary>The children laid out, as of the last layout inputs.</summary>
     protected List<RectTransform> rectChildren => _rectChildren;
@@ -153,7 +157,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     protected internal override void OnEnable() => SetDirty();
 
     // Disabled, it leaves its children where they are; the groups above lose its sizes.
-    protected internal override void OnDisable() => SetDirty();
+    protected internal override void OnDisable()
+    {
+        _tracker.Clear();
+        SetDirty();
+    }
 
     // A copy gets its own padding, not the template's.
     protected internal override void OnCloned(Component source)
