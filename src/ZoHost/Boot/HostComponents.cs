@@ -27,6 +27,10 @@ public static class HostComponents
         ComponentRegistry.Register<TweenScale>();
         ComponentRegistry.Register<TweenAnimationUtil>();
         ComponentRegistry.Register<UGUIDoScale>();
+        ComponentRegistry.Register<RawImageWaterWave>();
+        ComponentRegistry.Register<MeshTest>();
+        ComponentRegistry.Register<UnderLine>();
+        ComponentRegistry.Register<VirticalText>();
         ComponentRegistry.Register<UIDragEvent>();
         ComponentRegistry.Register<UGUIForDrag>();
     }

@@ -67,6 +67,7 @@ namespace ZoHost;
 [LuaBind(typeof(TweenRotate), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(TweenScale), Members = ["PlayForaward", "PlayBackAnim"])]
 [LuaBind(typeof(UGUIDoScale), Members = ["ShowAnim", "updateInfo"])]
+[LuaBind(typeof(RawImageWaterWave), Members = ["Wave", "heightPercent"])]
 [LuaBind(typeof(UIDragEvent), Members = [
     "Get", "OnPointerClick", "OnPointerDown", "OnBeginDrag", "OnDrag", "OnEndDrag", "ClearAllListener",
     "OnClick", "OnDragbegin", "OnDrags", "OnDragend", "OnClickDownEvent", "OnDragBeginWithEventData", "OnDragWithEventData",

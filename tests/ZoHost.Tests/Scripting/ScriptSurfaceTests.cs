@@ -90,6 +90,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         ("TweenRotate", typeof(TweenRotate), [":PlayForaward()", ":PlayBackAnim()"]),
         ("TweenScale", typeof(TweenScale), [":PlayForaward()", ":PlayBackAnim()"]),
         ("UGUIDoScale", typeof(UGUIDoScale), [":ShowAnim()", ":updateInfo()"]),
+        ("RawImageWaterWave", typeof(RawImageWaterWave), [":Wave()", ":heightPercent"]),
         ("UIDragEvent", typeof(UIDragEvent), [
             ".Get()", ":OnPointerClick()", ":OnPointerDown()", ":OnBeginDrag()", ":OnDrag()", ":OnEndDrag()", ":ClearAllListener()",
             ":OnClick", ":OnDragbegin", ":OnDrags", ":OnDragend", ":OnClickDownEvent", ":OnDragBeginWithEventData",
