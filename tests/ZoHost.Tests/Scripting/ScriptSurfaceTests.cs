@@ -124,6 +124,17 @@ public sealed class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void Effects_that_work_from_their_own_settings_are_not_reachable_by_scripts()
+    {
+        HostComponents.RegisterAll();
+        Assert.All(new[] { "MeshTest", "UnderLine", "VirticalText" }, name =>
+        {
+            Assert.NotNull(ComponentRegistry.Find(name));
+            Assert.Null(_lua.DoString($"return rawget(_G, '{name}')", "Host.lua")[0]);
+        });
+    }
+
+    [Fact]
     public void Members_of_a_bound_base_are_reached_through_it()
     {
         var go = new GameObject("audio");
