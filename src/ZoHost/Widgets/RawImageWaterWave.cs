@@ -57,6 +57,15 @@ public sealed class RawImageWaterWave : Component
 
     protected override void Update() => Wave();
 
+    // A copy of a running gauge shares its raw image's texture field, which holds the drawn copy:
+    // the new gauge starts from the image's own texture instead.
+    protected override void OnCloned(Component source)
+    {
+        var original = (RawImageWaterWave)source;
+        var image = waveImage ?? GetComponent<RawImage>();
+        if (original.showTexture != null && image != null && image.texture == original.showTexture) image.texture = original._source;
+    }
+
     /// <summary>
     /// Draws the wave line for the current time. The amplitude shrinks as the level nears the
     /// top, so a full gauge shows the whole image whatever the amplitude. Nothing is rewritten

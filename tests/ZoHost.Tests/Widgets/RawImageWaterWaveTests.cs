@@ -149,6 +149,20 @@ public sealed class RawImageWaterWaveTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_running_gauge_starts_from_the_images_own_texture()
+    {
+        var (wave, image, source) = Gauge(0.3f, 0f);
+        _s.World.Tick(0);
+        var copy = GameObject.Instantiate(wave.gameObject);
+        var copied = copy.GetComponent<RawImageWaterWave>()!;
+        copied.heightPercent = 1;
+        _s.World.Tick(0);
+        Assert.NotSame(wave.showTexture, copied.showTexture);
+        Assert.Equal(new[] { H, H, H, H }, Filled(copy.GetComponent<RawImage>()!.texture!, source));
+        Assert.Equal(new[] { 6, 6, 6, 6 }, Filled(image.texture!, source));
+    }
+
+    [Fact]
     public void A_raw_image_without_a_texture_is_named_in_the_log_and_left_alone()
     {
         var go = new GameObject("empty gauge", rect: true);
