@@ -116,8 +116,9 @@ internal sealed class AuthoredType
         if (n.GetValueKind() == JsonValueKind.String) return ReadColor(r, n, where);
         var arr = n as JsonArray ?? throw r.FieldError(where, "expected a colour: \"#RRGGBB\", \"#RRGGBBAA\" or 3 or 4 numbers from 0 to 255");
         if (arr.Count is not (3 or 4)) throw r.FieldError(where, "a colour needs 3 or 4 numbers from 0 to 255");
-        var b = arr.Select(x => x!.GetValue<byte>()).ToArray();
-        return new Color32(b[0], b[1], b[2], b.Length == 4 ? b[3] : (byte)255);
+        var b = arr.Select(x => x!.GetValue<int>()).ToArray();
+        if (b.Any(v => v is < 0 or > 255)) throw r.FieldError(where, $"{n.ToJsonString()}: a colour's numbers go from 0 to 255");
+        return new Color32((byte)b[0], (byte)b[1], (byte)b[2], b.Length == 4 ? (byte)b[3] : (byte)255);
     }
 
     private static AnimationCurve ReadCurve(ObjectFile.Reader r, JsonNode n, string where)
