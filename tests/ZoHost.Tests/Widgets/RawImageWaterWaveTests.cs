@@ -67,6 +67,8 @@ public sealed class RawImageWaterWaveTests : IDisposable
     [InlineData(0.92f, 0.25f, 6.2831855f, new[] { 18, 20, 18, 16 })]
     // Empty with an amplitude: crests still show above the bottom.
     [InlineData(0f, 0.25f, 6.2831855f, new[] { 0, 5, 0, 0 })]
+    // A level that is not a number draws nothing rather than failing.
+    [InlineData(float.NaN, 0.25f, 6.2831855f, new[] { 0, 0, 0, 0 })]
     public void The_texture_shows_up_to_the_water_line_of_each_column(float height, float amplitude, float width, int[] filled)
     {
         var (wave, image, source) = Gauge(height, amplitude, width);
