@@ -154,6 +154,26 @@ public sealed class Texture2D : EngineObject
         for (int p = 0; p < colors.Length; p++) Write(p * 4, colors[p]);
     }
 
+    /// <summary>All pixels as byte colours, bottom row first, left to right.</summary>
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[width * height];
+        _rgba.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(result.AsSpan()));
+        return result;
+    }
+
+    /// <summary>
+    /// Sets all pixels from byte colours, bottom row first: one copy, nothing allocated. The
+    /// array must hold width × height colours; call <see cref="Apply"/> to show them.
+    /// </summary>
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != width * height)
+            throw new ArgumentException($"SetPixels32 needs {width * height} colours for {width}x{height}, got {colors.Length}", nameof(colors));
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(_rgba);
+    }
+
     /// <summary>Marks the pixels changed, so the player uploads them again.</summary>
     public void Apply() => version++;
 

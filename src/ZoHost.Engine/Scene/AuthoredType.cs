@@ -55,6 +55,8 @@ internal sealed class AuthoredType
             v => { var e = MathUtil.ToEuler(v); return Numbers(e.X, e.Y, e.Z); }),
         Exact((r, n, where) => { var a = Floats(r, n, 4, where); return new Rect(a[0], a[1], a[2], a[3]); }, v => Numbers(v.x, v.y, v.width, v.height)),
         Exact(ReadColor, v => Numbers(v.r, v.g, v.b, v.a)),
+        // Byte colours are authored as "#RRGGBB(AA)" or three or four numbers from 0 to 255.
+        Exact(ReadColor32, v => new JsonArray(JsonValue.Create(v.r), JsonValue.Create(v.g), JsonValue.Create(v.b), JsonValue.Create(v.a))),
         Exact(ReadAssetReference, AssetJson),
         // A curve is its keys: [time, value] or [time, value, inTangent, outTangent] each.
         Exact(ReadCurve, v => new JsonArray(v.keys.Select(k => (JsonNode)Numbers(k.time, k.value, k.inTangent, k.outTangent)).ToArray())),
@@ -107,6 +109,16 @@ internal sealed class AuthoredType
         var a = Floats(r, n, -1, where);
         if (a.Length is not (3 or 4)) throw r.FieldError(where, "a colour needs 3 or 4 numbers");
         return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+    }
+
+    private static Color32 ReadColor32(ObjectFile.Reader r, JsonNode n, string where)
+    {
+        if (n.GetValueKind() == JsonValueKind.String) return ReadColor(r, n, where);
+        var arr = n as JsonArray ?? throw r.FieldError(where, "expected a colour: \"#RRGGBB\", \"#RRGGBBAA\" or 3 or 4 numbers from 0 to 255");
+        if (arr.Count is not (3 or 4)) throw r.FieldError(where, "a colour needs 3 or 4 numbers from 0 to 255");
+        var b = arr.Select(x => x!.GetValue<int>()).ToArray();
+        if (b.Any(v => v is < 0 or > 255)) throw r.FieldError(where, $"{n.ToJsonString()}: a colour's numbers go from 0 to 255");
+        return new Color32((byte)b[0], (byte)b[1], (byte)b[2], b.Length == 4 ? (byte)b[3] : (byte)255);
     }
 
     private static AnimationCurve ReadCurve(ObjectFile.Reader r, JsonNode n, string where)

@@ -449,7 +449,7 @@ public sealed class TextGenerator
             float baseline = MathF.Round(blockTop - top - line.pixelSize * ascent);
             float topY = (blockTop - top) / scale;
             int firstChar = line.start < line.end ? items[line.start].cluster : line.start > 0 ? items[line.start - 1].cluster + 1 : 0;
-            _lineInfos.Add(new UILineInfo { startCharIdx = _vertCount / 4, firstCharIdx = firstChar, height = line.pixelSize * lineHeight / scale, topY = topY });
+            _lineInfos.Add(new UILineInfo { startCharIdx = _vertCount / 4, firstCharIdx = firstChar, height = line.pixelSize * lineHeight / scale, topY = topY, width = line.width / scale });
 
             float pen = 0;
             for (int i = line.start; i < line.end; i++)

@@ -34,6 +34,7 @@ namespace ZoHost.Scripting;
 [LuaBind(typeof(AssetBundle))]
 [LuaBind(typeof(AssetBundleManifest))]
 [LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(Color32))]
 [LuaBind(typeof(Sprite))]
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(AudioSource))]

@@ -29,6 +29,10 @@ public static class HostComponents
         ComponentRegistry.Register<UGUIDoScale>();
         ComponentRegistry.Register<CircleLayoutGroup>();
         ComponentRegistry.Register<PageView>();
+        ComponentRegistry.Register<RawImageWaterWave>();
+        ComponentRegistry.Register<MeshTest>();
+        ComponentRegistry.Register<UnderLine>();
+        ComponentRegistry.Register<VirticalText>();
         ComponentRegistry.Register<UIDragEvent>();
         ComponentRegistry.Register<UGUIForDrag>();
     }

@@ -73,6 +73,7 @@ namespace ZoHost;
     "mode", "radius", "initAngle", "sectorAngle", "sectorAlignCenter", "sectorClockwise", "keepRadLen", "keepRadLenVal",
     "autoRotate", "autoRotateSpeed"])]
 [LuaBind(typeof(PageView), Members = ["pageTo", "OnBeginDrag", "OnEndDrag", "OnPageChanged", "sensitivity", "smooting"])]
+[LuaBind(typeof(RawImageWaterWave), Members = ["Wave", "heightPercent"])]
 [LuaBind(typeof(UIDragEvent), Members = [
     "Get", "OnPointerClick", "OnPointerDown", "OnBeginDrag", "OnDrag", "OnEndDrag", "ClearAllListener",
     "OnClick", "OnDragbegin", "OnDrags", "OnDragend", "OnClickDownEvent", "OnDragBeginWithEventData", "OnDragWithEventData",

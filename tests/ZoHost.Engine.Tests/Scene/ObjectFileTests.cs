@@ -49,6 +49,7 @@ public sealed class ObjectFileTests : IDisposable
         public Quaternion turn = Quaternion.Identity;
         public Rect area;
         public Color tint;
+        public Color32 paint;
         public AssetReference source = new("", "");
         public GameObject? target;
         public Probe? probe;
@@ -93,6 +94,9 @@ public sealed class ObjectFileTests : IDisposable
         { "tint", "[1,0,0.5,0.25]", "[1,0,0.5,0.25]" },
         { "tint", "[1,0,0]", "[1,0,0,1]" },
         { "tint", "\"#FF0000\"", "[1,0,0,1]" },
+        { "paint", "[255,0,128,64]", "[255,0,128,64]" },
+        { "paint", "[255,0,0]", "[255,0,0,255]" },
+        { "paint", "\"#FF000080\"", "[255,0,0,128]" },
         { "source", "{\"bundle\":\"art\",\"asset\":\"hero\"}", "{\"bundle\":\"art\",\"asset\":\"hero\"}" },
         { "target", "{\"ref\":\"Root/Child\"}", "{\"ref\":\"Root/Child\"}" },
         { "probe", "{\"ref\":\"Root/Child\"}", "{\"ref\":\"Root/Child\",\"component\":\"Probe\"}" },
@@ -121,6 +125,9 @@ public sealed class ObjectFileTests : IDisposable
         { "mood", "\"Sleepy\"", "field AuthoredSample.mood: \"Sleepy\" is not one of Calm, Angry" },
         { "tint", "\"pink\"", "field AuthoredSample.tint: \"pink\" is not a colour (#RRGGBB or #RRGGBBAA)" },
         { "tint", "[1,1]", "field AuthoredSample.tint: a colour needs 3 or 4 numbers" },
+        { "paint", "[1]", "field AuthoredSample.paint: a colour needs 3 or 4 numbers from 0 to 255" },
+        { "paint", "[256,0,0]", "field AuthoredSample.paint: [256,0,0]: a colour's numbers go from 0 to 255" },
+        { "paint", "\"red\"", "field AuthoredSample.paint: \"red\" is not a colour (#RRGGBB or #RRGGBBAA)" },
         { "v2", "null", "field AuthoredSample.v2: null is not a Vector2" },
         { "source", "\"art/hero\"", "field AuthoredSample.source: expected {\"bundle\": ..., \"asset\": ...}" },
         { "target", "{\"ref\":\"Root/Nobody\"}", "field AuthoredSample.target: no object at \"Root/Nobody\" in this file" },

@@ -9,6 +9,9 @@ namespace ZoHost.Player.Tests;
 /// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
 /// and the upload counts into OUT/uploads.txt;
 /// <c>masks OUT</c> draws the <see cref="MaskScene"/> through the GPU renderer into OUT/masks.png;
+/// <c>wave OUT</c> draws three frames of the <see cref="WaveScene"/> (the first, one after the line
+/// moved, one where it stood still) into OUT/moved.png and still.png, and the upload and texture
+/// counts into OUT/uploads.txt;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
@@ -28,6 +31,9 @@ public static partial class WindowProgram
                 return 0;
             case "masks" when args.Length == 2:
                 DrawMasks(args[1]);
+                return 0;
+            case "wave" when args.Length == 2:
+                DrawWave(args[1]);
                 return 0;
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
@@ -125,6 +131,27 @@ public static partial class WindowProgram
             r.Draw(scene.list);
             r.ReadBack().SavePng(Path.Combine(folder, "masks.png"));
         });
+    }
+
+    private static void DrawWave(string folder)
+    {
+        using var scene = new WaveScene();
+        var uploads = new List<int>();
+        var textures = new List<int>();
+        void Shot(GpuRenderer r, float dt, string? name)
+        {
+            if (dt > 0) scene.world.Tick(dt);
+            else if (name != null) scene.world.Tick(0);
+            r.Draw(scene.list);
+            if (name != null) r.ReadBack().SavePng(Path.Combine(folder, name));
+            uploads.Add(r.Textures.Uploads);
+            textures.Add(r.Textures.Count);
+        }
+        RenderWindow.Run(WaveScene.Size, WaveScene.Size,
+            r => Shot(r, 0, null),
+            r => Shot(r, 0.5f, "moved.png"),
+            r => Shot(r, 0, "still.png"));
+        File.WriteAllText(Path.Combine(folder, "uploads.txt"), string.Join(" ", uploads) + " / " + string.Join(" ", textures));
     }
 
     private static void DrawScene(string folder)

@@ -276,6 +276,21 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_read_and_write_a_textures_byte_pixels()
+    {
+        var t = new Texture2D(2, 1);
+        _lua["t"] = t;
+        Assert.Equal(new object?[] { 2.0, 0.0, 200.0 }, _lua.DoString("""
+            local p = t:GetPixels32()
+            p[2] = Color32.New(10, 20, 30, 200)
+            t:SetPixels32(p)
+            t:Apply()
+            return #p, t:GetPixels32()[1].a, t:GetPixels32()[2].a
+            """, "Test.lua"));
+        Assert.Equal(new Color32(10, 20, 30, 200), t.GetPixels32()[1]);
+    }
+
+    [Fact]
     public void Value_objects_change_in_place_and_keep_their_methods()
     {
         _lua["rt"] = new GameObject("box", rect: true).transform;

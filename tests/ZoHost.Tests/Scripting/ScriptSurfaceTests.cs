@@ -95,6 +95,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             ":Update()", ":mode", ":radius", ":initAngle", ":sectorAngle", ":sectorAlignCenter", ":sectorClockwise", ":keepRadLen",
             ":keepRadLenVal", ":autoRotate", ":autoRotateSpeed"]),
         ("PageView", typeof(PageView), [":pageTo()", ":OnBeginDrag()", ":OnEndDrag()", ":OnPageChanged", ":sensitivity", ":smooting"]),
+        ("RawImageWaterWave", typeof(RawImageWaterWave), [":Wave()", ":heightPercent"]),
         ("UIDragEvent", typeof(UIDragEvent), [
             ".Get()", ":OnPointerClick()", ":OnPointerDown()", ":OnBeginDrag()", ":OnDrag()", ":OnEndDrag()", ":ClearAllListener()",
             ":OnClick", ":OnDragbegin", ":OnDrags", ":OnDragend", ":OnClickDownEvent", ":OnDragBeginWithEventData",
@@ -125,6 +126,17 @@ public sealed class ScriptSurfaceTests : IDisposable
         var extra = actual.Except(expected).ToList();
         Assert.True(missing.Count == 0 && extra.Count == 0,
             $"{luaName}: missing [{string.Join(", ", missing)}], not in the table [{string.Join(", ", extra)}]");
+    }
+
+    [Fact]
+    public void Effects_that_work_from_their_own_settings_are_not_reachable_by_scripts()
+    {
+        HostComponents.RegisterAll();
+        Assert.All(new[] { "MeshTest", "UnderLine", "VirticalText" }, name =>
+        {
+            Assert.NotNull(ComponentRegistry.Find(name));
+            Assert.Null(_lua.DoString($"return rawget(_G, '{name}')", "Host.lua")[0]);
+        });
     }
 
     [Fact]
