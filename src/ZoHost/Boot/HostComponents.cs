@@ -29,5 +29,10 @@ public static class HostComponents
         ComponentRegistry.Register<UGUIDoScale>();
         ComponentRegistry.Register<UIDragEvent>();
         ComponentRegistry.Register<UGUIForDrag>();
+        ComponentRegistry.Register<ListView>();
+        ComponentRegistry.Register<GridView>();
+        ComponentRegistry.Register<DListView>();
+        ComponentRegistry.Register<ListViewInputHandler>();
+        ComponentRegistry.Register<ListViewSwipeHandler>();
     }
 }
