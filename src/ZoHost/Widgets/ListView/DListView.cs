@@ -116,10 +116,12 @@ public class DListView : ListView
         // The bound elements are measured as their layout leaves them.
         for (int i = 0; i < usedItems.Count; i++) LayoutRebuilder.ForceRebuildLayoutImmediate(usedItems[i].rectTransform);
         float delta = 0;
+        bool moved = false;
         for (int i = 0; i < datas.Count; i++)
         {
             var d = datas[i];
             d.cachedPosition += delta;
+            moved |= delta != 0;
             if (d.item is not ListViewItem { data: not null } item || item.data != d) continue;
             float size = SizeOf(item);
             if (!float.IsFinite(size) || size < 0)
@@ -127,14 +129,19 @@ public class DListView : ListView
                 EngineLog.Warning($"{Describe()}: record {i} measures {size} along the axis; its size stays {d.cachedItemSize}.", this);
                 continue;
             }
+            moved |= size != d.cachedItemSize;
             delta += size - d.cachedItemSize;
             d.cachedItemSize = size;
         }
-        if (MathF.Abs(delta) <= float.Epsilon) return;
-        bool wasLonger = contentSize > viewSize;
-        contentSize += delta;
-        if (contentSize > viewSize && (!wasLonger || scrollOffset != 0))
-            SetScrollOffsetFromInput(MathF.Max(scrollOffset - delta, EndOffset));
+        if (MathF.Abs(delta) > float.Epsilon)
+        {
+            bool wasLonger = contentSize > viewSize;
+            contentSize += delta;
+            if (contentSize > viewSize && (!wasLonger || scrollOffset != 0))
+                SetScrollOffsetFromInput(MathF.Max(scrollOffset - delta, EndOffset));
+        }
+        // Sizes that cancel out still move the entries between them.
+        if (!moved) return;
         isViewDirty = true;
         PlaceAll();
     }

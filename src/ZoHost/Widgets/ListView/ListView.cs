@@ -109,6 +109,8 @@ public class ListView : ListViewBase
         datas.Add(data);
         if (!isAwaken) shouldUpdateContentSize = true;
         else Grow(datas.Count - 1, datas.Count);
+        // The new record may be in view.
+        isViewDirty = true;
     }
 
     /// <summary>Makes an empty record, adds it and gives it back, for scripts that keep their data beside it.</summary>

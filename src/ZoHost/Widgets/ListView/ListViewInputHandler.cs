@@ -155,7 +155,12 @@ public class ListViewInputHandler : Component,
         if (offset != inside)
         {
             float next = MathUtil.SmoothDamp(offset, inside, ref m_Speed, MathF.Max(0.01f, m_Elasticity), float.PositiveInfinity, dt);
-            if (MathF.Abs(next - inside) < 0.5f) next = inside;
+            // Back at the end it rests there rather than gliding on.
+            if (MathF.Abs(next - inside) < 0.5f || (offset > inside) != (next > inside))
+            {
+                next = inside;
+                m_Speed = 0;
+            }
             Move(next);
             return;
         }
