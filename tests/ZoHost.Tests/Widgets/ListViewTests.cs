@@ -371,6 +371,62 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_script_fills_each_bound_row_from_its_own_data_and_rows_reused_further_down_show_their_new_record()
+    {
+        var list = _w.List();
+        _w.S.Lua["list"] = list;
+        Run("""
+            names = {}
+            for i = 1, 30 do names[i] = "friend " .. i end
+            list.onSetupEvent = function(d)
+              d.item.gameObject.transform:Find("Label"):GetComponent("Text").text = names[d.dataIndex + 1]
+            end
+            for _ = 1, #names do list:AddLuaData() end
+            """);
+        _w.S.Tick(4);
+        Run("list:ScrollTo(20)");
+        _w.S.Tick(4);
+        list.GetVisibleDataRange(out int s, out int e);
+        Assert.Equal((20, 22), (s, e));
+        Assert.Equal(3, list.usedItems.Count);
+        foreach (var item in list.usedItems)
+            Assert.Equal("friend " + (item.data!.dataIndex + 1), item.gameObject.transform.Find("Label")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_pointer_reaches_only_elements_in_view_and_only_inside_the_list()
+    {
+        var canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
+        var list = _w.Make<ListView>("ListView", l => l.poolThreshold = 2);
+        list.transform.SetParent(canvas.transform, false);
+        _w.S.Lua["list"] = list;
+        Run("for i = 1, 20 do list:AddLuaData() end");
+        _w.S.Tick(5);
+        list.scrollOffset = -40;
+        _w.S.Tick(5);
+        list.scrollOffset = -700;
+        _w.S.Tick(5);
+        Assert.Contains(list.usedItems, i => !i.visible);
+        var centre = new Vector2(640, 360);
+        var hits = new List<RaycastResult>();
+        var reached = new HashSet<GameObject>();
+        // Down the list's column, from well above to well below it.
+        for (float y = -400; y <= 400; y += 5)
+        {
+            EventSystem.current!.RaycastAll(new PointerEventData { position = centre + new Vector2(0, y) }, hits);
+            foreach (var h in hits.Where(h => h.gameObject != list.gameObject))
+            {
+                Assert.True(MathF.Abs(y) <= 150, $"{h.gameObject.name} took the pointer {y} from the list's centre, outside the list");
+                reached.Add(h.gameObject);
+            }
+            if (MathF.Abs(y) < 150) Assert.Contains(hits, h => h.gameObject == list.gameObject);
+        }
+        var missed = list.usedItems.Where(i => i.visible && !reached.Contains(i.gameObject))
+            .Select(i => $"{i.data!.dataIndex} at {i.rectTransform.anchoredPosition}");
+        Assert.Empty(missed);
+    }
+
+    [Fact]
     public void A_grid_places_its_cells_in_centred_rows()
     {
         var grid = Twenty<GridView>("GridView", g => { g.constraintCount = 3; g.cellSize = new Vector2(80, 100); g.constraintSpacing = 5; });
