@@ -76,6 +76,22 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_horizontal_list_runs_from_the_left_and_the_wheel_moves_it_one_entry_a_notch()
+    {
+        var list = Twenty<ListView>("ListView", l => l.isHorizontal = true);
+        _w.S.Tick(3);
+        // Entries are the template's 200 wide, 10 apart.
+        Assert.Equal((0, new Vector2(-1, 0), new Vector2(-150, 0), 20 * 210 - 10f), (list.axis, list.axisVector2, list.leftSide, list.contentSize));
+        Assert.Equal(new Vector2(-150 + 100, 0), list.datas[0].item!.rectTransform.anchoredPosition);
+        Assert.Equal(new Vector2(-150 + 210 + 100, 0), list.datas[1].item!.rectTransform.anchoredPosition);
+        // Turned away from the user, the wheel brings the next entry in, as a scroll view does.
+        list.GetComponent<ListViewInputHandler>()!.OnScroll(new PointerEventData { scrollDelta = new Vector2(0, EventSystem.current!.scrollDistancePerStep) });
+        Assert.Equal(-210f, list.scrollOffset);
+        _w.S.Tick(3);
+        Assert.Equal(new Vector2(-150 + 100, 0), list.datas[1].item!.rectTransform.anchoredPosition);
+    }
+
+    [Fact]
     public void Records_added_before_set_up_take_effect_on_the_first_frame()
     {
         var list = _w.Make<ListView>("ListView", active: false);

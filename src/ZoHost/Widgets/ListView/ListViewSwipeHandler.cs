@@ -172,5 +172,11 @@ public class ListViewSwipeHandler : ListViewInputHandler
         }
     }
 
+    protected override void OnDisable()
+    {
+        m_UpdateCentering = false;
+        base.OnDisable();
+    }
+
     protected override void OnDestroy() => centerOn = null;
 }
