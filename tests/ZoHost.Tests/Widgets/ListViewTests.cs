@@ -243,6 +243,42 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void The_mouse_drags_the_list_through_the_event_system_and_the_wheel_turns_it_by_entries()
+    {
+        var canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
+        var list = _w.Make<ListView>("ListView");
+        list.transform.SetParent(canvas.transform, false);
+        _w.S.Lua["list"] = list;
+        Run("""
+            stops = 0
+            list.onStopAutoScroll = function() stops = stops + 1 end
+            for i = 1, 20 do list:AddLuaData() end
+            """);
+        _w.S.Tick(5);
+        var centre = new Vector2(640, 360);
+        void Frame(Vector2 at, int buttons, float wheel = 0)
+        {
+            _w.S.World.Input.Feed(at, buttons, [], new Vector2(0, wheel));
+            _w.S.World.Tick(1 / 60f);
+        }
+        Frame(centre, 0);
+        Frame(centre, 1);
+        for (int i = 1; i <= 5; i++) Frame(centre + new Vector2(0, 30 * i), 1);
+        float held = list.scrollOffset;
+        // The drag starts once past the threshold, at the first move: the rest of the way counts.
+        Assert.Equal(-120f, held);
+        Frame(centre + new Vector2(0, 150), 0);
+        for (int i = 0; i < 400; i++) Frame(centre + new Vector2(0, 150), 0);
+        Assert.InRange(list.scrollOffset, -1890f, held);
+        Assert.Equal(1.0, _w.S.Get("stops"));
+        float settled = list.scrollOffset;
+        // Two notches towards the user: two entries on.
+        Frame(centre, 0, -2);
+        Assert.Equal(Math.Max(-1890f, settled - 220), list.scrollOffset);
+        Assert.Equal(2.0, _w.S.Get("stops"));
+    }
+
+    [Fact]
     public void A_released_drag_glides_on_slows_down_and_stops_inside_the_content()
     {
         var list = Twenty<ListView>("ListView");
