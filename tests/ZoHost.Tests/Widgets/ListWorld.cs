@@ -9,7 +9,7 @@ namespace ZoHost.Tests.Widgets;
 /// A scripted world with a list template built by the content builder: a 300 × 300 list whose
 /// item template (200 × 100, an image and a text) is an inactive child, 10 units between entries.
 /// Each test picks the kind of list and its settings on the loaded template before copying it
-/// into the scene, as a designer sets them on a prefab.
+/// into the scene, as a designer sets them on a template.
 /// </summary>
 public sealed class ListWorld : IDisposable
 {
