@@ -113,7 +113,9 @@ public sealed class ListViewTests : IDisposable
         _w.S.Lua["list"] = list;
         Run("""
             recs = {}
-            for i = 1, 5 do recs[i] = list:AddLuaData() end
+            for i = 1, 4 do recs[i] = list:AddLuaData() end
+            recs[5] = UI.ListViewItemData.New()
+            list:AddData(recs[5])
             """);
         _w.S.Tick(5);
         Run("list:RemoveData(2)");
