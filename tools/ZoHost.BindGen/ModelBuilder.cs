@@ -216,8 +216,17 @@ internal sealed class ModelBuilder
         var ps = new List<TypeRef>();
         TypeRef? paramsElement = null;
         int required = 0;
+        var outs = new List<OutModel>();
         foreach (var p in m.Parameters)
         {
+            if (p.RefKind == RefKind.Out)
+            {
+                // Out values come back to scripts as extra results: local s, e = list:GetVisibleDataRange()
+                var ot = Classify(p.Type);
+                if (ot == null || ot.Kind == ValueKind.Void) { Skip(where, $"out parameter '{p.Name}' of type {p.Type.ToDisplayString()} cannot cross into Lua"); return null; }
+                outs.Add(new OutModel(p.Ordinal, ot));
+                continue;
+            }
             if (p.RefKind != RefKind.None) { Skip(where, $"parameter '{p.Name}' is passed by reference"); return null; }
             if (p.IsParams)
             {
@@ -234,7 +243,7 @@ internal sealed class ModelBuilder
         string sig = m.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat);
         bool ctor = m.MethodKind == MethodKind.Constructor;
         return new OverloadModel(ctor ? "New" : m.Name, m.IsStatic, ctor, ret, ps.ToEquatable(), required, paramsElement,
-            owner.ToDisplayString(TypeFormat), sig);
+            owner.ToDisplayString(TypeFormat), sig, outs.ToEquatable());
     }
 
     /// <summary>How a type crosses, or null when it cannot.</summary>

@@ -15,7 +15,14 @@ internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, string? 
 /// <param name="DirectSet">listed among the binding's direct setters: its setter is also reached by a direct call</param>
 internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false, bool DirectSet = false);
 
-/// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.</summary>
+/// <summary>An out parameter: its place among the C# parameters, and its type.</summary>
+internal sealed record OutModel(int Position, TypeRef Type);
+
+/// <summary>
+/// One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.
+/// <paramref name="Parameters"/> are the values Lua passes; the <paramref name="Outs"/> are not
+/// passed but come back after the result, in their order.
+/// </summary>
 internal sealed record OverloadModel(
     string Name,
     bool IsStatic,
@@ -25,7 +32,8 @@ internal sealed record OverloadModel(
     int Required,
     TypeRef? ParamsElement,
     string Owner,
-    string Signature)
+    string Signature,
+    EquatableArray<OutModel> Outs = default)
 {
     /// <summary>Lua argument count that covers the C# parameters (self included for instance calls).</summary>
     public int SelfOffset => IsStatic || IsConstructor ? 0 : 1;

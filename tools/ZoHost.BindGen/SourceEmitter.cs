@@ -364,6 +364,9 @@ internal static class SourceEmitter
             lines.Add($"var a{i + 1} = {(typesRead && o.Parameters[i].Kind == ValueKind.Object ? Found(cand, idx) : Check(o.Parameters[i], idx.ToString()))};");
             args.Add("a" + (i + 1));
         }
+        // Out parameters take their places among the passed ones (none can follow an omitted optional one).
+        foreach (var x in o.Outs)
+            args.Insert(System.Math.Min(x.Position, args.Count), $"out var x{x.Position}");
         if (o.ParamsElement != null && fixedArgs == o.Parameters.Length)
         {
             int first = o.Parameters.Length + 1 + o.SelfOffset;
@@ -375,16 +378,14 @@ internal static class SourceEmitter
             ? $"new {o.Owner}({string.Join(", ", args)})"
             : $"{(o.IsStatic ? o.Owner : "self")}.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
         if (o.Return.Kind == ValueKind.Void)
-        {
             lines.Add(call + ";");
-            lines.Add("return 0;");
-        }
         else
         {
             lines.Add($"var r = {call};");
             lines.Add(Push(o.Return, "r") + ";");
-            lines.Add("return 1;");
         }
+        foreach (var x in o.Outs) lines.Add(Push(x.Type, "x" + x.Position) + ";");
+        lines.Add($"return {(o.Return.Kind == ValueKind.Void ? 0 : 1) + o.Outs.Length};");
         return Lines(lines);
     }
 

@@ -43,6 +43,13 @@ public static class MathUtil
         return deg;
     }
 
+    /// <summary>
+    /// How far something dragged <paramref name="overStretching"/> past an edge of a view of
+    /// <paramref name="viewSize"/> actually goes: less and less, never the whole view.
+    /// </summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>

@@ -35,5 +35,10 @@ public static class HostComponents
         ComponentRegistry.Register<VirticalText>();
         ComponentRegistry.Register<UIDragEvent>();
         ComponentRegistry.Register<UGUIForDrag>();
+        ComponentRegistry.Register<ListView>();
+        ComponentRegistry.Register<GridView>();
+        ComponentRegistry.Register<DListView>();
+        ComponentRegistry.Register<ListViewInputHandler>();
+        ComponentRegistry.Register<ListViewSwipeHandler>();
     }
 }

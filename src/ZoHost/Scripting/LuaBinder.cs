@@ -80,6 +80,24 @@ namespace ZoHost;
     "OnDragEndWithEventData"])]
 [LuaBind(typeof(UGUIForDrag), Members = ["OnBeginDrag", "OnDrag", "OnDrop", "OnEndDrag", "drag", "matching", "EndDragDelegate"])]
 [LuaBind(typeof(UGUIForDrag.Vector2Delegate), New = false, Members = [])]
+[LuaBind(typeof(ListViewBase), "UI.ListViewBase", Members = [
+    "axis", "axisVector2", "isHorizontal", "itemSpacing", "padding", "poolThreshold", "contentSize", "viewSize", "scrollOffset",
+    "isViewDirty", "onSetupEvent", "onInstantiatedEvent", "onBecameVisibleEvent", "onBecameInvisibleEvent", "onWillRecycleEvent",
+    "onGetItemSizeEvent", "onItemPlaced", "onReloadDatas", "onScrolling", "onStopAutoScroll", "onViewSizeChanged",
+    "leftSide", "normalizedOffset", "rectTransform"])]
+[LuaBind(typeof(ListViewBase.OnGetSizeDelegate), New = false, Members = [])]
+[LuaBind(typeof(ListView), "UI.ListView", Members = [
+    "AddData", "AddLuaData", "RemoveData", "ClearDatas", "ReloadDatas", "ScrollTo", "GetDataScrollOffset", "GetVisibleDataRange",
+    "datas", "template", "usedItems"])]
+[LuaBind(typeof(DListView), "UI.DListView", Members = ["AddData", "RemoveData", "ScrollTo"])]
+[LuaBind(typeof(GridView), "UI.GridView", Members = [
+    "AddData", "RemoveData", "ScrollTo", "GetOffsetFromIndex", "GetVisibleDataRange", "cellSize", "constraintCount", "constraintSpacing"])]
+[LuaBind(typeof(ListViewSwipeHandler), "UI.ListViewSwipeHandler", Members = [
+    "SpringLerp", "RawScrollTo", "SmoothScrollTo", "centerAt", "centerOn", "focusedIndex", "itemScaleMin", "nextPageThreshold",
+    "springStength"])]
+[LuaBind(typeof(ListViewItemData), "UI.ListViewItemData", Members = ["dataIndex", "item", "cachedPosition", "cachedItemSize"])]
+[LuaBind(typeof(ListViewItemBase), "UI.ListViewItemBase", Members = ["gameObject", "rectTransform", "visible"])]
+[LuaBind(typeof(ListViewItem), "UI.ListViewItem", Members = ["data"])]
 public static partial class LuaBinder
 {
     public static void Bind(LuaState L)

@@ -29,6 +29,7 @@ public class BindGeneratorTests
                 public static Widget Make(string name, int count = 1) => new Widget(name);
                 public T Get<T>() => default!;
                 public void Read(out int x) { x = 1; }
+                public void Bump(ref int x) { x++; }
                 public string Join(string first, params object[] rest) => first;
             }
 
@@ -102,7 +103,9 @@ public class BindGeneratorTests
         Assert.Contains("c.StaticMethod(\"Make\", &m_Make);", widget);
         Assert.DoesNotContain("Changed", widget);
         Assert.DoesNotContain("\"Get\"", widget);
-        Assert.DoesNotContain("\"Read\"", widget);
+        Assert.Contains("self.Read(out var x0);", widget);        // out values come back as results
+        Assert.Contains("__Values.NumberValue.Push<int>(L, x0);", widget);
+        Assert.DoesNotContain("\"Bump\"", widget);              // ref parameters stay out
 
         var gadget = Unit(run, "Binder.Lua_Sample_Gadget.g.cs");
         Assert.Contains("L.RegisterClass(typeof(global::Sample.Gadget), \"Sample.Gadget\")", gadget);
@@ -158,7 +161,7 @@ public class BindGeneratorTests
         Assert.All(run.Diagnostics.Where(d => d.Id == "ZHB001"), d => Assert.Equal(DiagnosticSeverity.Info, d.Severity));
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Changed is not bound: events"));
         Assert.Contains(infos, m => m.Contains("Sample.Widget.Get is not bound: generic"));
-        Assert.Contains(infos, m => m.Contains("Sample.Widget.Read is not bound: parameter 'x' is passed by reference"));
+        Assert.Contains(infos, m => m.Contains("Sample.Widget.Bump is not bound: parameter 'x' is passed by reference"));
     }
 
     [Fact]

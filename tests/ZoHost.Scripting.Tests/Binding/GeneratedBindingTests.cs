@@ -48,6 +48,19 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("return r:Span()", new object?[] { 2.0, 5.0 })]
+    [InlineData("return r:Measure(3)", new object?[] { true, 30.0, "mark 3" })]
+    [InlineData("return r:Measure(-1)", new object?[] { false, -10.0, "mark -1" })]
+    [InlineData("return r:Split(9)", new object?[] { 4.0, 4.0 })]
+    [InlineData("return r:Split(9, 3)", new object?[] { 3.0, 4.0 })]
+    [InlineData("return r.Nudge", new object?[] { null })]
+    public void Out_parameters_come_back_as_results_after_the_return_value(string code, object?[] expected)
+    {
+        _lua["r"] = new Ruler();
+        Assert.Equal(expected, _lua.DoString(code, "Test.lua"));
+    }
+
+    [Theory]
     [InlineData("s:Put(true)", "bad argument #1 to 'Put' (Slot.Put: no overload takes (boolean))")]
     [InlineData("s:Put(s)", "bad argument #1 to 'Put' (Slot.Put: no overload takes (Slot))")]
     [InlineData("local put = s.Put; put(f, 1)", "bad argument #1 to 'put' (Slot.Put: Slot expected, got Fruit)")]

@@ -104,6 +104,26 @@ public sealed class ScriptSurfaceTests : IDisposable
             ":OnBeginDrag()", ":OnDrag()", ":OnDrop()", ":OnEndDrag()", ":drag", ":matching", ":EndDragDelegate", ".Vector2Delegate(constant)"]),
         // Scripts only hand the callback back and forth; the binding layer wraps their functions into it.
         ("UGUIForDrag.Vector2Delegate", typeof(UGUIForDrag.Vector2Delegate), []),
+        ("UI.ListViewBase", typeof(ListViewBase), [
+            ":axis", ":axisVector2", ":isHorizontal", ":itemSpacing", ":padding", ":poolThreshold", ":contentSize", ":viewSize",
+            ":scrollOffset", ":isViewDirty", ":onSetupEvent", ":onInstantiatedEvent", ":onBecameVisibleEvent", ":onBecameInvisibleEvent",
+            ":onWillRecycleEvent", ":onGetItemSizeEvent", ":onItemPlaced", ":onReloadDatas", ":onScrolling", ":onStopAutoScroll",
+            ":onViewSizeChanged", ":leftSide(read-only)", ":normalizedOffset(read-only)", ":rectTransform(read-only)",
+            ".OnGetSizeDelegate(constant)"]),
+        ("UI.ListViewBase.OnGetSizeDelegate", typeof(ListViewBase.OnGetSizeDelegate), []),
+        ("UI.ListView", typeof(ListView), [
+            ":AddData()", ":AddLuaData()", ":RemoveData()", ":ClearDatas()", ":ReloadDatas()", ":ScrollTo()", ":GetDataScrollOffset()",
+            ":GetVisibleDataRange()", ":datas", ":template", ":usedItems"]),
+        ("UI.DListView", typeof(DListView), [":AddData()", ":RemoveData()", ":ScrollTo()"]),
+        ("UI.GridView", typeof(GridView), [
+            ":AddData()", ":RemoveData()", ":ScrollTo()", ":GetOffsetFromIndex()", ":GetVisibleDataRange()", ":cellSize",
+            ":constraintCount", ":constraintSpacing"]),
+        ("UI.ListViewSwipeHandler", typeof(ListViewSwipeHandler), [
+            ".SpringLerp()", ":RawScrollTo()", ":SmoothScrollTo()", ":centerAt", ":centerOn", ":focusedIndex", ":itemScaleMin",
+            ":nextPageThreshold", ":springStength"]),
+        ("UI.ListViewItemData", typeof(ListViewItemData), [".New()", ":dataIndex", ":item", ":cachedPosition", ":cachedItemSize"]),
+        ("UI.ListViewItemBase", typeof(ListViewItemBase), [":gameObject", ":rectTransform", ":visible"]),
+        ("UI.ListViewItem", typeof(ListViewItem), [".New()", ":data"]),
         ("LuaConst", typeof(LuaConst), [
             ".luaDir", ".bindingLuaDir", ".protoFileDir", ".zip", ".osDir", ".luaResDir", ".debuggerDir", ".openLuaSocket",
             ".openLuaDebugger"]),

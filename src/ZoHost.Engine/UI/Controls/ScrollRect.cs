@@ -104,8 +104,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         position += offset;
         if (movementType == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.height);
+            if (offset.X != 0) position.X -= MathUtil.RubberDelta(offset.X, _viewBounds.width);
+            if (offset.Y != 0) position.Y -= MathUtil.RubberDelta(offset.Y, _viewBounds.height);
         }
         SetContentAnchoredPosition(position);
     }
@@ -345,10 +345,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         return offset;
     }
-
-    // How far content dragged past an edge by overStretching actually goes: less and less, never a whole view.
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
     // No one move takes the content farther than across the whole view and itself: beyond that
     // nothing more is seen, and a huge move (a wheel spun by a program) would leave the

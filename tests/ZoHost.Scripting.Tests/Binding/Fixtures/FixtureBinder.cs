@@ -8,6 +8,7 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 [LuaBind(typeof(PlainDial))]
 [LuaBind(typeof(Fruit))]
 [LuaBind(typeof(Gauge))]
+[LuaBind(typeof(Ruler))]
 [LuaBind(typeof(Shade))]
 [LuaBind(typeof(Slot))]
 public static partial class FixtureBinder
