@@ -80,6 +80,12 @@ public sealed class ClientSession
         {
             Close(e.Message);
         }
+        catch (Exception e)
+        {
+            // A fault of the server's own: this client goes, the others stay.
+            ServerLog.Warning($"{Name}: handling its message failed: {e}");
+            Close("the server failed on its message");
+        }
         // What was queued gets a moment to leave; a peer that does not read loses it.
         await Task.WhenAny(sending, Task.Delay(2000));
         _socket.Dispose();

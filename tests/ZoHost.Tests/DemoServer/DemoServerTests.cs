@@ -246,6 +246,39 @@ public sealed class DemoServerTests
     }
 
     [Fact]
+    public async Task A_bad_command_line_or_a_taken_port_is_refused_with_the_reason()
+    {
+        using var taken = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        string takenPort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (string[] Args, int Code, string Message)[] cases =
+        [
+            ([], 2, "--tcp-port and --http-port are required"),
+            (["--tcp-port", "0"], 2, "--tcp-port and --http-port are required"),
+            (["--tcp-port", "0", "--http-port", "x"], 2, "--http-port x: not a valid value"),
+            (["--tcp-port", "0", "--http-port", "70000"], 2, "--http-port 70000: not a valid value"),
+            (["--tcp-port", "0", "--http-port", "0", "--rooms", "0"], 2, "--rooms 0: not a valid value"),
+            (["--tcp-port", "0", "--http-port", "0", "--bogus", "1"], 2, "unknown option '--bogus'"),
+            (["--tcp-port"], 2, "--tcp-port needs a value"),
+            (["--tcp-port", takenPort, "--http-port", "0"], 1, $"cannot listen on 127.0.0.1 (tcp port {takenPort}"),
+        ];
+        foreach (var (args, code, message) in cases)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "DemoServer"), args)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            using var p = System.Diagnostics.Process.Start(start)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string stderr = await p.StandardError.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(10000)) await p.WaitForExitAsync(limit.Token);
+            Assert.Equal((code, ""), (p.ExitCode, await stdout));
+            Assert.Contains("error: " + message, stderr);
+        }
+    }
+
+    [Fact]
     public void SIGTERM_stops_the_server_cleanly_and_its_clients_hear_it()
     {
         using var server = new DemoServerProcess();
