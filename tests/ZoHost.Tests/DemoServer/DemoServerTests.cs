@@ -226,6 +226,21 @@ public sealed class DemoServerTests
         server.WaitForLine(l => l.Contains("cy (player") && l.Contains("disconnected: it closed the connection"), "cy's disconnect");
         StillChatting();
 
+        // One whose connection is reset (a machine gone, a process killed with data unread).
+        using (var reset = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            reset.Connect("127.0.0.1", server.TcpPort);
+            var token = DemoClient.HttpLogin(server, "dot").GetProperty("token").GetString()!;
+            foreach (var (id, body) in new (short, byte[])[] { (Login, [(byte)token.Length, 0, .. Encoding.ASCII.GetBytes(token)]), (Join, [3, 0, 0, 0]) })
+                reset.Send([(byte)(body.Length + 2), 0, (byte)id, 0, .. body]);
+            server.WaitForLine(l => l.Contains("dot (player") && l.Contains("logged in"), "dot's login");
+            ann.Tick(() => ann.Messages.Any(m => m.Id == RoomEvent && Encoding.UTF8.GetString(m.Body!).Contains("dot")), "dot's arrival", bob);
+            reset.LingerState = new LingerOption(true, 0);
+            reset.Close();
+        }
+        server.WaitForLine(l => l.Contains("dot (player") && l.Contains("disconnected: Connection reset by peer"), "dot's reset");
+        StillChatting();
+
         // One whose connection stays open but that never speaks again is taken for gone.
         using (var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
         {
