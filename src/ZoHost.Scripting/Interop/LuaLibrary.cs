@@ -26,8 +26,16 @@ internal static unsafe class LuaLibrary
     [DllImport("libc.so.6", EntryPoint = "dlerror")] private static extern byte* dlerror();
     [DllImport("libc.so.6", EntryPoint = "dlsym")] private static extern IntPtr dlsym(IntPtr handle, byte* name);
 
+    public const string LuaJitFileName = "libluajit-5.1.so.2";
+
+    /// <summary>Where a shipped player carries the Lua 5.1 C modules, relative to its own folder.</summary>
+    public const string ShippedModuleFolder = "lua/5.1";
+
     /// <summary>The multiarch folder of the Debian Lua 5.1 C modules.</summary>
     public static string ModuleDirectory => "/usr/lib/" + MultiarchTriplet + "/lua/5.1";
+
+    /// <summary>The system's LuaJIT, where Debian's package puts it.</summary>
+    public static string SystemLuaJitFile => "/usr/lib/" + MultiarchTriplet + "/" + LuaJitFileName;
 
     private static string MultiarchTriplet => RuntimeInformation.ProcessArchitecture switch
     {
@@ -35,7 +43,18 @@ internal static unsafe class LuaLibrary
         _ => "x86_64-linux-gnu",
     };
 
-    private static string LuaJitFile => "/usr/lib/" + MultiarchTriplet + "/libluajit-5.1.so.2";
+    // A shipped player carries its own copies beside itself (a machine without the Debian
+    // packages can run it); those come first, then the system's.
+    private static string LuaJitFile => Beside(LuaJitFileName) ?? SystemLuaJitFile;
+
+    /// <summary>The path of the Lua C module <paramref name="file"/> ("socket/core.so"): beside the player first, else Debian's.</summary>
+    public static string ModulePath(string file) => Beside(ShippedModuleFolder + "/" + file) ?? ModuleDirectory + "/" + file;
+
+    private static string? Beside(string relative)
+    {
+        var p = Path.Combine(AppContext.BaseDirectory, relative);
+        return File.Exists(p) ? p : null;
+    }
 
     /// <summary>Loads both libraries once; throws the same clear error on every later try.</summary>
     public static void EnsureLoaded()
@@ -99,7 +118,7 @@ internal static unsafe class LuaLibrary
     {
         var h = Open(path, out var error);
         // The multiarch path first; then the soname, wherever the system linker finds it.
-        if (h == IntPtr.Zero && path == LuaJitFile) h = Open("libluajit-5.1.so.2", out _);
+        if (h == IntPtr.Zero && path == LuaJitFile) h = Open(LuaJitFileName, out _);
         return h != IntPtr.Zero ? h : throw new DllNotFoundException(
             $"LuaJIT could not be loaded from {path} ({error}). Install the Debian package {LuaJitPackage} (apt-get install {LuaJitPackage}).");
     }
@@ -107,10 +126,10 @@ internal static unsafe class LuaLibrary
     private static readonly Dictionary<string, IntPtr> Modules = new();
 
     /// <summary>
-    /// The address of <paramref name="entry"/> in the Debian Lua 5.1 module <paramref name="file"/>
-    /// (relative to <see cref="ModuleDirectory"/>), opened once per process.
+    /// The address of <paramref name="entry"/> in the Lua 5.1 module <paramref name="file"/>
+    /// (found by <see cref="ModulePath"/>), opened once per process.
     /// </summary>
-    public static IntPtr ModuleEntry(string file, string entry, string package) => ModuleEntryAt(ModuleDirectory + "/" + file, entry, package);
+    public static IntPtr ModuleEntry(string file, string entry, string package) => ModuleEntryAt(ModulePath(file), entry, package);
 
     internal static IntPtr ModuleEntryAt(string path, string entry, string package)
     {

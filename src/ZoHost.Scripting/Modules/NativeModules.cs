@@ -9,27 +9,34 @@ namespace ZoHost.Scripting.Modules;
 /// </summary>
 public static class NativeModules
 {
+    private const string Lpeg = "lpeg.so", Cjson = "cjson.so", Socket = "socket/core.so", Mime = "mime/core.so";
+
+    /// <summary>The module files (relative to the modules' folder) and the Debian package of each.</summary>
+    public static readonly IReadOnlyList<(string File, string Package)> Files =
+        [(Lpeg, "lua-lpeg"), (Cjson, "lua-cjson"), (Socket, "lua-socket"), (Mime, "lua-socket")];
+
     /// <summary>
     /// Opens them on a VM, listing each file in <c>package.cpath</c>; throws naming the file and
     /// the package when one is missing.
     /// </summary>
     public static void Open(LuaState state)
     {
-        state.OpenModule("lpeg", Entry(state, "lpeg.so", "luaopen_lpeg", "lua-lpeg"));
+        state.OpenModule("lpeg", Entry(state, Lpeg, "luaopen_lpeg"));
         // Function captures call back into Lua from inside the match.
         state.GuardRecursion("lpeg", "match");
-        state.OpenModule("cjson", Entry(state, "cjson.so", "luaopen_cjson", "lua-cjson"));
-        state.OpenModule("cjson.safe", Entry(state, "cjson.so", "luaopen_cjson_safe", "lua-cjson"));
-        var socket = Entry(state, "socket/core.so", "luaopen_socket_core", "lua-socket");
+        state.OpenModule("cjson", Entry(state, Cjson, "luaopen_cjson"));
+        state.OpenModule("cjson.safe", Entry(state, Cjson, "luaopen_cjson_safe"));
+        var socket = Entry(state, Socket, "luaopen_socket_core");
         state.OpenModule("socket.l", socket, preload: true);
         state.OpenModule("socket.core", socket, preload: true);
-        state.OpenModule("mime.core", Entry(state, "mime/core.so", "luaopen_mime_core", "lua-socket"), preload: true);
+        state.OpenModule("mime.core", Entry(state, Mime, "luaopen_mime_core"), preload: true);
     }
 
-    private static LuaOpener Entry(LuaState state, string file, string symbol, string package)
+    private static LuaOpener Entry(LuaState state, string file, string symbol)
     {
+        var package = Files.First(f => f.File == file).Package;
         var opener = LuaOpener.Native(LuaLibrary.ModuleEntry(file, symbol, package));
-        state.NoteModuleFile(LuaLibrary.ModuleDirectory + "/" + file);
+        state.NoteModuleFile(LuaLibrary.ModulePath(file));
         return opener;
     }
 }
