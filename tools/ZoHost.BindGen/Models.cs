@@ -15,7 +15,7 @@ internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, string? 
 /// <param name="DirectSet">listed among the binding's direct setters: its setter is also reached by a direct call</param>
 internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false, bool DirectSet = false);
 
-/// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.</summary>
+/// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls; <paramref name="ParameterNames"/> name <paramref name="Parameters"/> (then the params one) for editors.</summary>
 internal sealed record OverloadModel(
     string Name,
     bool IsStatic,
@@ -25,7 +25,8 @@ internal sealed record OverloadModel(
     int Required,
     TypeRef? ParamsElement,
     string Owner,
-    string Signature)
+    string Signature,
+    EquatableArray<string> ParameterNames = default)
 {
     /// <summary>Lua argument count that covers the C# parameters (self included for instance calls).</summary>
     public int SelfOffset => IsStatic || IsConstructor ? 0 : 1;

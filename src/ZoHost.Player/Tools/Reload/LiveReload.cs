@@ -36,17 +36,19 @@ public sealed class LiveReload : IDisposable
         EngineLog.Info("live reload: changed " + string.Join(", ", changes.Select(c => _content == null ? ScriptsFolder + c : c)));
 
         var bundles = new SortedSet<string>(StringComparer.Ordinal);
-        bool everything = false;
+        bool everything = false, scripts = _content == null;
         if (_content != null)
         {
             foreach (var c in changes)
             {
-                if (c.StartsWith(ScriptsFolder, StringComparison.Ordinal)) continue;
+                if (c.StartsWith(ScriptsFolder, StringComparison.Ordinal)) { scripts = true; continue; }
                 int slash = c.IndexOf('/', BundlesFolder.Length);
                 if (c.StartsWith(BundlesFolder, StringComparison.Ordinal) && slash > 0) bundles.Add(c[BundlesFolder.Length..slash].ToLowerInvariant());
-                else everything = true;
+                // The build reads nothing else at the top (types/, notes and the like are the author's).
+                else if (c is "config.json" or "version.txt") everything = true;
             }
             var faults = everything ? _content.BuildAll() : bundles.Count > 0 ? _content.BuildBundles(bundles) : Array.Empty<string>();
+            if (!scripts && !everything && bundles.Count == 0) return;
             if (faults.Count > 0)
             {
                 foreach (var f in faults) EngineLog.Error("live reload: " + f);
