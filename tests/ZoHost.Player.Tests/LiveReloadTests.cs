@@ -125,6 +125,30 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_template_with_a_fault_is_reported_and_the_running_scripts_go_on()
+    {
+        _temp.Write("game/scripts/Main.lua", Frames("says one"));
+        var log = _temp.Combine("player.log");
+        int step = 0;
+        var r = PlayerProcess.Run(Args("--content", Game, "--watch", "--log", log), Environment, TimeSpan.FromSeconds(40), (p, line) =>
+        {
+            if (step == 0 && line.Contains("says one"))
+            {
+                step = 1;
+                _temp.Write("game/bundles/panel/Panel.json", "{ \"name\": ");
+                WaitForLog(log, "live reload: the content has faults");
+            }
+            else if (step == 1 && line.Contains("says one")) { step = 2; Posix.Kill(p.Id, Posix.SIGTERM); }
+        });
+
+        Assert.True(r.ExitCode == 0 && step == 2, r.ToString());
+        var lines = File.ReadAllLines(log);
+        int fault = Array.FindIndex(lines, l => l.StartsWith("[ERROR] live reload: bundles/panel/Panel.json", StringComparison.Ordinal));
+        Assert.True(fault > 0 && Array.FindIndex(lines, fault, l => l.Contains("says one")) > fault, string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.Contains("live reload: restarting the scripts"));
+    }
+
+    [Fact]
     public void Content_is_built_and_run_in_one_step_and_a_later_run_runs_the_changed_content()
     {
         _temp.Write("game/scripts/Main.lua", PanelOpener);
