@@ -62,7 +62,7 @@ public sealed class LiveReloadTests : IDisposable
             {
                 // Errors go to stderr; the log file has every line in order.
                 step = 3;
-                WaitForLog(log, "the scripts could not start");
+                WaitForLog(log, t => t.Contains("the scripts could not start"));
                 File.WriteAllText(main, Frames("says three"));
             }
             else if (step == 3 && line.Contains("says three")) { step = 4; Posix.Kill(p.Id, Posix.SIGTERM); }
@@ -82,17 +82,17 @@ public sealed class LiveReloadTests : IDisposable
         Assert.DoesNotContain(lines[broken..], l => l.Contains("says two"));
     }
 
-    private static void WaitForLog(string log, string text)
+    private static void WaitForLog(string log, Func<string, bool> says)
     {
         var until = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < until)
         {
             using (var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             using (var reader = new StreamReader(s))
-                if (reader.ReadToEnd().Contains(text)) return;
+                if (says(reader.ReadToEnd())) return;
             Thread.Sleep(20);
         }
-        throw new TimeoutException($"the log never said \"{text}\"");
+        throw new TimeoutException("the log never said what the test waits for:\n" + File.ReadAllText(log));
     }
 
     [Fact]
@@ -136,12 +136,14 @@ public sealed class LiveReloadTests : IDisposable
             {
                 step = 1;
                 _temp.Write("game/bundles/panel/Panel.json", "{ \"name\": ");
-                WaitForLog(log, "live reload: the content has faults");
+                // The old scripts still log after the fault.
+                WaitForLog(log, t => t.IndexOf("says one", t.IndexOf("live reload: the content has faults", StringComparison.Ordinal) + 1, StringComparison.Ordinal) > 0
+                                     && t.Contains("live reload: the content has faults"));
+                Posix.Kill(p.Id, Posix.SIGTERM);
             }
-            else if (step == 1 && line.Contains("says one")) { step = 2; Posix.Kill(p.Id, Posix.SIGTERM); }
         });
 
-        Assert.True(r.ExitCode == 0 && step == 2, r.ToString());
+        Assert.True(r.ExitCode == 0 && step == 1, r.ToString());
         var lines = File.ReadAllLines(log);
         int fault = Array.FindIndex(lines, l => l.StartsWith("[ERROR] live reload: bundles/panel/Panel.json", StringComparison.Ordinal));
         Assert.True(fault > 0 && Array.FindIndex(lines, fault, l => l.Contains("says one")) > fault, string.Join("\n", lines));
