@@ -103,9 +103,10 @@ public class LuaClient : Component
     private void InitLoader()
     {
         _loader = _owner!.ScriptLoader;
-        var folder = _owner.ScriptFolder ?? (LuaConst.zip ? null : LuaConst.luaResDir);
-        _loader.zip = folder == null;
-        if (folder != null && !_loader.SearchFolders.Contains(folder)) _loader.SearchFolders.Add(folder);
+        _loader.zip = LuaConst.zip && _owner.ScriptFolder == null;
+        // A folder of loose scripts is read once per VM start (see ScriptSnapshot).
+        if (_owner.ScriptFolder != null) _loader.Snapshot = new ScriptSnapshot(_owner.ScriptFolder);
+        else if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
         byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
         _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
     }
