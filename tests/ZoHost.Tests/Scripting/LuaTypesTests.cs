@@ -31,6 +31,15 @@ public sealed class LuaTypesTests
             "`ZOHOST_UPDATE_TYPES=1 dotnet test tests/ZoHost.Tests --filter LuaTypesTests` to write it again, then review the diff.");
     }
 
+    [Theory]
+    [MemberData(nameof(TypeFiles))]
+    public void The_editor_types_are_lua_that_compiles(string file, string generated)
+    {
+        using var state = new LuaState();
+        // Throws with the line of the first syntax error (a keyword as a parameter name, say).
+        state.LoadString(generated, file).Dispose();
+    }
+
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string file = "")
     {
         for (var d = new DirectoryInfo(Path.GetDirectoryName(file)!); d != null; d = d.Parent)
