@@ -82,6 +82,27 @@ public sealed class LiveReloadTests : IDisposable
         Assert.DoesNotContain(lines[broken..], l => l.Contains("says two"));
     }
 
+    [Fact]
+    public void Scripts_broken_from_the_start_of_a_watched_run_wait_for_the_fix_instead_of_ending_the_player()
+    {
+        var main = _temp.Write("game/scripts/Main.lua", "function Main() error('not yet') end");
+        var log = _temp.Combine("player.log");
+        bool fixedIt = false, done = false;
+        var r = PlayerProcess.Run(Args("--content", Game, "--watch", "--log", log), Environment, TimeSpan.FromSeconds(40), (p, line) =>
+        {
+            if (!fixedIt && line.Contains("callMain"))
+            {
+                fixedIt = true;
+                WaitForLog(log, t => t.Contains("[ERROR] [Lua] the scripts could not start: Main.lua:1: not yet"));
+                File.WriteAllText(main, Frames("says one"));
+            }
+            else if (fixedIt && !done && line.Contains("says one")) { done = true; Posix.Kill(p.Id, Posix.SIGTERM); }
+        });
+
+        Assert.True(r.ExitCode == 0 && done, r.ToString());
+        Assert.DoesNotContain("the game could not start", r.Stderr);
+    }
+
     private static void WaitForLog(string log, Func<string, bool> says)
     {
         var until = DateTime.UtcNow.AddSeconds(15);
