@@ -15,7 +15,7 @@ internal sealed record TypeRef(ValueKind Kind, string CsType, int Rank, string? 
 /// <param name="DirectSet">listed among the binding's direct setters: its setter is also reached by a direct call</param>
 internal sealed record PropertyModel(string Name, bool IsStatic, TypeRef Type, bool CanRead, bool CanWrite, string Owner, bool IsConst = false, bool DirectSet = false);
 
-/// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls; <paramref name="ParameterNames"/> name <paramref name="Parameters"/> (then the params one) for editors.</summary>
+/// <summary>One callable overload. <paramref name="Owner"/> is the declaring type, for static calls; <paramref name="ParameterNames"/> name <paramref name="Parameters"/> (the parameters passed by value) for editors.</summary>
 internal sealed record OverloadModel(
     string Name,
     bool IsStatic,
