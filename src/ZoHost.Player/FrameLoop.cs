@@ -46,6 +46,9 @@ public sealed class FrameLoop
     /// </summary>
     public bool DisplayPaced { get; set; }
 
+    /// <summary>Runs before each frame, outside it (live reload acts there, so no frame sees half a change).</summary>
+    public Action? BetweenFrames { get; set; }
+
     /// <summary>Seconds per frame for a target frame rate; -1 and 0 mean <see cref="DefaultFrameRate"/>.</summary>
     public static float TargetStep(int targetFrameRate) => 1f / (targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate);
 
@@ -68,6 +71,7 @@ public sealed class FrameLoop
             return false;
         }
 
+        BetweenFrames?.Invoke();
         // Read every frame: the game may change its frame rate while it runs.
         float step = TargetStep(World.App.targetFrameRate);
         if (_fast) WaitForBackgroundWork();

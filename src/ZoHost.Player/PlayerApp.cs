@@ -61,7 +61,39 @@ public static class PlayerApp
             stderr.WriteLine($"error: {settingsProblem}");
             return ExitFailed;
         }
-        var app = PlayerWorld.Settings(options, AppContext.BaseDirectory);
+        ContentRun? content = null;
+        if (options.Content != null)
+        {
+            content = ContentRun.Build(options.Content, out var faults);
+            if (content == null)
+            {
+                foreach (var f in faults) stderr.WriteLine($"error: {f}");
+                stderr.WriteLine($"error: the content folder {options.Content} has {faults.Count} fault(s); nothing was run");
+                return ExitFailed;
+            }
+        }
+        var app = PlayerWorld.Settings(options, AppContext.BaseDirectory, content?.Packaged);
+        if (content != null)
+        {
+            try { content.CopyInto(app.persistentDataPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"error: the build of {content.Content} cannot be copied into the persistent data folder {app.persistentDataPath}: {e.Message}");
+                return ExitFailed;
+            }
+        }
+        var startup = new List<Action<World>>();
+        if ((options.Scripts ?? content?.Scripts) is { } scriptFolder)
+        {
+            startup.Add(w =>
+            {
+                var host = HostInstances.Of(w);
+                host.ScriptFolder = scriptFolder;
+                host.AwaitScriptFix = options.Watch;
+                EngineLog.Info($"running the loose scripts of {scriptFolder}");
+            });
+        }
+        startup.AddRange(StartupHooks);
         LuaState.DefaultCallTimeLimit = options.ScriptTimeLimit;
         LuaState.DefaultHeapLimit = options.LuaHeapLimit;
         List<InputEvent>? replay = null;
@@ -98,7 +130,7 @@ public static class PlayerApp
             try
             {
                 HostComponents.RegisterAll();
-                world = PlayerWorld.Create(app, StartupHooks);
+                world = PlayerWorld.Create(app, startup);
             }
             catch (Exception e) when (e is IOException or ContentException)
             {
@@ -118,6 +150,8 @@ public static class PlayerApp
                 using var sound = new SoundOutput(world);
                 sound.Start();
                 var loop = new FrameLoop(world, options.Frames, options.Fast);
+                using var reload = options.Watch ? new LiveReload(options.Content ?? options.Scripts!, content, app.persistentDataPath) : null;
+                if (reload != null) loop.BetweenFrames = reload.BetweenFrames;
                 // Ctrl+C and a polite kill quit like closing the window, so quit hooks and
                 // preferences are not lost, even while a script is stuck in a loop.
                 using var guard = new QuitGuard(loop);

@@ -37,6 +37,13 @@ public sealed class PlayerOptions
                                   seconds with a script error naming the function
           --lua-heap-limit MB     the most the scripts' heap may hold; growing past it is
                                   a script error ("not enough memory")
+          --scripts DIR           run the loose Lua files of DIR (a content folder's
+                                  scripts/ layout) instead of the script bundles
+          --content DIR           build the content folder DIR (into a cache folder of its
+                                  own) and run it, its scripts loose from DIR/scripts
+          --watch                 with --scripts or --content: a saved change restarts the
+                                  scripts between frames; with --content a changed bundle
+                                  folder is built again first
           --help                  show this help
 
         Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line,
@@ -80,6 +87,15 @@ public sealed class PlayerOptions
     /// <summary>The system language the game is told; null reads it from the environment.</summary>
     public SystemLanguage? Language { get; private set; }
 
+    /// <summary>The folder of loose scripts to run, as a full path; null runs the script bundles.</summary>
+    public string? Scripts { get; private set; }
+
+    /// <summary>The content folder to build and run, as a full path; null runs a packaged folder.</summary>
+    public string? Content { get; private set; }
+
+    /// <summary>Restart the scripts (rebuilding changed bundles of <see cref="Content"/>) when their files change.</summary>
+    public bool Watch { get; private set; }
+
     public bool Help { get; private set; }
 
     public List<string> Errors { get; } = new();
@@ -103,6 +119,13 @@ public sealed class PlayerOptions
                 case "--headless": o.Headless = NoValue(o, arg, inlineValue); break;
                 case "--fast": o.Fast = NoValue(o, arg, inlineValue); break;
                 case "--help" or "-h": o.Help = NoValue(o, arg, inlineValue); break;
+                case "--watch": o.Watch = NoValue(o, arg, inlineValue); break;
+                case "--scripts":
+                    if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } sd) o.Scripts = ExistingFolder(o, arg, sd);
+                    break;
+                case "--content":
+                    if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } cd) o.Content = ExistingFolder(o, arg, cd);
+                    break;
                 case "--streaming-assets":
                     if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } sa) o.StreamingAssets = ExistingFolder(o, arg, sa);
                     break;
@@ -146,6 +169,12 @@ public sealed class PlayerOptions
             o.Errors.Add("--screenshot-frame needs --screenshot FILE to say where the picture goes");
         if (o.ScreenshotFrame > o.Frames)
             o.Errors.Add($"--screenshot-frame {o.ScreenshotFrame} comes after the last frame (--frames {o.Frames})");
+        if (o.Content != null && o.StreamingAssets != null)
+            o.Errors.Add("--content builds the packaged data folder itself; leave out --streaming-assets");
+        if (o.Content != null && o.Scripts != null)
+            o.Errors.Add("--content runs the scripts of its own scripts/ folder; leave out --scripts");
+        if (o.Watch && o.Content == null && o.Scripts == null && !o.Errors.Any(e => e.StartsWith("--content") || e.StartsWith("--scripts")))
+            o.Errors.Add("--watch needs --scripts DIR or --content DIR to say what to watch");
         return o;
     }
 

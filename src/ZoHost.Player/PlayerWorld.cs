@@ -8,14 +8,18 @@ public static class PlayerWorld
     /// <summary>The boot scene, relative to the player's folder; the first scene of the build list.</summary>
     public static readonly string BootScene = Path.Combine("Resources", "Scenes", "Boot.scene.json");
 
-    /// <summary>The app settings for <paramref name="options"/>, for a player installed in <paramref name="playerFolder"/>.</summary>
-    public static AppSettings Settings(PlayerOptions options, string playerFolder)
+    /// <summary>
+    /// The app settings for <paramref name="options"/>, for a player installed in
+    /// <paramref name="playerFolder"/>; <paramref name="packaged"/> (a content run's build) takes
+    /// the place of the packaged data folder.
+    /// </summary>
+    public static AppSettings Settings(PlayerOptions options, string playerFolder, string? packaged = null)
     {
         playerFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(playerFolder));
         var app = new AppSettings { dataPath = playerFolder };
         app.installedApps.UnionWith(options.InstalledApps);
         if (options.Language is { } language) app.systemLanguage = language;
-        app.streamingAssetsPath = options.StreamingAssets ?? Path.Combine(playerFolder, "StreamingAssets");
+        app.streamingAssetsPath = packaged ?? options.StreamingAssets ?? Path.Combine(playerFolder, "StreamingAssets");
         // The game's name is the app's product name; the packaged folder's name plays no part.
         app.persistentDataPath = options.PersistentData ?? PlayerOptions.DefaultPersistentData(
             app.productName,

@@ -22,6 +22,9 @@ public sealed class LuaScriptLoader : IDisposable
 
     public List<string> SearchFolders { get; } = new();
 
+    /// <summary>With <see cref="zip"/> off: the scripts come from this copy of a folder instead of <see cref="SearchFolders"/>.</summary>
+    public ScriptSnapshot? Snapshot { get; set; }
+
     /// <summary>Registers a bundle under its file name without folder and extension ("lua/lua_logic_ui.bundle" → "lua_logic_ui").</summary>
     public void AddBundle(string name, IScriptBundle? bundle)
     {
@@ -76,6 +79,12 @@ public sealed class LuaScriptLoader : IDisposable
 
     private bool TryReadLoose(string scriptPath, out byte[]? bytes, out string problem)
     {
+        if (Snapshot != null)
+        {
+            bytes = Snapshot.Read(scriptPath);
+            problem = bytes == null ? $"script '{scriptPath}' not found in {Snapshot.Folder}" : "";
+            return bytes != null;
+        }
         var file = scriptPath.EndsWith(".lua", StringComparison.Ordinal) ? scriptPath : scriptPath + ".lua";
         foreach (var folder in SearchFolders)
         {

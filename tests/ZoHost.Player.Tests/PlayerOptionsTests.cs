@@ -26,6 +26,37 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.Language);
         Assert.Null(o.ScriptTimeLimit);
         Assert.Equal(0, o.LuaHeapLimit);
+        Assert.Null(o.Scripts);
+        Assert.Null(o.Content);
+        Assert.False(o.Watch);
+    }
+
+    [Fact]
+    public void ScriptsContentAndWatchAreRead()
+    {
+        var scripts = PlayerOptions.Parse(new[] { "--scripts", Folder, "--watch" });
+        Assert.Empty(scripts.Errors);
+        Assert.Equal(Folder, scripts.Scripts);
+        Assert.True(scripts.Watch);
+
+        var content = PlayerOptions.Parse(new[] { "--content=" + Folder });
+        Assert.Empty(content.Errors);
+        Assert.Equal(Folder, content.Content);
+        Assert.False(content.Watch);
+        // The content run's build is the packaged folder.
+        Assert.Equal("/built", PlayerWorld.Settings(content, Folder, "/built").streamingAssetsPath);
+    }
+
+    [Theory]
+    [InlineData("/xdg/cache", "/home/ann", "/srv/games/Demo", "/xdg/cache/ZoHost/content/Demo-")]
+    [InlineData(null, "/home/ann", "/srv/games/Demo", "/home/ann/.cache/ZoHost/content/Demo-")]
+    [InlineData("relative/cache", "/home/ann", "/srv/games/Demo", "/home/ann/.cache/ZoHost/content/Demo-")]
+    public void ContentIsBuiltIntoAFolderOfItsOwnInTheUsersCache(string? xdgCacheHome, string home, string content, string prefix)
+    {
+        var folder = ContentRun.BuildFolder(content, xdgCacheHome, home);
+        Assert.StartsWith(prefix, folder);
+        // Two content folders of one name get folders of their own.
+        Assert.NotEqual(folder, ContentRun.BuildFolder("/elsewhere/Demo", xdgCacheHome, home));
     }
 
     [Fact]
@@ -104,6 +135,13 @@ public sealed class PlayerOptionsTests
         { new[] { "--script-time-limit", "soon" }, "--script-time-limit: 'soon' is not a number of seconds" },
         { new[] { "--lua-heap-limit", "0.5" }, "--lua-heap-limit: '0.5' is not a whole number of at least 1" },
         { new[] { "--lua-heap-limit" }, "--lua-heap-limit needs a MB" },
+        { new[] { "--scripts" }, "--scripts needs a DIR" },
+        { new[] { "--scripts", File }, "--scripts: '" + File + "' is a file, not a folder" },
+        { new[] { "--content", "/no/such/folder/zohost" }, "--content: folder '/no/such/folder/zohost' does not exist" },
+        { new[] { "--content", Folder, "--streaming-assets", Folder }, "--content builds the packaged data folder itself; leave out --streaming-assets" },
+        { new[] { "--content", Folder, "--scripts", Folder }, "--content runs the scripts of its own scripts/ folder; leave out --scripts" },
+        { new[] { "--watch" }, "--watch needs --scripts DIR or --content DIR" },
+        { new[] { "--watch=yes", "--scripts", Folder }, "--watch takes no value" },
     };
 
     [Theory]

@@ -157,4 +157,27 @@ public class LoaderTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_snapshot_of_a_script_folder_keeps_what_it_read_when_the_files_change_later()
+    {
+        var dir = Directory.CreateTempSubdirectory("zohost-lua-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "Main.lua"), "\uFEFFreturn 1", new UTF8Encoding(true));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Logic", "UI"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Logic", "UI", "Login.lua"), "return 'login'");
+            var loader = new LuaScriptLoader { zip = false, Snapshot = new ScriptSnapshot(dir.FullName) };
+            // A save after the VM started reaches the next start, not the running scripts.
+            File.WriteAllText(Path.Combine(dir.FullName, "Logic", "UI", "Login.lua"), "return 'half");
+            File.WriteAllText(Path.Combine(dir.FullName, "Later.lua"), "return 2");
+
+            using var state = new LuaState { Loader = loader };
+            Assert.Equal(1.0, state.DoFile("Main.lua")[0]);
+            Assert.Equal("login", state.DoString("return require('Logic/UI/Login')")[0]);
+            var missing = Assert.Throws<FileNotFoundException>(() => loader.ReadScript("Later"));
+            Assert.Equal($"script 'Later' not found in {dir.FullName}", missing.Message);
+        }
+        finally { dir.Delete(true); }
+    }
 }

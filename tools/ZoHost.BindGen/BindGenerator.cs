@@ -31,6 +31,7 @@ public sealed class BindGenerator : IIncrementalGenerator
             }
             if (b.EntryName.Length == 0) return;
             spc.AddSource(b.ClassName + ".g.cs", SourceEmitter.EmitEntry(b));
+            spc.AddSource(b.ClassName + ".LuaAnnotations.g.cs", LuaAnnotationEmitter.EmitHolder(b));
             foreach (var c in b.Classes)
                 spc.AddSource(b.ClassName + "." + c.UnitName + ".g.cs", SourceEmitter.EmitUnit(b, c));
         });

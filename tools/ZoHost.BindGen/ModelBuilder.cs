@@ -243,7 +243,8 @@ internal sealed class ModelBuilder
         string sig = m.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat);
         bool ctor = m.MethodKind == MethodKind.Constructor;
         return new OverloadModel(ctor ? "New" : m.Name, m.IsStatic, ctor, ret, ps.ToEquatable(), required, paramsElement,
-            owner.ToDisplayString(TypeFormat), sig, outs.ToEquatable());
+            owner.ToDisplayString(TypeFormat), sig, outs.ToEquatable(),
+            m.Parameters.Where(p => p.RefKind == RefKind.None && !p.IsParams).Select(p => p.Name).ToEquatable());
     }
 
     /// <summary>How a type crosses, or null when it cannot.</summary>

@@ -21,7 +21,8 @@ internal sealed record OutModel(int Position, TypeRef Type);
 /// <summary>
 /// One callable overload. <paramref name="Owner"/> is the declaring type, for static calls.
 /// <paramref name="Parameters"/> are the values Lua passes; the <paramref name="Outs"/> are not
-/// passed but come back after the result, in their order.
+/// passed but come back after the result, in their order. <paramref name="ParameterNames"/> name
+/// <paramref name="Parameters"/> (the parameters passed by value) for editors.
 /// </summary>
 internal sealed record OverloadModel(
     string Name,
@@ -33,7 +34,8 @@ internal sealed record OverloadModel(
     TypeRef? ParamsElement,
     string Owner,
     string Signature,
-    EquatableArray<OutModel> Outs = default)
+    EquatableArray<OutModel> Outs = default,
+    EquatableArray<string> ParameterNames = default)
 {
     /// <summary>Lua argument count that covers the C# parameters (self included for instance calls).</summary>
     public int SelfOffset => IsStatic || IsConstructor ? 0 : 1;

@@ -94,7 +94,7 @@ internal static class SourceEmitter
     }
 
     /// <summary>The binder class around <paramref name="body"/>, in the binder's namespace.</summary>
-    private static string File(BinderModel b, string body)
+    internal static string File(BinderModel b, string body)
     {
         string ns = b.Namespace == null ? "" : $"namespace {b.Namespace};\n\n";
         return Header + ns + $$"""

@@ -49,14 +49,21 @@ internal static partial class AssetBundler
     [GeneratedRegex("^[a-z0-9_][a-z0-9_-]*$")]
     private static partial Regex BundleNamePattern();
 
-    public static SortedDictionary<string, BundleWriter> Build(string contentDir, IReadOnlyList<string> fontFolders, Faults faults)
+    /// <summary>
+    /// The bundles (and the manifest); with <paramref name="only"/> just those named there, though
+    /// every folder is still read and checked, since templates refer across bundles.
+    /// </summary>
+    public static SortedDictionary<string, BundleWriter> Build(string contentDir, IReadOnlyList<string> fontFolders, Faults faults,
+        IReadOnlySet<string>? only = null)
     {
         var folders = ReadFolders(contentDir, faults);
-        foreach (var f in folders.Values) ReadFiles(contentDir, f, fontFolders, faults);
+        foreach (var f in folders.Values) ReadFiles(contentDir, f, fontFolders, faults, pack: only == null || only.Contains(f.Name));
         CheckTemplates(folders, faults);
+        foreach (var name in only ?? (IEnumerable<string>)Array.Empty<string>())
+            if (!folders.ContainsKey(name)) faults.Add($"bundles/{name}/", "no such bundle folder");
 
         var writers = new SortedDictionary<string, BundleWriter>(StringComparer.Ordinal);
-        foreach (var f in folders.Values) writers[f.Name] = Writer(f);
+        foreach (var f in folders.Values.Where(f => only == null || only.Contains(f.Name))) writers[f.Name] = Writer(f);
         writers[ManifestBundle] = new BundleWriter(ManifestBundle)
             .AddManifest(folders.Values.Select(f => new KeyValuePair<string, string[]>(f.Name, f.Deps.ToArray())));
         return writers;
@@ -90,7 +97,7 @@ internal static partial class AssetBundler
         return folders;
     }
 
-    private static void ReadFiles(string contentDir, Folder folder, IReadOnlyList<string> fontFolders, Faults faults)
+    private static void ReadFiles(string contentDir, Folder folder, IReadOnlyList<string> fontFolders, Faults faults, bool pack)
     {
         var dir = Path.Combine(contentDir, folder.Shown);
         var sidecars = new List<(string path, string shown, string key)>();
@@ -120,7 +127,7 @@ internal static partial class AssetBundler
         }
         foreach (var (path, shown, key) in sidecars) ApplySprite(folder, path, shown, key, faults);
         foreach (var (path, shown, key) in textureSidecars) ApplyTexture(folder, path, shown, key, faults);
-        if (folder.Pack) PackImages(folder, faults);
+        if (folder.Pack && pack) PackImages(folder, faults);
     }
 
     private static void ReadAtlasSettings(string path, string shown, Folder folder, Faults faults)

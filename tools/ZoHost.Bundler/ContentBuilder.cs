@@ -72,6 +72,41 @@ public static class ContentBuilder
         return faults.Messages;
     }
 
+    /// <summary>
+    /// Builds again just the asset bundles named in <paramref name="bundles"/> (folder names in
+    /// lower case) into the packaged folder of an earlier build, with the bundle manifest and
+    /// "files.txt"; each file is replaced whole. Returns the faults (nothing written when any).
+    /// </summary>
+    public static IReadOnlyList<string> RebuildBundles(BuildOptions options, IReadOnlySet<string> bundles)
+    {
+        var faults = new Faults();
+        if (!File.Exists(Path.Combine(options.OutDir, FileList.Name)))
+        {
+            faults.Add(options.OutDir, $"is not a packaged folder of an earlier build (it has no {FileList.Name})");
+            return faults.Messages;
+        }
+        HostComponents.RegisterAll();
+        var assets = AssetBundler.Build(options.ContentDir, options.FontFolders, faults, bundles);
+        if (faults.Any) return faults.Messages;
+        try
+        {
+            foreach (var (name, w) in assets)
+            {
+                var target = Path.Combine(options.OutDir, AssetBundler.ManifestBundle, name);
+                w.Save(target + ".part");
+                File.Move(target + ".part", target, overwrite: true);
+            }
+            var list = Path.Combine(options.OutDir, FileList.Name);
+            File.WriteAllText(list + ".part", FileList.For(options.OutDir), new UTF8Encoding(false));
+            File.Move(list + ".part", list, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add(options.OutDir, $"cannot be written: {e.Message}");
+        }
+        return faults.Messages;
+    }
+
     private static string ReadVersion(BuildOptions options, Faults faults)
     {
         string version, from;

@@ -35,7 +35,11 @@ public class LuaClient : Component
     {
         _owner = HostInstances.Current;
         _owner.luaClient = this;
-        if (!TryInit()) return;
+        if (TryInit()) Started();
+    }
+
+    private void Started()
+    {
         bInited = true;
         SceneManager.sceneLoaded += OnSceneLoaded;
         _subscribed = true;
@@ -88,7 +92,10 @@ public class LuaClient : Component
         {
             CloseVm();
             if (e is LuaException { LuaTraceback.Length: > 0 } lua) EngineLog.Error("[Lua] " + lua.FullMessage);
-            ClientProxy.Fail("the scripts could not start: " + e.Message);
+            if (_owner!.AwaitScriptFix)
+                EngineLog.Error("[Lua] the scripts could not start: " + e.Message + " (no scripts run until the next restart)");
+            else
+                ClientProxy.Fail("the scripts could not start: " + e.Message);
             return false;
         }
     }
@@ -96,8 +103,10 @@ public class LuaClient : Component
     private void InitLoader()
     {
         _loader = _owner!.ScriptLoader;
-        _loader.zip = LuaConst.zip;
-        if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
+        _loader.zip = LuaConst.zip && _owner.ScriptFolder == null;
+        // A folder of loose scripts is read once per VM start (see ScriptSnapshot).
+        if (_owner.ScriptFolder != null) _loader.Snapshot = new ScriptSnapshot(_owner.ScriptFolder);
+        else if (!LuaConst.zip && !_loader.SearchFolders.Contains(LuaConst.luaResDir)) _loader.SearchFolders.Add(LuaConst.luaResDir);
         byte[] key = Encoding.UTF8.GetBytes(Util.luaInfo);
         _loader.Decrypt = bytes => Util.Decrypt(bytes, key);
     }
@@ -105,7 +114,7 @@ public class LuaClient : Component
     /// <summary>The scene object's script bundles: the manifest first, each bundle from the persistent copy when there is one.</summary>
     private void OpenScriptBundles()
     {
-        if (!LuaConst.zip) return;
+        if (!_loader!.zip) return;
         string d = LuaConst.osDir;
         _manifestBundle = AssetBundle.LoadFromFile(Singleton<AssetPath>.Instance.NewestFile(d + "/" + d))
                           ?? throw new FileNotFoundException($"the script bundle manifest {d}/{d} is missing from the data folders");
@@ -134,6 +143,9 @@ public class LuaClient : Component
     public static LuaState? GetMainState() => Instance?.luaState;
 
     public LuaLooper? GetLooper() => loop;
+
+    /// <summary>True while a rebuild of the VM is under way (a further <see cref="Restart"/> is absorbed).</summary>
+    public bool Restarting => _restarting;
 
     /// <summary>
     /// Starts the rebuild of the VM. A request while one is under way is absorbed: two rebuilds
@@ -223,7 +235,8 @@ public class LuaClient : Component
             yield return StartCoroutine(AssetManager.instance.WaitLoad());
             yield return AssetManager.instance.LoadVersion();
             yield return AssetManager.instance.LoadFileList();
-            TryInit();
+            // Scripts that failed to start at boot (a live-reload run) start fully once fixed.
+            if (TryInit() && !bInited) Started();
         }
         finally
         {

@@ -38,6 +38,18 @@ public sealed class HostInstances : IDisposable
     /// <summary>Why the boot stopped, when it could not go on; the player then exits with a failure.</summary>
     public string? BootFailure { get; internal set; }
 
+    /// <summary>
+    /// A folder of loose scripts (a content folder's scripts/ layout) the script host reads
+    /// instead of the script bundles; null reads the bundles. Set before the boot scene loads.
+    /// </summary>
+    public string? ScriptFolder { get; set; }
+
+    /// <summary>
+    /// Scripts that cannot start (at boot or on a restart) leave the host without a VM until the
+    /// next restart instead of ending the boot: a live-reload run waits for the fix.
+    /// </summary>
+    public bool AwaitScriptFix { get; set; }
+
     /// <summary>The script loader of this world, created on first use.</summary>
     internal LuaScriptLoader ScriptLoader => _scriptLoader ??= new LuaScriptLoader();
 
