@@ -73,6 +73,7 @@ public class ListViewInputHandler : Component,
     public void OnDrag(PointerEventData eventData)
     {
         if (eventData.pointerId != currentTouchID || listView == null) return;
+        FollowOwnShift(listView);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(listView.rectTransform, eventData.position, out var local)) return;
         // The entries follow the pointer: up the screen is forward for a vertical list, left for a horizontal one.
         float target = m_StartOffset - Vector2.Dot(local - m_StartPosition, listView.axisVector2);
@@ -127,7 +128,9 @@ public class ListViewInputHandler : Component,
     protected override void Update()
     {
         var list = listView;
-        if (list == null || !m_IsScrolling) return;
+        if (list == null) return;
+        FollowOwnShift(list);
+        if (!m_IsScrolling) return;
         float dt = Time.unscaledDeltaTime;
         if (isDragging)
         {
@@ -192,6 +195,15 @@ public class ListViewInputHandler : Component,
 
     /// <summary>A drag let go of the list; it glides and settles from the next frame.</summary>
     protected virtual void EndedDrag() { }
+
+    // The list moved itself (its entries were measured): a drag or glide goes on from there.
+    private void FollowOwnShift(ListView list)
+    {
+        float shift = list.TakeOwnShift();
+        _leftAt += shift;
+        m_StartOffset += shift;
+        m_PrevScrollOffset += shift;
+    }
 
     protected void Move(float offset)
     {
