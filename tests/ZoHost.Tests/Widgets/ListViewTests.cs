@@ -337,6 +337,25 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_list_still_gliding_when_the_game_quits_goes_away_without_calling_the_closed_scripts()
+    {
+        var list = Twenty<ListView>("ListView");
+        var handler = list.GetComponent<ListViewInputHandler>()!;
+        Run("list.onStopAutoScroll = function() end");
+        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
+        handler.OnBeginDrag(pointer);
+        pointer.position = new Vector2(0, 200);
+        handler.OnDrag(pointer);
+        _w.S.Tick(1, 1 / 60f);
+        handler.OnEndDrag(pointer);
+        _w.S.Tick(1, 1 / 60f);
+        // The quit path closes the scripts' VM first, then takes the scene down.
+        _w.S.Lua.Dispose();
+        list.gameObject.SetActive(false);
+        Assert.Empty(_w.S.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_notch_of_the_wheel_moves_one_entry_and_stops_at_the_ends()
     {
         var list = Twenty<ListView>("ListView");

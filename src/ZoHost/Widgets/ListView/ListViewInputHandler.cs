@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost;
 
@@ -215,7 +216,8 @@ public class ListViewInputHandler : Component,
     {
         currentTouchID = NoTouch;
         m_Speed = 0;
-        if (m_IsScrolling && listView != null) Stop();
+        // When the game quits the scripts are gone before the scene: nobody is left to tell.
+        if (m_IsScrolling && listView != null && (listView.onStopAutoScroll == null || LuaDelegates.CanRun(listView.onStopAutoScroll))) Stop();
         m_IsScrolling = false;
     }
 }
