@@ -94,6 +94,10 @@ function Widgets.Items(node)
         if sprite ~= nil then cell:Find("Icon"):GetComponent(UI.Image).sprite = sprite end
         cell:Find("Number"):GetComponent(UI.Text).text = tostring(d.dataIndex + 1)
     end
+    grid.onStopAutoScroll = function()
+        local first, last = grid:GetVisibleDataRange()
+        Util.Log("DemoGame: the item grid shows cells " .. (first + 1) .. " to " .. (last + 1))
+    end
     for _ = 1, Widgets.cells do grid:AddLuaData() end
     local icon = node:Find("Cell/Icon"):GetComponent(UI.Image)
     local loaded = 0
@@ -115,6 +119,10 @@ function Widgets.Chat(node)
     list.onSetupEvent = function(d)
         local line = Widgets.chat[d.dataIndex % #Widgets.chat + 1]
         d.item.gameObject.transform:Find("Text"):GetComponent(UI.Text).text = line
+    end
+    list.onStopAutoScroll = function()
+        local first = list:GetVisibleDataRange()
+        Util.Log("DemoGame: the chat shows line " .. (first + 1) .. " at the top")
     end
     for _ = 1, Widgets.chatLines do list:AddLuaData() end
     Util.Log("DemoGame: the chat holds " .. Widgets.chatLines .. " lines")
