@@ -65,6 +65,17 @@ public static class LuaDelegates
         return rest;
     }
 
+    /// <summary>
+    /// Whether every entry of <paramref name="chain"/> can still be called: false when one owns
+    /// a script function that was released or whose VM is closed (the game is quitting).
+    /// </summary>
+    public static bool CanRun(Delegate chain)
+    {
+        foreach (var d in Delegate.EnumerateInvocationList(chain))
+            if (Functions.TryGetValue(d, out var function) && !function.IsValid) return false;
+        return true;
+    }
+
     private static bool HasScriptFunction<T>(T chain) where T : Delegate
     {
         foreach (var d in Delegate.EnumerateInvocationList(chain))

@@ -46,7 +46,7 @@ public sealed class SampleGameTests : IDisposable
             "Android/Android", "Android/lua", "Android/lua_logic_ui",
             "Resources/config.json", "config.json",
             "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/hero", "data/items", "data/lobby", "data/localization",
-            "data/login", "data/settings", "data/showcase",
+            "data/login", "data/settings", "data/showcase", "data/widgets",
             "files.txt", "version.txt",
         }, _dir.OutFiles());
         Assert.Equal("1.0.0", File.ReadAllText(Out("version.txt")));
@@ -88,6 +88,7 @@ public sealed class SampleGameTests : IDisposable
             ("lua_logic_ui", "Login.lua.bytes", "scripts/Logic/UI/Login.lua"),
             ("lua_logic_ui", "Settings.lua.bytes", "scripts/Logic/UI/Settings.lua"),
             ("lua_logic_ui", "Showcase.lua.bytes", "scripts/Logic/UI/Showcase.lua"),
+            ("lua_logic_ui", "Widgets.lua.bytes", "scripts/Logic/UI/Widgets.lua"),
         };
         foreach (var (bundle, asset, source) in cases)
         {
@@ -106,8 +107,9 @@ public sealed class SampleGameTests : IDisposable
         using var world = new World();
         Assert.Empty(BuildSample());
         var manifest = Fetch(Out("data/data")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "hero", "items", "lobby", "localization", "login", "settings", "showcase" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "hero", "items", "lobby", "localization", "login", "settings", "showcase", "widgets" }, manifest.GetAllAssetBundles());
         Assert.Equal(new[] { "items" }, manifest.GetAllDependencies("showcase"));
+        Assert.Equal(new[] { "common", "fonts", "items" }, manifest.GetAllDependencies("widgets"));
         Assert.Equal(new[] { "common" }, manifest.GetAllDependencies("click"));
         Assert.Equal(new[] { "common", "fonts" }, manifest.GetAllDependencies("login"));  // template reference + deps.json
 

@@ -5,10 +5,11 @@ local Lobby = require("Logic/UI/Lobby")
 local Language = require("Logic/UI/Language")
 local Settings = require("Logic/UI/Settings")
 local Showcase = require("Logic/UI/Showcase")
+local Widgets = require("Logic/UI/Widgets")
 
 -- The script side of each window, by window name.
 local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Settings.windowName] = Settings,
-    [Showcase.windowName] = Showcase }
+    [Showcase.windowName] = Showcase, [Widgets.windowName] = Widgets }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))

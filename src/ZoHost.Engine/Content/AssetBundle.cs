@@ -265,15 +265,19 @@ public sealed class AssetBundle : EngineObject
     // The fonts a game ships (its own and the system fonts the builder added) stand in for one
     // another: once one is used, every font of its bundle joins the fallback list, so a
     // Chinese character in a Latin font's text finds the CJK font. They leave the list when the
-    // bundle is unloaded.
+    // bundle is unloaded, except for the texts still using one of them.
     private void AdoptFonts()
     {
+        var fonts = new List<Font>();
         foreach (var entry in _entries)
         {
             if (entry.Kind != AssetKind.Font) continue;
             if (entry.Loaded == null && !entry.Making) Take(entry);
-            if (entry.Loaded is Font f) Font.AddFallback(f);
+            if (entry.Loaded is not Font f) continue;
+            Font.AddFallback(f);
+            fonts.Add(f);
         }
+        foreach (var f in fonts) f.bundleMates = fonts.Where(other => other != f).ToArray();
     }
 
     private Sprite? SpriteOf(BundleEntry e)

@@ -36,6 +36,12 @@ public sealed class Font : EngineObject
     /// <summary>Appends <paramref name="font"/> to <see cref="fallbackFonts"/> unless it is there already.</summary>
     public static void AddFallback(Font font) => (font.asset?.fonts ?? CurrentFonts).AddFallback(font);
 
+    /// <summary>
+    /// The other fonts of the bundle this font came out of. They stand in for it after the
+    /// bundle is unloaded without its objects too, for the texts that keep using it.
+    /// </summary>
+    internal Font[] bundleMates { get; set; } = [];
+
     /// <summary>Takes the font out of the fallback list it is in (its bundle was unloaded).</summary>
     internal void LeaveFallbacks() => (asset?.fonts ?? CurrentFonts).fallbacks.Remove(this);
 

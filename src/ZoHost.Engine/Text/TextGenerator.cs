@@ -169,16 +169,18 @@ public sealed class TextGenerator
     // Markup, fallback fonts and shaping depend only on the text and its fonts, so they are kept while those stay.
     private void Prepare(string text, Font font, bool rich)
     {
-        if (ReferenceEquals(text, _shapedText) && rich == _shapedRich && font == _shapedFont && _shapedFallbacks == FallbackStamp()) return;
+        if (ReferenceEquals(text, _shapedText) && rich == _shapedRich && font == _shapedFont && _shapedFallbacks == FallbackStamp(font)) return;
         _shapedText = text;
         _shapedRich = rich;
         _shapedFont = font;
-        _shapedFallbacks = FallbackStamp();
+        _shapedFallbacks = FallbackStamp(font);
 
         _faces.Clear();
         _faces.Add(font.face);
         foreach (var f in Font.fallbackFonts)
             if (f != font && !_faces.Contains(f.face)) _faces.Add(f.face);
+        foreach (var f in font.bundleMates)
+            if (f.IsAlive() && !_faces.Contains(f.face)) _faces.Add(f.face);
 
         _rich.Parse(text, rich);
         _items.Clear();
@@ -208,10 +210,11 @@ public sealed class TextGenerator
         }
     }
 
-    private static int FallbackStamp()
+    private static int FallbackStamp(Font font)
     {
         int h = Font.fallbackFonts.Count;
         foreach (var f in Font.fallbackFonts) h = h * 31 + f.InstanceId;
+        foreach (var f in font.bundleMates) h = h * 31 + (f.IsAlive() ? f.InstanceId : 0);
         return h;
     }
 

@@ -40,6 +40,7 @@ public sealed class MeshTest : Component
         yInterval = r.height / n;
         // The grid covers the rectangle whatever its pivot (mesh positions count from the pivot).
         _origin = r.min;
+        var shown = ShownPart();
         int side = n + 1;
         baseVertices = new Vector3[side * side];
         currentVertives = new Vector3[side * side];
@@ -48,7 +49,7 @@ public sealed class MeshTest : Component
             for (int j = 0; j <= n; j++)
             {
                 baseVertices[i * side + j] = new Vector3(_origin.X + i * xInterval, _origin.Y + j * yInterval, 0);
-                uv[i * side + j] = new Vector2((float)i / n, (float)j / n);
+                uv[i * side + j] = new Vector2(shown.xMin + shown.width * i / n, shown.yMin + shown.height * j / n);
             }
         // Cell by cell up each column: its lower left, upper left, upper right and lower right
         // corners as two triangles; the base skips the column's top vertex between columns.
@@ -68,6 +69,18 @@ public sealed class MeshTest : Component
         _mesh.triangles = angles;
         _mesh.uv = uv;
         _renderer = GetComponent<CanvasRenderer>() ?? AddComponent<CanvasRenderer>();
+    }
+
+    // The part of the texture the graphic shows: a packed sprite's place on its atlas page, a
+    // raw image's UV rectangle; otherwise all of it.
+    private Rect ShownPart()
+    {
+        if (GetComponent<Image>() is { sprite: { texture: { } page } sprite } && page.width > 0 && page.height > 0)
+        {
+            var t = sprite.textureRect;
+            return new Rect(t.xMin / page.width, t.yMin / page.height, t.width / page.width, t.height / page.height);
+        }
+        return GetComponent<RawImage>()?.uvRect ?? new Rect(0, 0, 1, 1);
     }
 
     protected override void LateUpdate()

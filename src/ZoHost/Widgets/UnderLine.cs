@@ -3,7 +3,8 @@ using ZoHost.Engine;
 namespace ZoHost;
 
 /// <summary>
-/// Sizes an underline to the text on the same object, once when it is created: with
+/// Sizes an underline to the text on the same object when it is created, and again by the end
+/// of any frame in which the text changed (a language switch, a script): with
 /// <see cref="Type"/> 0 the text of <see cref="URL_UderLine"/> becomes as many underscores as
 /// fit under the text's widest line, with 1 the rectangle of <see cref="Line_Image"/> takes that
 /// width (its height kept).
@@ -17,7 +18,15 @@ public sealed class UnderLine : Component
     /// <summary>0: underscores in <see cref="URL_UderLine"/>; 1: the width of <see cref="Line_Image"/>; other values do nothing.</summary>
     public int Type;
 
+    // The text last underlined; null until an underline was sized.
+    [NonSerialized] private string? _underlined;
+
     protected override void Awake() => SetURLUnderLine(Type);
+
+    protected override void LateUpdate()
+    {
+        if (_underlined != null && GetComponent<Text>() is { } text && text.text != _underlined) SetURLUnderLine(Type);
+    }
 
     public void SetURLUnderLine(int type)
     {
@@ -56,6 +65,7 @@ public sealed class UnderLine : Component
             }
             rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
         }
+        _underlined = text.text;
     }
 
     // The widest line as the text lays itself out in its rectangle: a wrapped text is underlined

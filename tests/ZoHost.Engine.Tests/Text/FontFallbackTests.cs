@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ZoHost.Engine.Tests.Texts;
 
 public sealed class FontFallbackTests : IDisposable
@@ -120,5 +122,31 @@ public sealed class FontFallbackTests : IDisposable
         _world.MakeCurrent();
         Assert.Same(mine, Font.fallbackFonts[0]);
         Assert.Equal(2, Font.fallbackFonts.Count);
+    }
+
+    [Fact]
+    public void A_font_whose_bundle_was_unloaded_without_its_objects_still_draws_with_the_bundles_other_fonts()
+    {
+        // The asset manager releases a window's font bundle once the window is built; its texts
+        // keep their font and must go on finding Chinese in the bundle's CJK font.
+        var bundle = AssetBundle.LoadFromFile(FontsFile())!;
+        var latin = bundle.LoadAsset<Font>("DejaVuSans")!;
+        Vector3[] Drawn(string s)
+        {
+            var text = new GameObject("T", rect: true).AddComponent<Text>();
+            text.font = latin;
+            text.fontSize = 20;
+            text.text = s;
+            text.Rebuild();
+            var v = text.mesh.vertices;
+            var p = new Vector3[text.mesh.currentVertCount];
+            for (int i = 0; i < p.Length; i++) p[i] = v[i].position;
+            return p;
+        }
+        var loaded = Drawn("Hi 你好");
+        bundle.Unload(false);
+        Assert.Empty(Font.fallbackFonts);
+        Assert.Equal(loaded, Drawn("Hi 你好"));
+        Assert.NotEqual(Drawn("Hi 你你"), Drawn("Hi 你好"));
     }
 }

@@ -305,6 +305,57 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_released_drag_over_entries_of_their_own_sizes_glides_on_while_new_ones_are_measured_and_says_when_it_stops()
+    {
+        var list = _w.Make<DListView>("DListView");
+        _w.S.Lua["list"] = list;
+        Run("""
+            stops = 0
+            list.onStopAutoScroll = function() stops = stops + 1 end
+            list.onGetItemSizeEvent = function(d) return Vector2.New(200, 60 + (d.dataIndex % 3) * 70) end
+            for i = 1, 40 do list:AddLuaData() end
+            """);
+        _w.S.Tick(5);
+        var handler = list.GetComponent<ListViewInputHandler>()!;
+        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
+        handler.OnBeginDrag(pointer);
+        for (int i = 1; i <= 5; i++)
+        {
+            pointer.position = new Vector2(0, 40 * i);
+            handler.OnDrag(pointer);
+            _w.S.Tick(1, 1 / 60f);
+        }
+        handler.OnEndDrag(pointer);
+        float released = list.scrollOffset;
+        // Entries scrolling in are measured as they come: the glide carries on over them.
+        _w.S.Tick(30, 1 / 60f);
+        Assert.True(list.scrollOffset < released - 100, $"the glide went on from {released} to {list.scrollOffset}");
+        Assert.Equal(0.0, _w.S.Get("stops"));
+        _w.S.Tick(600, 1 / 60f);
+        Assert.InRange(list.scrollOffset, -(list.contentSize - list.viewSize), released);
+        Assert.Equal(1.0, _w.S.Get("stops"));
+    }
+
+    [Fact]
+    public void A_list_still_gliding_when_the_game_quits_goes_away_without_calling_the_closed_scripts()
+    {
+        var list = Twenty<ListView>("ListView");
+        var handler = list.GetComponent<ListViewInputHandler>()!;
+        Run("list.onStopAutoScroll = function() end");
+        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
+        handler.OnBeginDrag(pointer);
+        pointer.position = new Vector2(0, 200);
+        handler.OnDrag(pointer);
+        _w.S.Tick(1, 1 / 60f);
+        handler.OnEndDrag(pointer);
+        _w.S.Tick(1, 1 / 60f);
+        // The quit path closes the scripts' VM first, then takes the scene down.
+        _w.S.Lua.Dispose();
+        list.gameObject.SetActive(false);
+        Assert.Empty(_w.S.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_notch_of_the_wheel_moves_one_entry_and_stops_at_the_ends()
     {
         var list = Twenty<ListView>("ListView");

@@ -107,4 +107,32 @@ public sealed class MeshTestTests : IDisposable
         Assert.Equal(4, image.mesh.currentVertCount);
         Assert.Contains(_log.Messages(LogLevel.Error), m => m.Contains("'grid'") && m.Contains("sizeInterval"));
     }
+
+    [Fact]
+    public void The_grid_shows_only_the_graphics_part_of_its_texture()
+    {
+        // A sprite packed at (16, 8) of a 64 × 32 page, 32 × 16 big, and a raw image's UV rectangle.
+        var page = new Texture2D(64, 32);
+        var (_, raw) = Grid(2, 0, 0);
+        raw.texture = page;
+        raw.uvRect = new Rect(0.5f, 0, 0.5f, 0.25f);
+        var canvas = raw.transform.parent!;
+        var go = new GameObject("sprite grid", rect: true);
+        go.transform.SetParent(canvas, false);
+        var image = go.AddComponent<Image>();
+        image.sprite = Sprite.Create(page, new Rect(16, 8, 32, 16), new Vector2(0.5f, 0.5f));
+        go.AddComponent<MeshTest>().sizeInterval = 2;
+        _world.Tick(0.1f);
+
+        // Vertices go up each column, then along: the first, the middle and the last.
+        foreach (var (g, first, middle, last) in new (Graphic, Vector2, Vector2, Vector2)[]
+        {
+            (image, new(0.25f, 0.25f), new(0.5f, 0.5f), new(0.75f, 0.75f)),
+            (raw, new(0.5f, 0), new(0.75f, 0.125f), new(1, 0.25f)),
+        })
+        {
+            var v = g.mesh.vertices;
+            Assert.Equal((first, middle, last), (v[0].uv0, v[4].uv0, v[8].uv0));
+        }
+    }
 }

@@ -13,6 +13,9 @@ public sealed class UnderLineTests : IDisposable
     private readonly Font _font = new("DejaVuSans", DejaVu);
     private readonly Canvas _canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
 
+    // Templates name the host's components; run alone, no other test has registered them.
+    public UnderLineTests() => HostComponents.RegisterAll();
+
     public void Dispose()
     {
         _log.Dispose();
@@ -56,6 +59,18 @@ public sealed class UnderLineTests : IDisposable
     {
         var (_, line) = Underscored(body, 20);
         Assert.Equal(new string('_', count), line.text);
+    }
+
+    [Fact]
+    public void A_text_that_changes_later_as_a_language_switch_changes_it_is_underlined_anew_by_the_end_of_the_frame()
+    {
+        var (body, line) = Underscored("__", 20);
+        _world.Tick(0.1f);
+        Assert.Equal("__", line.text);
+        body.text = "_____";
+        _world.Tick(0.1f);
+        Assert.Equal("_____", line.text);
+        Assert.DoesNotContain(_log.Messages(LogLevel.Error), m => !m.Contains("URL_UderLine is not set"));
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public class DListView : ListView
             bool wasLonger = contentSize > viewSize;
             contentSize += delta;
             if (contentSize > viewSize && (!wasLonger || scrollOffset != 0))
-                SetScrollOffsetFromInput(MathF.Max(scrollOffset - delta, EndOffset));
+                ShiftScrollOffset(MathF.Max(scrollOffset - delta, EndOffset));
         }
         // Sizes that cancel out still move the entries between them.
         if (!moved) return;

@@ -126,6 +126,28 @@ public abstract class ListViewBase : Component
     /// <summary>The farthest the offset goes forward: −(contentSize − viewSize), or 0 when all fits.</summary>
     internal float EndOffset => -MathF.Max(0, contentSize - viewSize);
 
+    /// <summary>
+    /// How far the list moved its own offset since an input handler last asked (entries measured
+    /// before the view keep their place on screen); a handler's scroll under way follows it.
+    /// </summary>
+    [NonSerialized] private float _ownShift;
+
+    /// <summary>Moves the offset to keep the entries in view where they were, and remembers by how much.</summary>
+    protected void ShiftScrollOffset(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        _ownShift += value - _scrollOffset;
+        _scrollOffset = value;
+    }
+
+    /// <summary>The list's own moves since the last call, for the input handler.</summary>
+    internal float TakeOwnShift()
+    {
+        float shift = _ownShift;
+        _ownShift = 0;
+        return shift;
+    }
+
     /// <summary>Moves the offset for a drag, a glide or a snap; past the ends only as far as the handler allows.</summary>
     internal void SetScrollOffsetFromInput(float value)
     {

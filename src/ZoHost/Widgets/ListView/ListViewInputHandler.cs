@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost;
 
@@ -73,6 +74,7 @@ public class ListViewInputHandler : Component,
     public void OnDrag(PointerEventData eventData)
     {
         if (eventData.pointerId != currentTouchID || listView == null) return;
+        FollowOwnShift(listView);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(listView.rectTransform, eventData.position, out var local)) return;
         // The entries follow the pointer: up the screen is forward for a vertical list, left for a horizontal one.
         float target = m_StartOffset - Vector2.Dot(local - m_StartPosition, listView.axisVector2);
@@ -127,7 +129,9 @@ public class ListViewInputHandler : Component,
     protected override void Update()
     {
         var list = listView;
-        if (list == null || !m_IsScrolling) return;
+        if (list == null) return;
+        FollowOwnShift(list);
+        if (!m_IsScrolling) return;
         float dt = Time.unscaledDeltaTime;
         if (isDragging)
         {
@@ -193,6 +197,15 @@ public class ListViewInputHandler : Component,
     /// <summary>A drag let go of the list; it glides and settles from the next frame.</summary>
     protected virtual void EndedDrag() { }
 
+    // The list moved itself (its entries were measured): a drag or glide goes on from there.
+    private void FollowOwnShift(ListView list)
+    {
+        float shift = list.TakeOwnShift();
+        _leftAt += shift;
+        m_StartOffset += shift;
+        m_PrevScrollOffset += shift;
+    }
+
     protected void Move(float offset)
     {
         listView!.SetScrollOffsetFromInput(offset);
@@ -203,7 +216,8 @@ public class ListViewInputHandler : Component,
     {
         currentTouchID = NoTouch;
         m_Speed = 0;
-        if (m_IsScrolling && listView != null) Stop();
+        // When the game quits the scripts are gone before the scene: nobody is left to tell.
+        if (m_IsScrolling && listView != null && (listView.onStopAutoScroll == null || LuaDelegates.CanRun(listView.onStopAutoScroll))) Stop();
         m_IsScrolling = false;
     }
 }

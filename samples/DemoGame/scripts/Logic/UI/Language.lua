@@ -23,6 +23,7 @@ Language.keys = {
         ["Panel/NameField/Placeholder"] = "lobby.name",
         ["Panel/PasswordField/Placeholder"] = "lobby.password",
         ["Panel/Volume/Caption"] = "lobby.volume",
+        ["Panel/WidgetsButton/Label"] = "lobby.widgets",
         ["Panel/CloseButton/Label"] = "lobby.close",
     },
 }

@@ -1,6 +1,8 @@
 -- The lobby: bundle "lobby", opened from the login screen's start button. Tabs in a toggle
 -- group, a name and a password field, a list of 50 rows, a volume slider, a score that counts
--- up, and a close button.
+-- up, a button to the widgets window and a close button.
+
+local Widgets = require("Logic/UI/Widgets")
 
 local Lobby = {}
 
@@ -48,6 +50,10 @@ function Lobby.OnStart(window)
     end, 0, 2026, 1.5, function()
         Util.Log("DemoGame: score counted up to " .. score.text)
     end)
+
+    behaviour:AddButtonClick(panel:Find("WidgetsButton").gameObject, function()
+        Widgets.Open()
+    end, "click")
 
     behaviour:AddButtonClick(panel:Find("CloseButton").gameObject, function()
         local name = panel:Find("NameField"):GetComponent(UI.InputField).text
