@@ -7,6 +7,23 @@ using ZoHost.SpriteBatchBench;
 // same window, and prints a table of frames per second, draw calls and the ratio of each.
 // Usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both]
 // [--pictures DIR]   (under X or xvfb-run -a)
+// LuaJIT needs room for its compiled code near itself (see tools/deps.sh); loaded late, it may
+// find none and run the demo's scripts many times slower. Without it preloaded, this program
+// starts itself again with it preloaded, as ./run starts the player.
+const string LuaJit = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
+var preload = Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "";
+if (File.Exists(LuaJit) && !preload.Split(':').Contains(LuaJit))
+{
+    var again = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!);
+    // Started as "dotnet ZoHost.SpriteBatchBench.dll", the program is dotnet's first argument.
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        again.ArgumentList.Add(typeof(QuadBench).Assembly.Location);
+    foreach (var a in args) again.ArgumentList.Add(a);
+    again.Environment["LD_PRELOAD"] = preload.Length == 0 ? LuaJit : preload + ":" + LuaJit;
+    using var child = System.Diagnostics.Process.Start(again)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
 const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both] [--pictures DIR]";
 double seconds = 2;
 int rounds = 3;

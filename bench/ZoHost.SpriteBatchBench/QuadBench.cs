@@ -90,6 +90,8 @@ public sealed class QuadBench : Game
                 : null);
         }
         AddWorldPhases("2,000-graphic canvas", () => new CanvasScene(), s => ((CanvasScene)s).World);
+        AddWorldPhases("2,000-graphic canvas, a tenth changing", () => new CanvasScene(), s => ((CanvasScene)s).World,
+            s => ((CanvasScene)s).ChangeTenth());
         AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
@@ -110,9 +112,11 @@ public sealed class QuadBench : Game
     /// A world's phases: SpriteBatch drawing the quads of its draw list as it stands once built,
     /// then the world ticked (with the frame's real seconds) and its draw list drawn through
     /// the GPU renderer, every frame. The world is built when the first of them starts and
-    /// disposed when the next world is built or the window closes.
+    /// disposed when the next world is built or the window closes. <paramref name="change"/>,
+    /// when given, runs before each engine frame; SpriteBatch draws every quad every frame
+    /// anyway, so its phase draws the quads as built.
     /// </summary>
-    private void AddWorldPhases(string screen, Func<IDisposable> open, Func<IDisposable, World> worldOf)
+    private void AddWorldPhases(string screen, Func<IDisposable> open, Func<IDisposable, World> worldOf, Action<IDisposable>? change = null)
     {
         World? world = null;
         SpriteQuads? quads = null;
@@ -133,6 +137,7 @@ public sealed class QuadBench : Game
         AddPair(sprites, _mode is "drawlist" or "both"
             ? new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
             {
+                change?.Invoke(_world!);
                 world!.Tick(_frameSeconds);
                 _renderer!.Draw(world.DrawList);
             }, () => _renderer!.DrawCalls, sprites)
@@ -204,11 +209,12 @@ public sealed class QuadBench : Game
     private void PrintTable()
     {
         Console.WriteLine();
-        Console.WriteLine($"{"phase",-58} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}   rounds (fps)");
+        int width = _phases.Max(p => p.name.Length);
+        Console.WriteLine($"{"phase".PadRight(width)} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}   rounds (fps)");
         foreach (var p in _phases)
         {
             string ratio = p.baseline is { } b ? $"{p.median / b.median:0.00}" : "";
-            Console.WriteLine($"{p.name,-58} {p.median,8:0.0} {p.calls,11} {ratio,14}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
+            Console.WriteLine($"{p.name.PadRight(width)} {p.median,8:0.0} {p.calls,11} {ratio,14}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
         }
         Console.WriteLine();
         foreach (var note in _notes) Console.WriteLine(note);
