@@ -114,6 +114,9 @@ public sealed class PlayerWindow : Game
             _minimised = minimised;
             loop.World.SetPause(minimised);
         }
+        // The window library updates once before its first draw, so frame 1 gets no draw of its
+        // own: a frame whose screenshot is due is drawn before the next frame replaces its list.
+        if (_scheduledShotDue) DrawFrame();
         FeedInput(loop);
         SyncWithDisplay(loop.World.App.targetFrameRate);
         bool running = loop.RunFrame();
