@@ -94,6 +94,11 @@ public sealed class PlayerWindow : Game
     protected override void LoadContent()
     {
         _renderer = new GpuRenderer(GraphicsDevice);
+        // The window opened at the library's default size and was then set to the game's; the
+        // GL drawable learns its new size only at a buffer swap, so without this one the first
+        // frames would draw into the default size's corner.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         base.LoadContent();
     }
 

@@ -60,6 +60,8 @@ public sealed class ScreenshotTests : IDisposable
             Assert.True(r.ExitCode == 0, r.ToString());
             Assert.Contains($"screenshot of frame {frame} written to {png}", r.Stdout);
             Assert.Equal(frame, FrameShown(png));
+            var picture = PngFile.Read(png);
+            Assert.True(picture.At(picture.Width - 10, picture.Height - 10) == (0, 255, 0, 255), $"frame {frame} is drawn over the whole window");
         }
     }
 

@@ -78,13 +78,18 @@ public static partial class WindowProgram
         }
     }
 
-    /// <summary>Every frame draws one red square, 20 pixels further right each frame: a picture tells its frame.</summary>
+    /// <summary>
+    /// Every frame draws one red square, 20 pixels further right each frame: a picture tells its
+    /// frame; and a green square in the top right corner, which shows the whole screen was drawn.
+    /// </summary>
     public static void MovingSquare(World w) => w.AddFrameSystem(FrameSlot.Draw, _ =>
     {
         var list = w.DrawList;
-        list.Begin(w.App.screenWidth, w.App.screenHeight);
-        TestScene.Quad(list, Texture2D.whiteTexture, new RectInt(0, 0, w.App.screenWidth, w.App.screenHeight),
-            20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
+        int width = w.App.screenWidth, height = w.App.screenHeight;
+        list.Begin(width, height);
+        var screen = new RectInt(0, 0, width, height);
+        TestScene.Quad(list, Texture2D.whiteTexture, screen, 20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
+        TestScene.Quad(list, Texture2D.whiteTexture, screen, width - 20, height - 20, 20, 20, 0, 1, Color.green);
         list.End();
     });
 
