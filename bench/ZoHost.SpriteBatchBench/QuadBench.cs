@@ -15,8 +15,9 @@ namespace ZoHost.SpriteBatchBench;
 /// game's first screen, each ticked and drawn through the GPU renderer every frame, after
 /// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
 /// phase it is compared with take turns for a few rounds, so a change in the machine's load
-/// falls on both; every round warms up for half a second, then counts frames. The table gives
-/// each phase's median rate and a GPU renderer phase's as a share of its SpriteBatch phase's.
+/// falls on both; a phase's first round warms up for half a second, later ones for a twentieth,
+/// then each counts frames. The table gives each phase's median rate and, for a GPU renderer
+/// phase, the median of its rate over its SpriteBatch phase's in the same round.
 /// </summary>
 public sealed class QuadBench : Game
 {
@@ -26,14 +27,26 @@ public sealed class QuadBench : Game
     {
         public readonly List<double> rates = new();
         public int calls;
+        // Of the measured frames: the seconds the engine's tick took (engine phases only).
+        public double tickSeconds;
+        public int tickFrames;
 
-        public double median => rates.Order().ElementAt(rates.Count / 2);
+        public double median => Median(rates);
+
+        /// <summary>
+        /// The median of this phase's rate over its baseline's, round by round: the two rounds of
+        /// a pair run back to back, so each ratio sees one load of the machine.
+        /// </summary>
+        public double ratio => Median(rates.Zip(baseline!.rates, (a, b) => a / b));
+
+        private static double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
     }
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly double _seconds;
     private readonly string _mode;
     private readonly string? _pictures;
+    private readonly string? _only;
     private readonly int _rounds;
     private readonly List<Phase> _phases = new();
     // The order phases are measured in: each pair's phases in turn, round after round.
@@ -50,8 +63,10 @@ public sealed class QuadBench : Game
     private bool _measuring;
 
     /// <param name="pictures">A folder for each phase's last warm-up frame as PNG (phase-01.png…), to see that both sides draw the same; null writes none.</param>
-    public QuadBench(double seconds, int rounds, string mode, string? pictures)
+    /// <param name="only">Measures only the pairs of phases of which a name contains this; null measures all.</param>
+    public QuadBench(double seconds, int rounds, string mode, string? pictures, string? only)
     {
+        _only = only;
         _seconds = seconds;
         _rounds = rounds;
         _mode = mode;
@@ -96,6 +111,7 @@ public sealed class QuadBench : Game
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
                           $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");
+        if (_runs.Count == 0) throw new ArgumentException($"no phase is named with '{_only}'");
         _runs[0].start?.Invoke();
         _phaseStart = Stopwatch.GetTimestamp();
     }
@@ -104,6 +120,7 @@ public sealed class QuadBench : Game
     private void AddPair(Phase? baseline, Phase? phase)
     {
         var pair = new[] { baseline, phase }.OfType<Phase>().ToArray();
+        if (_only != null && !pair.Any(p => p.name.Contains(_only, StringComparison.OrdinalIgnoreCase))) return;
         _phases.AddRange(pair);
         for (int r = 0; r < _rounds; r++) _runs.AddRange(pair);
     }
@@ -134,14 +151,22 @@ public sealed class QuadBench : Game
         var sprites = _mode is "spritebatch" or "both"
             ? new Phase($"SpriteBatch, quads of the {screen}", Start, () => quads!.Draw(GraphicsDevice, _spriteBatch!), () => (int)GraphicsDevice.Metrics.DrawCount, null)
             : null;
-        AddPair(sprites, _mode is "drawlist" or "both"
+        Phase? engine = null;
+        engine = _mode is "drawlist" or "both"
             ? new Phase($"engine frame + GPU renderer, {screen}", sprites == null ? Start : null, () =>
             {
+                long tick = Stopwatch.GetTimestamp();
                 change?.Invoke(_world!);
                 world!.Tick(_frameSeconds);
+                if (_measuring)
+                {
+                    engine!.tickSeconds += Stopwatch.GetElapsedTime(tick).TotalSeconds;
+                    engine.tickFrames++;
+                }
                 _renderer!.Draw(world.DrawList);
             }, () => _renderer!.DrawCalls, sprites)
-            : null);
+            : null;
+        AddPair(sprites, engine);
     }
 
     private void DrawSprites(QuadScene scene, XnaTexture[] textures)
@@ -175,7 +200,8 @@ public sealed class QuadBench : Game
         double elapsed = Stopwatch.GetElapsedTime(_phaseStart).TotalSeconds;
         if (!_measuring)
         {
-            if (elapsed >= 0.5)
+            // The first round of a phase warms up longer: its world's first frames, its shaders.
+            if (elapsed >= (phase.rates.Count == 0 ? 0.5 : 0.05))
             {
                 if (_pictures != null && phase.rates.Count == 0)
                     _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phases.IndexOf(phase) + 1:00}.png"));
@@ -210,11 +236,12 @@ public sealed class QuadBench : Game
     {
         Console.WriteLine();
         int width = _phases.Max(p => p.name.Length);
-        Console.WriteLine($"{"phase".PadRight(width)} {"fps",8} {"draw calls",11} {"× SpriteBatch",14}   rounds (fps)");
+        Console.WriteLine($"{"phase".PadRight(width)} {"fps",8} {"draw calls",11} {"× SpriteBatch",14} {"tick ms",8}   rounds (fps)");
         foreach (var p in _phases)
         {
-            string ratio = p.baseline is { } b ? $"{p.median / b.median:0.00}" : "";
-            Console.WriteLine($"{p.name.PadRight(width)} {p.median,8:0.0} {p.calls,11} {ratio,14}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
+            string ratio = p.baseline != null ? $"{p.ratio:0.00}" : "";
+            string tick = p.tickFrames > 0 ? $"{p.tickSeconds * 1000 / p.tickFrames:0.000}" : "";
+            Console.WriteLine($"{p.name.PadRight(width)} {p.median,8:0.0} {p.calls,11} {ratio,14} {tick,8}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
         }
         Console.WriteLine();
         foreach (var note in _notes) Console.WriteLine(note);

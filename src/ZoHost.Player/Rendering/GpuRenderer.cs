@@ -9,7 +9,9 @@ namespace ZoHost.Player;
 /// Draws a frame's draw list into the back buffer: the whole vertex and index buffer goes up
 /// once, then one indexed draw per batch with its texture (filter and wrap as the texture
 /// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
-/// (a scissor), blended with premultiplied alpha. A batch inside a mask shape draws only where
+/// (a scissor), blended with premultiplied alpha; a batch whose texture and vertex colours are
+/// all fully opaque covers what is under it anyway and draws without blending, which saves the
+/// software rasteriser reading the back buffer under it. A batch inside a mask shape draws only where
 /// the stencil holds that mask's depth: a shape is drawn into the stencil (alpha-tested, no
 /// colour) where its parent's depth is and raises it by one, and lowered again by the same
 /// drawing when the batches move to a mask outside it. The list's screen is stretched over the
@@ -39,6 +41,8 @@ public sealed class GpuRenderer : IDisposable
     private DynamicIndexBuffer? _indexBuffer;
     private DrawVertex[] _vertices = Array.Empty<DrawVertex>();
     private int[] _indices = Array.Empty<int>();
+    private DrawList? _uploaded;
+    private int _uploadedVersion;
 
     public GpuRenderer(GraphicsDevice device)
     {
@@ -87,12 +91,17 @@ public sealed class GpuRenderer : IDisposable
         _device.SetRenderTarget(null);
         _device.Viewport = new Viewport(0, 0, width, height);
         var clear = new XnaColor(DrawVertex.Premultiply(list.clearColor));
-        if (list.masks.Count == 0) _device.Clear(clear);
+        // Under an opaque background over the whole screen the clear colour never shows.
+        bool covered = OpaqueCover(list);
+        if (list.masks.Count == 0)
+        {
+            if (!covered) _device.Clear(clear);
+        }
         else
         {
             if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
                 throw new InvalidOperationException($"the frame has {list.masks.Count} mask shapes, but the back buffer has no stencil ({pp.DepthStencilFormat}): create the window with DepthFormat.Depth24Stencil8");
-            _device.Clear(ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
+            _device.Clear(covered ? ClearOptions.Stencil : ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
         }
         DrawCalls = 0;
         if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, width, height);
@@ -117,6 +126,7 @@ public sealed class GpuRenderer : IDisposable
         _effect.Texture = Textures.Get(ZoHost.Engine.Texture2D.whiteTexture);
         _effect.CurrentTechnique.Passes[0].Apply();
         SamplerState? sampler = null;
+        BlendState blend = BlendState.AlphaBlend;
         int mask = -1;
         var batches = list.batches;
         for (int b = 0; b < batches.Count; b++)
@@ -133,7 +143,7 @@ public sealed class GpuRenderer : IDisposable
             {
                 SwitchMask(list.masks, mask, batch.mask);
                 mask = batch.mask;
-                _device.BlendState = BlendState.AlphaBlend;
+                _device.BlendState = blend = BlendState.AlphaBlend;
                 _device.RasterizerState = Scissored;
                 _device.DepthStencilState = mask < 0 ? DepthStencilState.None : Inside(list.masks[mask].depth);
                 _effect.CurrentTechnique.Passes[0].Apply();
@@ -141,12 +151,66 @@ public sealed class GpuRenderer : IDisposable
             }
 
             var texture = batch.texture ?? ZoHost.Engine.Texture2D.whiteTexture;
-            _device.Textures[0] = Textures.Get(texture);
+            _device.Textures[0] = Textures.Get(texture, out bool opaqueTexture);
             var wanted = _samplers[SamplerIndex(texture.filterMode, texture.wrapMode)];
             if (!ReferenceEquals(wanted, sampler)) _device.SamplerStates[0] = sampler = wanted;
+            var wantedBlend = opaqueTexture && OpaqueColours(list, batch) ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (!ReferenceEquals(wantedBlend, blend)) _device.BlendState = blend = wantedBlend;
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// True when the list's first batch draws without blending (see <see cref="OpaqueColours"/>),
+    /// outside any mask, and its first two triangles make one rectangle over the whole screen.
+    /// </summary>
+    private bool OpaqueCover(DrawList list)
+    {
+        if (list.batches.Count == 0 || list.screenWidth <= 0 || list.screenHeight <= 0) return false;
+        var first = list.batches[0];
+        var clip = first.clip;
+        if (first.indexCount < 6 || first.mask >= 0 || clip.x > 0 || clip.y > 0
+            || clip.xMax < list.screenWidth || clip.yMax < list.screenHeight) return false;
+        var vertices = list.vertices;
+        var six = list.indices.Slice(first.indexStart, 6);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (int i in six)
+        {
+            var p = vertices[i].position;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        if (x0 > 0 || y0 > 0 || x1 < list.screenWidth || y1 < list.screenHeight) return false;
+        // Every vertex on a corner of that box, and each triangle leaving out the corner opposite
+        // the one the other leaves out: the two halves of the box along one diagonal.
+        int missing1 = MissingCorner(vertices, six[..3], x0, y0, x1, y1), missing2 = MissingCorner(vertices, six[3..], x0, y0, x1, y1);
+        if (missing1 < 0 || missing2 < 0 || (missing1 ^ missing2) != 3) return false;
+        Textures.Get(first.texture ?? ZoHost.Engine.Texture2D.whiteTexture, out bool opaque);
+        return opaque && OpaqueColours(list, first);
+
+        static int MissingCorner(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> triangle, float x0, float y0, float x1, float y1)
+        {
+            int seen = 0;
+            foreach (int i in triangle)
+            {
+                var p = vertices[i].position;
+                bool left = p.X == x0, right = p.X == x1, bottom = p.Y == y0, top = p.Y == y1;
+                if (!(left || right) || !(bottom || top)) return -1;
+                seen |= 1 << ((right ? 1 : 0) | (top ? 2 : 0));
+            }
+            return System.Numerics.BitOperations.PopCount((uint)seen) == 3 ? System.Numerics.BitOperations.TrailingZeroCount(~seen & 15) : -1;
+        }
+    }
+
+    private static bool OpaqueColours(DrawList list, in DrawBatch batch)
+    {
+        var vertices = list.vertices;
+        foreach (int i in list.indices.Slice(batch.indexStart, batch.indexCount))
+            if (vertices[i].color >> 24 != 255) return false;
+        return true;
     }
 
     /// <summary>Lowers the stencil out of the masks of <paramref name="from"/> that <paramref name="to"/> is not in, then raises it into those of <paramref name="to"/>.</summary>
@@ -207,6 +271,10 @@ public sealed class GpuRenderer : IDisposable
 
     private void Upload(DrawList list)
     {
+        // A list drawn again unchanged (its version says) is in the buffers already.
+        if (ReferenceEquals(list, _uploaded) && list.version == _uploadedVersion) return;
+        _uploaded = list;
+        _uploadedVersion = list.version;
         int nv = list.vertexCount, ni = list.indexCount;
         if (_vertices.Length < nv) _vertices = new DrawVertex[Capacity(nv)];
         if (_indices.Length < ni) _indices = new int[Capacity(ni)];

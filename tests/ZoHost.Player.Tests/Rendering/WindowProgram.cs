@@ -9,6 +9,7 @@ namespace ZoHost.Player.Tests;
 /// (again unchanged, then with a changed checker) into OUT/window.png, again.png, changed.png,
 /// and the upload counts into OUT/uploads.txt;
 /// <c>masks OUT</c> draws the <see cref="MaskScene"/> through the GPU renderer into OUT/masks.png;
+/// <c>cover OUT</c> draws the frames of the <see cref="CoverScene"/> in turn into OUT/cover-1.png…;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
@@ -28,6 +29,14 @@ public static partial class WindowProgram
                 return 0;
             case "masks" when args.Length == 2:
                 DrawMasks(args[1]);
+                return 0;
+            case "cover" when args.Length == 2:
+                var frames = CoverScene.Frames();
+                RenderWindow.Run(CoverScene.Width, CoverScene.Height, frames.Select((list, i) => (Action<GpuRenderer>)(r =>
+                {
+                    r.Draw(list);
+                    r.ReadBack().SavePng(Path.Combine(args[1], $"cover-{i + 1}.png"));
+                })).ToArray());
                 return 0;
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
