@@ -27,9 +27,11 @@ public sealed class QuadBench : Game
     {
         public readonly List<double> rates = new();
         public int calls;
-        // Of the measured frames: the seconds the engine's tick took (engine phases only).
-        public double tickSeconds;
-        public int tickFrames;
+        // Of the measured frames: the seconds the engine's tick took (engine phases only), and
+        // the seconds the phase's own work took on this thread (the tick, the draw calls made;
+        // not the present, where the GPU driver finishes the frame).
+        public double tickSeconds, drawSeconds;
+        public int tickFrames, drawFrames;
 
         public double median => Median(rates);
 
@@ -195,7 +197,13 @@ public sealed class QuadBench : Game
     {
         _frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
         var phase = _runs[_run];
+        long drawStart = Stopwatch.GetTimestamp();
         phase.draw();
+        if (_measuring)
+        {
+            phase.drawSeconds += Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+            phase.drawFrames++;
+        }
         int calls = phase.drawCalls();
         double elapsed = Stopwatch.GetElapsedTime(_phaseStart).TotalSeconds;
         if (!_measuring)
@@ -236,12 +244,13 @@ public sealed class QuadBench : Game
     {
         Console.WriteLine();
         int width = _phases.Max(p => p.name.Length);
-        Console.WriteLine($"{"phase".PadRight(width)} {"fps",8} {"draw calls",11} {"× SpriteBatch",14} {"tick ms",8}   rounds (fps)");
+        Console.WriteLine($"{"phase".PadRight(width)} {"fps",8} {"draw calls",11} {"× SpriteBatch",14} {"tick ms",8} {"CPU ms",8}   rounds (fps)");
         foreach (var p in _phases)
         {
             string ratio = p.baseline != null ? $"{p.ratio:0.00}" : "";
             string tick = p.tickFrames > 0 ? $"{p.tickSeconds * 1000 / p.tickFrames:0.000}" : "";
-            Console.WriteLine($"{p.name.PadRight(width)} {p.median,8:0.0} {p.calls,11} {ratio,14} {tick,8}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
+            string cpu = p.drawFrames > 0 ? $"{p.drawSeconds * 1000 / p.drawFrames:0.000}" : "";
+            Console.WriteLine($"{p.name.PadRight(width)} {p.median,8:0.0} {p.calls,11} {ratio,14} {tick,8} {cpu,8}   {string.Join(" ", p.rates.Select(r => r.ToString("0")))}");
         }
         Console.WriteLine();
         foreach (var note in _notes) Console.WriteLine(note);
