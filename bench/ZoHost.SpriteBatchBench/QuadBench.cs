@@ -14,9 +14,9 @@ namespace ZoHost.SpriteBatchBench;
 /// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
 /// game's first screen, each ticked and drawn through the GPU renderer every frame, after
 /// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
-/// phase it is compared with take turns for a few rounds, so a change in the machine's load
-/// falls on both; a phase's first round warms up for half a second, later ones for a twentieth,
-/// then each counts frames. The table gives each phase's median rate and, for a GPU renderer
+/// phase it is compared with take turns frame by frame, for a few rounds, so a change in the
+/// machine's load falls on both alike; a pair's first round warms up for half a second, later
+/// ones for a twentieth, then each phase's frames are timed from their start to the next frame's. The table gives each phase's median rate and, for a GPU renderer
 /// phase, the median of its rate over its SpriteBatch phase's in the same round.
 /// </summary>
 public sealed class QuadBench : Game
@@ -27,6 +27,9 @@ public sealed class QuadBench : Game
     {
         public readonly List<double> rates = new();
         public int calls;
+        // The measured frames of the round under way and the seconds from their start to the next frame's.
+        public int roundFrames;
+        public double roundSeconds;
         // Of the measured frames: the seconds the engine's tick took (engine phases only), and
         // the seconds the phase's own work took on this thread (the tick, the draw calls made;
         // not the present, where the GPU driver finishes the frame).
@@ -51,8 +54,9 @@ public sealed class QuadBench : Game
     private readonly string? _only;
     private readonly int _rounds;
     private readonly List<Phase> _phases = new();
-    // The order phases are measured in: each pair's phases in turn, round after round.
-    private readonly List<Phase> _runs = new();
+    // The rounds in the order they run: each pair's rounds one after another.
+    private readonly List<Phase[]> _runs = new();
+    private readonly HashSet<Phase> _pictured = new();
     private SpriteBatch? _spriteBatch;
     private GpuRenderer? _renderer;
     private GpuTextureCache? _spriteTextures;
@@ -60,8 +64,10 @@ public sealed class QuadBench : Game
     private float _frameSeconds = 1f / 60;
     private readonly List<string> _notes = new();
     private int _run;
-    private long _phaseStart;
-    private int _frames;
+    private long _roundStart;
+    private int _turn;
+    private Phase? _lastPhase;
+    private long _lastFrameStart;
     private bool _measuring;
 
     /// <param name="pictures">A folder for each phase's last warm-up frame as PNG (phase-01.png…), to see that both sides draw the same; null writes none.</param>
@@ -114,17 +120,17 @@ public sealed class QuadBench : Game
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
                           $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");
         if (_runs.Count == 0) throw new ArgumentException($"no phase is named with '{_only}'");
-        _runs[0].start?.Invoke();
-        _phaseStart = Stopwatch.GetTimestamp();
+        foreach (var p in _runs[0]) p.start?.Invoke();
+        _roundStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>A phase and the SpriteBatch phase it is compared with (either may be left out), measured in turn for every round.</summary>
+    /// <summary>A phase and the SpriteBatch phase it is compared with (either may be left out), drawn in turn frame by frame in every round.</summary>
     private void AddPair(Phase? baseline, Phase? phase)
     {
         var pair = new[] { baseline, phase }.OfType<Phase>().ToArray();
         if (_only != null && !pair.Any(p => p.name.Contains(_only, StringComparison.OrdinalIgnoreCase))) return;
         _phases.AddRange(pair);
-        for (int r = 0; r < _rounds; r++) _runs.AddRange(pair);
+        for (int r = 0; r < _rounds; r++) _runs.Add(pair);
     }
 
     /// <summary>
@@ -195,47 +201,56 @@ public sealed class QuadBench : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long now = Stopwatch.GetTimestamp();
+        // A frame lasts from its start to the next frame's: its drawing and its present.
+        if (_measuring && _lastPhase != null)
+        {
+            _lastPhase.roundSeconds += Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+            _lastPhase.roundFrames++;
+        }
         _frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        var phase = _runs[_run];
-        long drawStart = Stopwatch.GetTimestamp();
+        var pair = _runs[_run];
+        var phase = pair[_turn++ % pair.Length];
         phase.draw();
         if (_measuring)
         {
-            phase.drawSeconds += Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+            phase.drawSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
             phase.drawFrames++;
+            phase.calls = phase.drawCalls();
         }
-        int calls = phase.drawCalls();
-        double elapsed = Stopwatch.GetElapsedTime(_phaseStart).TotalSeconds;
+        _lastPhase = phase;
+        _lastFrameStart = now;
+        double elapsed = Stopwatch.GetElapsedTime(_roundStart, now).TotalSeconds;
+        bool firstRound = phase.rates.Count == 0;
         if (!_measuring)
         {
-            // The first round of a phase warms up longer: its world's first frames, its shaders.
-            if (elapsed >= (phase.rates.Count == 0 ? 0.5 : 0.05))
+            if (_pictures != null && firstRound && elapsed >= 0.4 && _pictured.Add(phase))
+                _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phases.IndexOf(phase) + 1:00}.png"));
+            // The first round of a pair warms up longer: its world's first frames, its shaders.
+            if (elapsed >= (firstRound ? 0.5 : 0.05))
             {
-                if (_pictures != null && phase.rates.Count == 0)
-                    _renderer!.ReadBack().SavePng(Path.Combine(_pictures, $"phase-{_phases.IndexOf(phase) + 1:00}.png"));
                 _measuring = true;
-                _frames = 0;
-                _phaseStart = Stopwatch.GetTimestamp();
+                _lastPhase = null;
+                foreach (var p in pair) (p.roundFrames, p.roundSeconds) = (0, 0);
+                _roundStart = Stopwatch.GetTimestamp();
             }
         }
-        else
+        else if (elapsed >= _seconds * pair.Length)
         {
-            _frames++;
-            if (elapsed >= _seconds)
+            foreach (var p in pair) p.rates.Add(p.roundFrames / p.roundSeconds);
+            Console.Error.Write('.');
+            _measuring = false;
+            _lastPhase = null;
+            _turn = 0;
+            if (++_run == _runs.Count)
             {
-                phase.rates.Add(_frames / elapsed);
-                phase.calls = calls;
-                Console.Error.Write('.');
-                _measuring = false;
-                if (++_run == _runs.Count)
-                {
-                    Console.Error.WriteLine();
-                    PrintTable();
-                    Exit();
-                }
-                else if (_runs[_run].rates.Count == 0) _runs[_run].start?.Invoke();
-                _phaseStart = Stopwatch.GetTimestamp();
+                Console.Error.WriteLine();
+                PrintTable();
+                Exit();
             }
+            else if (_runs[_run] != pair)
+                foreach (var p in _runs[_run]) p.start?.Invoke();
+            _roundStart = Stopwatch.GetTimestamp();
         }
         base.Draw(gameTime);
     }
