@@ -279,19 +279,27 @@ public sealed class GpuRenderer : IDisposable
         if (_vertices.Length < nv) _vertices = new DrawVertex[Capacity(nv)];
         if (_indices.Length < ni) _indices = new int[Capacity(ni)];
         list.vertices.CopyTo(_vertices);
-        list.indices.CopyTo(_indices);
         if (_vertexBuffer == null || _vertexBuffer.VertexCount < nv)
         {
             _vertexBuffer?.Dispose();
             _vertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, _vertices.Length, BufferUsage.WriteOnly);
         }
+        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
+        bool newIndexBuffer = false;
         if (_indexBuffer == null || _indexBuffer.IndexCount < ni)
         {
             _indexBuffer?.Dispose();
             _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
+            newIndexBuffer = true;
         }
-        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
-        _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+        // Most changes move or recolour vertices and leave the triangles as they were: the
+        // indices go up again only when they differ from the copy of those last sent.
+        var indices = list.indices;
+        if (newIndexBuffer || !indices.SequenceEqual(_indices.AsSpan(0, ni)))
+        {
+            indices.CopyTo(_indices);
+            _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+        }
     }
 
     private static int Capacity(int n) => (int)Math.Max(1024, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
