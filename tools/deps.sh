@@ -11,9 +11,12 @@ ZOHOST_APT_PACKAGES=(
 )
 
 zohost_ensure_deps() {
-  local missing=() p
+  local missing=() p installed
+  # One query for all of them: one per package would take a tenth of a second.
+  installed=$'\n'$(dpkg-query -W -f='${Package} ${Status}\n' "${ZOHOST_APT_PACKAGES[@]}" 2>/dev/null |
+    sed -n 's/ install ok installed$//p')$'\n'
   for p in "${ZOHOST_APT_PACKAGES[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    case "$installed" in *$'\n'"$p"$'\n'*) ;; *) missing+=("$p") ;; esac
   done
   if [ ${#missing[@]} -gt 0 ]; then
     echo "Installing missing packages: ${missing[*]}" >&2
@@ -41,4 +44,43 @@ zohost_preload_luajit() {
   [ -f "$lib" ] || return 0
   case ":${LD_PRELOAD:-}:" in *":$lib:"*) return 0 ;; esac
   export LD_PRELOAD="${LD_PRELOAD:+$LD_PRELOAD:}$lib"
+}
+
+# Every file of the source tree under ROOT that the player's build reads, NUL-separated: the
+# folders of the player's project and of every project it references (followed from project
+# file to project file, analyzers too; build output left out), and the build settings
+# (Directory.Build.*, Directory.Packages.props, global.json, NuGet.config, .editorconfig) of
+# those folders and every folder above them up to ROOT.
+zohost_player_inputs() {
+  local root queue=() seen=() p ref d f
+  root="$(readlink -f "$1")"
+  queue=("$root/src/ZoHost.Player/ZoHost.Player.csproj")
+  while [ ${#queue[@]} -gt 0 ]; do
+    p="${queue[0]}"
+    queue=("${queue[@]:1}")
+    case " ${seen[*]-} " in *" $p "*) continue ;; esac
+    seen+=("$p")
+    [ -f "$p" ] || continue
+    while IFS= read -r ref; do
+      queue+=("$(readlink -m "$(dirname "$p")/${ref//\\//}")")
+    done < <(grep -o '<ProjectReference[^>]*Include="[^"]*"' "$p" | sed 's/.*Include="\([^"]*\)"/\1/')
+  done
+  for p in "${seen[@]}"; do
+    d="$(dirname "$p")"
+    find "$d" \( -name bin -o -name obj \) -prune -o -type f -print0
+    while :; do
+      for f in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config nuget.config .editorconfig; do
+        [ -f "$d/$f" ] && printf '%s\0' "$d/$f"
+      done
+      [ "$d" = "$root" ] || [ "$d" = / ] && break
+      d="$(dirname "$d")"
+    done
+  done | sort -zu
+}
+
+# Names the player's build inputs under ROOT and the .NET SDK that builds them, as one hash.
+zohost_player_sources() {
+  local dotnet
+  dotnet="$(readlink -f "$(command -v dotnet)")"
+  { zohost_player_inputs "$1" | xargs -0 -r sha1sum; echo "$dotnet"; ls "$(dirname "$dotnet")/sdk" 2>/dev/null; } | sha1sum | cut -d' ' -f1
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using ZoClient;
 using ZoHost.Scripting;
 using static ZoHost.Scripting.Interop.LuaApi;
@@ -7,11 +8,16 @@ namespace ZoHost.Benchmarks;
 
 /// <summary>
 /// Cutting a received chunk into packets and handing each to a real Lua "onServerMessage",
-/// against the bare call of that function with the same (id, byte string) arguments. Each
-/// invocation hands over one chunk of <see cref="Packets"/> packets the way a receive
-/// completion does, then cuts it. Figures are per packet.
+/// against the bare call of that function with the same (id, byte string) arguments through the
+/// same script side. Each invocation hands over one chunk of <see cref="Packets"/> packets the way
+/// a receive completion does, then cuts it. Figures are per packet. Two script sides, each in its
+/// own group with its own baseline: the host's shipped adapter, and a lean one that encodes the
+/// function name on every call (slower than the shipped one, which keeps it encoded), so a row is
+/// only ever compared with the bare call through its own adapter.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class ProcessPacketBenchmarks
 {
@@ -51,12 +57,16 @@ public class ProcessPacketBenchmarks
             throw new InvalidOperationException("the Lua handler did not see every packet");
     }
 
+    private const string Shipped = "shipped adapter", Lean = "lean adapter";
+
+    [BenchmarkCategory(Lean)]
     [Benchmark(Baseline = true, OperationsPerInvoke = Packets)]
     public void BareCallLuaFunc()
     {
         for (int i = 0; i < Packets; i++) _calls.CallLuaFunc("onServerMessage", i, _body);
     }
 
+    [BenchmarkCategory(Lean)]
     [Benchmark(OperationsPerInvoke = Packets)]
     public bool ProcessPacket()
     {
@@ -65,13 +75,15 @@ public class ProcessPacketBenchmarks
     }
 
     /// <summary>The bare call through the script host's own adapter, as the host ships it.</summary>
-    [Benchmark(OperationsPerInvoke = Packets)]
+    [BenchmarkCategory(Shipped)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Packets)]
     public void BareCallShippedAdapter()
     {
         for (int i = 0; i < Packets; i++) _shipped.CallLuaFunc("onServerMessage", i, _body);
     }
 
     /// <summary>Cutting and delivery through the script host's own adapter.</summary>
+    [BenchmarkCategory(Shipped)]
     [Benchmark(OperationsPerInvoke = Packets)]
     public bool ProcessPacketShippedAdapter()
     {
@@ -80,6 +92,7 @@ public class ProcessPacketBenchmarks
     }
 
     /// <summary>The hand-over alone (what a receive completion does, then taking the chunk), to tell its share.</summary>
+    [BenchmarkCategory(Shipped)]
     [Benchmark(OperationsPerInvoke = Packets)]
     public void HandOverOnly()
     {
@@ -96,7 +109,8 @@ public class ProcessPacketBenchmarks
 
     /// <summary>
     /// A lean script side: the global looked up and called straight on the VM stack, the body
-    /// pushed as a Lua string from the chunk without a managed copy.
+    /// pushed as a Lua string from the chunk without a managed copy; the name is encoded anew on
+    /// every call.
     /// </summary>
     private sealed class LuaScriptCalls : ScriptCalls
     {

@@ -8,11 +8,16 @@ namespace ZoHost.SpriteBatchBench;
 /// A world whose one canvas holds 2,000 graphics: 1,000 rows of a sliced image from one atlas
 /// and a label of 20 characters in DejaVu Sans, spread over the 1280×720 screen as the
 /// quad scene's rows are. Built and ticked twice, so its meshes and glyphs are in place.
+/// <see cref="ChangeTenth"/> recolours a tenth of the graphics, a different tenth each call.
 /// </summary>
 public sealed class CanvasScene : IDisposable
 {
     public const int Rows = 1000;
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    // Icons and labels in row order, so every tenth graphic is icons and labels alike.
+    private readonly Graphic[] _graphics = new Graphic[Rows * 2];
+    private int _changes;
 
     public CanvasScene()
     {
@@ -34,12 +39,27 @@ public sealed class CanvasScene : IDisposable
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
             label.verticalOverflow = VerticalWrapMode.Overflow;
             label.text = $"Row {i:0000}: gold x{i % 97 * 13,3}";
+            _graphics[2 * i] = icon;
+            _graphics[2 * i + 1] = label;
         }
         World.Tick(1f / 60);
         World.Tick(1f / 60);
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// Gives 200 of the 2,000 graphics a new colour: those whose index ends in the digit this
+    /// call's turn names, so ten calls cover every graphic; each graphic alternates between a
+    /// grey and white.
+    /// </summary>
+    public void ChangeTenth()
+    {
+        int turn = _changes % 10;
+        var tint = _changes / 10 % 2 == 0 ? Color.gray : Color.white;
+        for (int i = turn; i < _graphics.Length; i += 10) _graphics[i].color = tint;
+        _changes++;
+    }
 
     public void Dispose() => World.Dispose();
 

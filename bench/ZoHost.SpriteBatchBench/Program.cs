@@ -6,12 +6,31 @@ using ZoHost.SpriteBatchBench;
 // the GPU renderer beside SpriteBatch drawing its draw list's quads, one after the other in the
 // same window, and prints a table of frames per second, draw calls and the ratio of each.
 // Usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both]
-// [--pictures DIR]   (under X or xvfb-run -a)
-const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both] [--pictures DIR]";
-double seconds = 2;
-int rounds = 3;
+// [--pictures DIR] [--only TEXT]   (under X or xvfb-run -a; --only measures the pairs of phases named with TEXT)
+// LuaJIT needs room for its compiled code near itself (see tools/deps.sh); loaded late, it may
+// find none and run the demo's scripts many times slower. Without it preloaded, this program
+// starts itself again with it preloaded, as ./run starts the player.
+const string LuaJit = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
+var preload = Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "";
+if (File.Exists(LuaJit) && !preload.Split(':').Contains(LuaJit))
+{
+    var again = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!);
+    // Started as "dotnet ZoHost.SpriteBatchBench.dll", the program is dotnet's first argument.
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        again.ArgumentList.Add(typeof(QuadBench).Assembly.Location);
+    foreach (var a in args) again.ArgumentList.Add(a);
+    again.Environment["LD_PRELOAD"] = preload.Length == 0 ? LuaJit : preload + ":" + LuaJit;
+    using var child = System.Diagnostics.Process.Start(again)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
+const string Usage = "usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both] [--pictures DIR] [--only TEXT]";
+// Many short rounds: on a loaded machine the load changes within seconds.
+double seconds = 0.2;
+int rounds = 30;
 string mode = "both";
 string? pictures = null;
+string? only = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -31,6 +50,9 @@ for (int i = 0; i < args.Length; i++)
             pictures = Path.GetFullPath(args[++i]);
             Directory.CreateDirectory(pictures);
             break;
+        case "--only" when i + 1 < args.Length:
+            only = args[++i];
+            break;
         default:
             Console.Error.WriteLine(Usage);
             return 2;
@@ -38,6 +60,6 @@ for (int i = 0; i < args.Length; i++)
 }
 // The demo game's info lines would break up the table; its warnings and errors still show.
 ZoHost.Engine.EngineLog.ConsoleLevel = ZoHost.Engine.LogLevel.Warning;
-using var bench = new QuadBench(seconds, rounds, mode, pictures);
+using var bench = new QuadBench(seconds, rounds, mode, pictures, only);
 bench.Run();
 return 0;

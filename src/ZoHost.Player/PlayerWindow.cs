@@ -94,6 +94,11 @@ public sealed class PlayerWindow : Game
     protected override void LoadContent()
     {
         _renderer = new GpuRenderer(GraphicsDevice);
+        // The window opened at the library's default size and was then set to the game's; the
+        // GL drawable learns its new size only at a buffer swap, so without this one the first
+        // frames would draw into the default size's corner.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         base.LoadContent();
     }
 
@@ -114,6 +119,9 @@ public sealed class PlayerWindow : Game
             _minimised = minimised;
             loop.World.SetPause(minimised);
         }
+        // The window library updates once before its first draw, so frame 1 gets no draw of its
+        // own: a frame whose screenshot is due is drawn before the next frame replaces its list.
+        if (_scheduledShotDue) DrawFrame();
         FeedInput(loop);
         SyncWithDisplay(loop.World.App.targetFrameRate);
         bool running = loop.RunFrame();

@@ -8,8 +8,10 @@ namespace ZoHost.Benchmarks.Assets;
 /// 200 small bundles requested through the asset manager in one frame and ticked until all are
 /// done (file reads and bundle parsing run on the thread pool, four loads at a time). The
 /// baseline is the engine's bundle requests of the same files, four in flight, without the
-/// manager; beside it the synchronous bundle loads, and reading the files on the calling thread,
-/// which parses nothing and is the floor.
+/// manager. The floor reads the same files the same way (asynchronous reads on the thread pool,
+/// four in flight) and parses nothing. Beside them, for comparison only, the synchronous bundle
+/// loads and the synchronous reads one after another on the calling thread: they keep one file
+/// in flight, not four, so they bound nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBenchmarks
@@ -72,7 +74,25 @@ public class AssetLoadBenchmarks
         return true;
     }
 
-    [Benchmark(Description = "File.ReadAllBytes x200")]
+    [Benchmark(Description = "floor: File.ReadAllBytesAsync x200, four in flight")]
+    public long ReadFilesFourInFlight()
+    {
+        int next = -1;
+        long total = 0;
+        var readers = new Task[4];
+        for (int r = 0; r < readers.Length; r++)
+            readers[r] = Task.Run(async () =>
+            {
+                long read = 0;
+                for (int i; (i = Interlocked.Increment(ref next)) < Count;)
+                    read += (await File.ReadAllBytesAsync(_files[i]).ConfigureAwait(false)).Length;
+                Interlocked.Add(ref total, read);
+            });
+        Task.WaitAll(readers);
+        return total;
+    }
+
+    [Benchmark(Description = "comparison: File.ReadAllBytes x200, one after another on the caller")]
     public long ReadFiles()
     {
         long total = 0;
@@ -100,7 +120,7 @@ public class AssetLoadBenchmarks
         return done;
     }
 
-    [Benchmark(Description = "AssetBundle.LoadFromFile x200 (read and parse on the caller)")]
+    [Benchmark(Description = "comparison: AssetBundle.LoadFromFile x200 (read and parse on the caller)")]
     public int LoadBundlesDirectly()
     {
         int n = 0;

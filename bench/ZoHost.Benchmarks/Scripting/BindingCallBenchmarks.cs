@@ -11,8 +11,10 @@ namespace ZoHost.Benchmarks.Scripting;
 /// getter (<c>Application.systemLanguage</c>, an enumeration pushed as a number through the
 /// trampoline: the baseline): a static getter of a number (<c>Screen.width</c>), an object's
 /// number getter and setter (<c>go.layer</c>), an instance method with one boolean
-/// (<c>go:SetActive(true)</c>), one component of a Vector2 property
-/// (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
+/// (<c>go:SetActive(true)</c> on an active object: the call and the argument only, the method
+/// returns at its first check), the same method doing its work (<c>go:SetActive(i % 2 == 0)</c>:
+/// every call turns the object off or on again and runs its image's enable or disable hook), one
+/// component of a Vector2 property (<c>rt.anchoredPosition.x</c>), setting a Vector2 property
 /// (<c>rt.anchoredPosition = Vector2.New(i, i)</c>), a same-count overload chosen by type
 /// (<c>go:GetComponent(type)</c>), and <c>Time.deltaTime</c> with the floor of a plain table
 /// field beside it. The empty loop is the floor the others stand on. Every row should allocate
@@ -28,7 +30,7 @@ public unsafe class BindingCallBenchmarks
     private World _world = null!;
     private LuaState _lua = null!;
     private LuaFunction _empty = null!, _staticGetter = null!, _getter = null!, _setter = null!, _method = null!,
-        _vectorComponent = null!, _vectorSet = null!, _byType = null!, _clock = null!, _field = null!, _classic = null!;
+        _toggle = null!, _vectorComponent = null!, _vectorSet = null!, _byType = null!, _clock = null!, _field = null!, _classic = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +38,9 @@ public unsafe class BindingCallBenchmarks
         _world = new World(new AppSettings());
         _lua = new LuaState();
         LuaBinder.Bind(_lua);
-        _lua["go"] = new GameObject("bench");
+        var go = new GameObject("bench", rect: true);
+        go.AddComponent<Image>();
+        _lua["go"] = go;
         _lua["rt"] = new GameObject("panel", rect: true).transform;
         _lua["TransformType"] = typeof(Transform);
         _lua.DoString("""
@@ -46,6 +50,7 @@ public unsafe class BindingCallBenchmarks
             function getter(n) local x for i = 1, n do x = go.layer end return x end
             function setter(n) for i = 1, n do go.layer = i end end
             function method(n) for i = 1, n do go:SetActive(true) end end
+            function toggle(n) for i = 1, n do go:SetActive(i % 2 == 0) end end
             function vectorComponent(n) local x for i = 1, n do x = rt.anchoredPosition.x end return x end
             function vectorSet(n) for i = 1, n do rt.anchoredPosition = Vector2.New(i, i) end end
             function byType(n) local x for i = 1, n do x = go:GetComponent(TransformType) end return x end
@@ -59,6 +64,7 @@ public unsafe class BindingCallBenchmarks
         _getter = _lua.GetFunction("getter")!;
         _setter = _lua.GetFunction("setter")!;
         _method = _lua.GetFunction("method")!;
+        _toggle = _lua.GetFunction("toggle")!;
         _vectorComponent = _lua.GetFunction("vectorComponent")!;
         _vectorSet = _lua.GetFunction("vectorSet")!;
         _byType = _lua.GetFunction("byType")!;
@@ -89,7 +95,10 @@ public unsafe class BindingCallBenchmarks
     public void InstanceSetter() => _setter.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public void InstanceMethodWithBoolean() => _method.Call(Calls);
+    public void InstanceMethodWithBooleanNoOp() => _method.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void InstanceMethodWithBooleanTogglingActive() => _toggle.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void Vector2ComponentRead() => _vectorComponent.Call(Calls);

@@ -7,8 +7,11 @@ namespace ZoHost.Benchmarks.Scripting;
 /// <summary>
 /// A UI-shaped frame: for each of 1,000 objects a script sets the anchored position (a Vector2),
 /// reads a number property and calls a method with one argument; the baseline makes three bare
-/// calls into C# per object (<see cref="BareFunction"/>) over the same loop. The frame should
-/// allocate nothing in C#.
+/// calls into C# per object (<see cref="BareFunction"/>) over the same loop. Each object carries
+/// an image. In <see cref="Frame"/> the method is <c>SetActive(true)</c> on an active object, which
+/// returns at its first check (no hooks run); in <see cref="FrameTogglingActive"/> every frame
+/// turns all objects off or on again (the other way each frame), so every call runs its
+/// image's disable or enable hook. The frame should allocate nothing in C#.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -17,7 +20,7 @@ public class UiFrameBenchmarks
 
     private World _world = null!;
     private LuaState _lua = null!;
-    private LuaFunction _frame = null!, _bare = null!;
+    private LuaFunction _frame = null!, _toggling = null!, _bare = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,11 +29,13 @@ public class UiFrameBenchmarks
         _lua = new LuaState();
         LuaBinder.Bind(_lua);
         BareFunction.Register(_lua, "bare");
+        _lua["ImageType"] = typeof(Image);
         _lua.DoString("""
             objects, rects = {}, {}
             for i = 1, 1000 do
               objects[i] = GameObject.New('item' .. i, true)
               rects[i] = objects[i].transform
+              objects[i]:AddComponent(ImageType)
             end
             function frame(n)
               local total = 0
@@ -39,6 +44,18 @@ public class UiFrameBenchmarks
                 rects[i].anchoredPosition = Vector2.New(i, -i)
                 total = total + go.layer
                 go:SetActive(true)
+              end
+              return total
+            end
+            shown = true
+            function togglingFrame(n)
+              local total = 0
+              shown = not shown
+              for i = 1, n do
+                local go = objects[i]
+                rects[i].anchoredPosition = Vector2.New(i, -i)
+                total = total + go.layer
+                go:SetActive(shown)
               end
               return total
             end
@@ -54,6 +71,7 @@ public class UiFrameBenchmarks
             end
             """, "bench.lua");
         _frame = _lua.GetFunction("frame")!;
+        _toggling = _lua.GetFunction("togglingFrame")!;
         _bare = _lua.GetFunction("threeBareCalls")!;
     }
 
@@ -69,4 +87,7 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void Frame() => _frame.Call(Objects);
+
+    [Benchmark]
+    public void FrameTogglingActive() => _toggling.Call(Objects);
 }

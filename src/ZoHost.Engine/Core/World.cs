@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace ZoHost.Engine;
 
 /// <summary>
@@ -387,17 +389,35 @@ public sealed class World : IDisposable
         void Visit(GameObject g, bool on)
         {
             if (!g.activeSelf && on) return;
-            foreach (var c in g.components.ToArray())
+            // Hooks may add and remove components and children: the walk goes over copies, taken
+            // from a pool so that turning an object off and on allocates nothing.
+            int count = g.components.Count;
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            g.components.CopyTo(components);
+            try
             {
-                if (c.destroyed) continue;
-                if (on)
+                for (int i = 0; i < count; i++)
                 {
-                    Awaken(c);
-                    if (c.enabled && !c.destroyed) Enable(c);
+                    var c = components[i];
+                    if (c.destroyed) continue;
+                    if (on)
+                    {
+                        Awaken(c);
+                        if (c.enabled && !c.destroyed) Enable(c);
+                    }
+                    else Disable(c);
                 }
-                else Disable(c);
             }
-            foreach (var child in g.transform.children.ToArray()) Visit(child.gameObject, on);
+            finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+            count = g.transform.children.Count;
+            if (count == 0) return;
+            var children = ArrayPool<Transform>.Shared.Rent(count);
+            g.transform.children.CopyTo(children);
+            try
+            {
+                for (int i = 0; i < count; i++) Visit(children[i].gameObject, on);
+            }
+            finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
         }
     }
 

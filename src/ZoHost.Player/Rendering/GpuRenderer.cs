@@ -9,7 +9,9 @@ namespace ZoHost.Player;
 /// Draws a frame's draw list into the back buffer: the whole vertex and index buffer goes up
 /// once, then one indexed draw per batch with its texture (filter and wrap as the texture
 /// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
-/// (a scissor), blended with premultiplied alpha. A batch inside a mask shape draws only where
+/// (a scissor), blended with premultiplied alpha; a batch whose texture and vertex colours are
+/// all fully opaque covers what is under it anyway and draws without blending, which saves the
+/// software rasteriser reading the back buffer under it. A batch inside a mask shape draws only where
 /// the stencil holds that mask's depth: a shape is drawn into the stencil (alpha-tested, no
 /// colour) where its parent's depth is and raises it by one, and lowered again by the same
 /// drawing when the batches move to a mask outside it. The list's screen is stretched over the
@@ -39,6 +41,8 @@ public sealed class GpuRenderer : IDisposable
     private DynamicIndexBuffer? _indexBuffer;
     private DrawVertex[] _vertices = Array.Empty<DrawVertex>();
     private int[] _indices = Array.Empty<int>();
+    private DrawList? _uploaded;
+    private int _uploadedVersion;
 
     public GpuRenderer(GraphicsDevice device)
     {
@@ -117,6 +121,7 @@ public sealed class GpuRenderer : IDisposable
         _effect.Texture = Textures.Get(ZoHost.Engine.Texture2D.whiteTexture);
         _effect.CurrentTechnique.Passes[0].Apply();
         SamplerState? sampler = null;
+        BlendState blend = BlendState.AlphaBlend;
         int mask = -1;
         var batches = list.batches;
         for (int b = 0; b < batches.Count; b++)
@@ -133,7 +138,7 @@ public sealed class GpuRenderer : IDisposable
             {
                 SwitchMask(list.masks, mask, batch.mask);
                 mask = batch.mask;
-                _device.BlendState = BlendState.AlphaBlend;
+                _device.BlendState = blend = BlendState.AlphaBlend;
                 _device.RasterizerState = Scissored;
                 _device.DepthStencilState = mask < 0 ? DepthStencilState.None : Inside(list.masks[mask].depth);
                 _effect.CurrentTechnique.Passes[0].Apply();
@@ -141,12 +146,22 @@ public sealed class GpuRenderer : IDisposable
             }
 
             var texture = batch.texture ?? ZoHost.Engine.Texture2D.whiteTexture;
-            _device.Textures[0] = Textures.Get(texture);
+            _device.Textures[0] = Textures.Get(texture, out bool opaqueTexture);
             var wanted = _samplers[SamplerIndex(texture.filterMode, texture.wrapMode)];
             if (!ReferenceEquals(wanted, sampler)) _device.SamplerStates[0] = sampler = wanted;
+            var wantedBlend = opaqueTexture && OpaqueColours(list, batch) ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (!ReferenceEquals(wantedBlend, blend)) _device.BlendState = blend = wantedBlend;
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
         }
+    }
+
+    private static bool OpaqueColours(DrawList list, in DrawBatch batch)
+    {
+        var vertices = list.vertices;
+        foreach (int i in list.indices.Slice(batch.indexStart, batch.indexCount))
+            if (vertices[i].color >> 24 != 255) return false;
+        return true;
     }
 
     /// <summary>Lowers the stencil out of the masks of <paramref name="from"/> that <paramref name="to"/> is not in, then raises it into those of <paramref name="to"/>.</summary>
@@ -207,23 +222,35 @@ public sealed class GpuRenderer : IDisposable
 
     private void Upload(DrawList list)
     {
+        // A list drawn again unchanged (its version says) is in the buffers already.
+        if (ReferenceEquals(list, _uploaded) && list.version == _uploadedVersion) return;
+        _uploaded = list;
+        _uploadedVersion = list.version;
         int nv = list.vertexCount, ni = list.indexCount;
         if (_vertices.Length < nv) _vertices = new DrawVertex[Capacity(nv)];
         if (_indices.Length < ni) _indices = new int[Capacity(ni)];
         list.vertices.CopyTo(_vertices);
-        list.indices.CopyTo(_indices);
         if (_vertexBuffer == null || _vertexBuffer.VertexCount < nv)
         {
             _vertexBuffer?.Dispose();
             _vertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, _vertices.Length, BufferUsage.WriteOnly);
         }
+        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
+        bool newIndexBuffer = false;
         if (_indexBuffer == null || _indexBuffer.IndexCount < ni)
         {
             _indexBuffer?.Dispose();
             _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
+            newIndexBuffer = true;
         }
-        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
-        _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+        // Most changes move or recolour vertices and leave the triangles as they were: the
+        // indices go up again only when they differ from the copy of those last sent.
+        var indices = list.indices;
+        if (newIndexBuffer || !indices.SequenceEqual(_indices.AsSpan(0, ni)))
+        {
+            indices.CopyTo(_indices);
+            _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+        }
     }
 
     private static int Capacity(int n) => (int)Math.Max(1024, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));

@@ -14,6 +14,7 @@ public sealed class GpuTextureCache : IDisposable
     {
         public required XnaTexture Gpu;
         public int Version;
+        public bool Opaque;
     }
 
     // How often (in frames) copies of destroyed textures are looked for.
@@ -32,11 +33,17 @@ public sealed class GpuTextureCache : IDisposable
     public int Count => _entries.Count;
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploaded first when it is new or changed.</summary>
-    public XnaTexture Get(ZoHost.Engine.Texture2D texture)
+    public XnaTexture Get(ZoHost.Engine.Texture2D texture) => Get(texture, out _);
+
+    /// <summary>The same, and whether every pixel of the texture is fully opaque.</summary>
+    public XnaTexture Get(ZoHost.Engine.Texture2D texture, out bool opaque)
     {
         if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.version
             && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height)
+        {
+            opaque = entry.Opaque;
             return entry.Gpu;
+        }
 
         if (entry == null || entry.Gpu.Width != texture.width || entry.Gpu.Height != texture.height)
         {
@@ -50,8 +57,16 @@ public sealed class GpuTextureCache : IDisposable
         // Rows go up bottom row first: the first row of GPU data is v = 0, as in the engine.
         entry.Gpu.SetData(_upload, 0, bytes);
         entry.Version = texture.version;
+        entry.Opaque = opaque = AllOpaque(_upload.AsSpan(0, bytes));
         Uploads++;
         return entry.Gpu;
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Once every few frames, releases the copies of textures the engine destroyed.</summary>

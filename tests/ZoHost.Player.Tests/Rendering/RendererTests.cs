@@ -64,6 +64,30 @@ public sealed class RendererTests
     }
 
     [XvfbFact]
+    public void TheClearColourShowsWhereverAFrameDoesNotCoverTheWholeScreenOpaquely()
+    {
+        using var temp = new TempFolder();
+        using var display = new Xvfb();
+        var r = PlayerProcess.RunWindowProgram(["cover", temp.Path], Xvfb.EnvironmentFor(display));
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var frames = CoverScene.Frames();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var window = PngFile.Read(temp.Combine($"cover-{i + 1}.png"));
+            var headless = HeadlessRenderer.Render(frames[i], CoverScene.Width, CoverScene.Height);
+            for (int y = 0; y < CoverScene.Height; y++)
+                for (int x = 0; x < CoverScene.Width; x++)
+                {
+                    var a = window.At(x, y);
+                    var b = headless.At(x, y);
+                    int d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+                    Assert.True(d <= 2, $"frame {i + 1} at ({x}, {y}): window {a}, headless {b}");
+                }
+        }
+    }
+
+    [XvfbFact]
     public void WindowAndHeadlessPicturesOfTheSameListAgree()
     {
         using var temp = new TempFolder();

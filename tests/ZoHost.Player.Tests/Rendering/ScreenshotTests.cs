@@ -24,11 +24,20 @@ public sealed class ScreenshotTests : IDisposable
         return Assert.Single(frames);
     }
 
-    public static TheoryData<string[], int> Cases() => new()
+    // The first frame too: the window library updates once before it first draws.
+    private static readonly (string[] args, int frame)[] Shots =
+    [
+        (["--frames", "5", "--screenshot-frame", "3"], 3),
+        (["--frames", "5", "--screenshot-frame", "1"], 1),
+        (["--frames", "4"], 4),
+    ];
+
+    public static TheoryData<string[], int> Cases()
     {
-        { ["--frames", "5", "--screenshot-frame", "3"], 3 },
-        { ["--frames", "4"], 4 },
-    };
+        var cases = new TheoryData<string[], int>();
+        foreach (var (args, frame) in Shots) cases.Add(args, frame);
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -44,13 +53,15 @@ public sealed class ScreenshotTests : IDisposable
     public void WindowScreenshotsReadTheFrameBackFromTheGpu()
     {
         using var display = new Xvfb();
-        foreach (var (args, frame) in new[] { (new[] { "--frames", "5", "--screenshot-frame", "3" }, 3), (["--frames", "4"], 4) })
+        foreach (var (args, frame) in Shots)
         {
             var png = _temp.Combine($"window-{frame}.png");
             var r = PlayerProcess.RunWindowProgram(["play", .. Args(["--screenshot", png, .. args])], Xvfb.EnvironmentFor(display));
             Assert.True(r.ExitCode == 0, r.ToString());
             Assert.Contains($"screenshot of frame {frame} written to {png}", r.Stdout);
             Assert.Equal(frame, FrameShown(png));
+            var picture = PngFile.Read(png);
+            Assert.True(picture.At(picture.Width - 10, picture.Height - 10) == (0, 255, 0, 255), $"frame {frame} is drawn over the whole window");
         }
     }
 

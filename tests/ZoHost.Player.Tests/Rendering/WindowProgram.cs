@@ -12,6 +12,7 @@ namespace ZoHost.Player.Tests;
 /// <c>wave OUT</c> draws three frames of the <see cref="WaveScene"/> (the first, one after the line
 /// moved, one where it stood still) into OUT/moved.png and still.png, and the upload and texture
 /// counts into OUT/uploads.txt;
+/// <c>cover OUT</c> draws the frames of the <see cref="CoverScene"/> in turn into OUT/cover-1.png…;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
@@ -34,6 +35,14 @@ public static partial class WindowProgram
                 return 0;
             case "wave" when args.Length == 2:
                 DrawWave(args[1]);
+                return 0;
+            case "cover" when args.Length == 2:
+                var frames = CoverScene.Frames();
+                RenderWindow.Run(CoverScene.Width, CoverScene.Height, frames.Select((list, i) => (Action<GpuRenderer>)(r =>
+                {
+                    r.Draw(list);
+                    r.ReadBack().SavePng(Path.Combine(args[1], $"cover-{i + 1}.png"));
+                })).ToArray());
                 return 0;
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
@@ -84,13 +93,18 @@ public static partial class WindowProgram
         }
     }
 
-    /// <summary>Every frame draws one red square, 20 pixels further right each frame: a picture tells its frame.</summary>
+    /// <summary>
+    /// Every frame draws one red square, 20 pixels further right each frame: a picture tells its
+    /// frame; and a green square in the top right corner, which shows the whole screen was drawn.
+    /// </summary>
     public static void MovingSquare(World w) => w.AddFrameSystem(FrameSlot.Draw, _ =>
     {
         var list = w.DrawList;
-        list.Begin(w.App.screenWidth, w.App.screenHeight);
-        TestScene.Quad(list, Texture2D.whiteTexture, new RectInt(0, 0, w.App.screenWidth, w.App.screenHeight),
-            20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
+        int width = w.App.screenWidth, height = w.App.screenHeight;
+        list.Begin(width, height);
+        var screen = new RectInt(0, 0, width, height);
+        TestScene.Quad(list, Texture2D.whiteTexture, screen, 20 * w.FrameCount, 0, 20, 20, 0, 1, Color.red);
+        TestScene.Quad(list, Texture2D.whiteTexture, screen, width - 20, height - 20, 20, 20, 0, 1, Color.green);
         list.End();
     });
 
