@@ -105,7 +105,6 @@ public static class PlayerApp
                 window?.Dispose();
                 return ExitFailed;
             }
-            LuaConst.openLuaDebugger = true;
         }
         // A game that turns the debugger on itself gets it on the usual port.
         LuaClient.OpenDebugger = state =>
@@ -129,7 +128,8 @@ public static class PlayerApp
             try
             {
                 HostComponents.RegisterAll();
-                world = PlayerWorld.Create(app, StartupHooks);
+                // The switch is set once the world exists (its folders are read from it).
+                world = PlayerWorld.Create(app, debugger == null ? StartupHooks : [.. StartupHooks, _ => LuaConst.openLuaDebugger = true]);
             }
             catch (Exception e) when (e is IOException or ContentException)
             {

@@ -14,6 +14,7 @@ public sealed unsafe partial class LuaState
     private bool _debugBusy;
     private IntPtr _heldL;
     private int _heldDepth;
+    private int _heldLine;
     private bool _jitWasOn;
     private LuaStep? _step;
     private IntPtr _stepL;
@@ -68,6 +69,12 @@ public sealed unsafe partial class LuaState
         zh_dbg_attach(_ctl, null);
         if (_jitWasOn) zh_dbg_jit(L, 1);
     }
+
+    /// <summary>
+    /// The line the hook reported for the held frame. LuaJIT's own reading of the top frame's
+    /// line while its hook runs is that of the instruction after it, so this one is what shows.
+    /// </summary>
+    public int HeldLine => _heldLine;
 
     /// <summary>True while the VM is held in the debugger.</summary>
     public bool DebugHeld => _heldL != IntPtr.Zero;
@@ -136,8 +143,8 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Calls function <paramref name="name"/> of the debugger's Lua side with the arguments and
-    /// the depth of the held stack; returns its result (mostly JSON text). Runs on the held
+    /// Calls function <paramref name="name"/> of the debugger's Lua side with the depth of the held
+    /// stack, then the arguments; returns its result (mostly JSON text). Runs on the held
     /// thread, or on the main thread while nothing is held. A failure throws.
     /// </summary>
     public object? DebugQuery(string name, params object?[] args)
@@ -153,8 +160,8 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(T, LUA_REGISTRYINDEX, _debugRef);
             Lua.PushString(T, name);
             lua_rawget(T, -2);
-            foreach (var a in args) Lua.PushValue(T, a);
             lua_pushnumber(T, _heldL != IntPtr.Zero ? _heldDepth : 0);
+            foreach (var a in args) Lua.PushValue(T, a);
             if (lua_pcall(T, args.Length + 1, 1, 0) != 0)
                 throw new LuaException("the debugger's " + name + " failed: " + Lua.ToDisplayString(T, -1));
             return Lua.ToValue(T, -1);
@@ -178,6 +185,7 @@ public sealed unsafe partial class LuaState
         s._debugBusy = true;
         s._heldL = L;
         s._heldDepth = zh_depth(L);
+        s._heldLine = line;
         try
         {
             s._debugBusy = false;

@@ -58,7 +58,8 @@ local function threads()
 end
 
 -- A frame id as (thread, level): the thread is false for the one this runs on, whose held
--- frames are the bottom `base` ones of its stack.
+-- frames are the bottom `base` ones of its stack (seen from here, the level counted in the
+-- hook is one lower: the call of this function's caller sits between).
 local function where(frame)
   local t = threads()[math.floor(frame / THREAD)]
   if t == nil then return nil, nil end
@@ -70,14 +71,14 @@ local function info(t, level, base, what)
   if t then return getinfo(t, level, what) end
   local n = 1
   while getinfo(n, "l") do n = n + 1 end
-  return getinfo(n - base + level, what)
+  return getinfo(n - 1 - base + level, what)
 end
 
 local function local_(t, level, base, i)
   if t then return getlocal(t, level, i) end
   local n = 1
   while getinfo(n, "l") do n = n + 1 end
-  return getlocal(n - base + level, i)
+  return getlocal(n - 1 - base + level, i)
 end
 
 local function describe(v)
@@ -109,7 +110,7 @@ local function variable(name, v)
 end
 
 -- The frames of thread number `tn` of the held stack of `base` frames.
-function D.frames(tn, base)
+function D.frames(base, tn)
   local out = array({})
   local first = tn * THREAD
   for level = 0, 9999 do
@@ -120,7 +121,7 @@ function D.frames(tn, base)
     local src = i.source or ""
     out[#out + 1] = { id = first + level, name = i.name or (i.what == "main" and "main chunk") or (i.what == "C" and "[C]") or "?",
                       source = src:sub(1, 1) == "@" and src:sub(2) or "", line = i.currentline or 0,
-                      own = src == "@ZoHost/debugger.lua" }
+                      own = src == "@ZoHost/debugger.lua", c = i.what == "C" }
   end
   return json(out)
 end
@@ -129,7 +130,7 @@ function D.threads()
   return #threads()
 end
 
-function D.scopes(frame, base)
+function D.scopes(base, frame)
   local t, l = where(frame)
   local i = l and info(t, l, base, "f")
   if i == nil then return json(array({})) end
@@ -209,7 +210,7 @@ local function fields(v, out)
   end
 end
 
-function D.variables(r, base)
+function D.variables(base, r)
   local out = array({})
   local s = refs[r]
   if s == nil then return json(out) end
@@ -255,7 +256,7 @@ local function run(frame, base, expr)
   return xpcall0(f, function(e) return tostring(e) end)
 end
 
-function D.evaluate(frame, base, expr)
+function D.evaluate(base, frame, expr)
   local ok, v = run(frame, base, expr)
   if not ok then return json({ error = tostring(v) }) end
   local r = variable("", v)
@@ -263,14 +264,14 @@ function D.evaluate(frame, base, expr)
 end
 
 -- A breakpoint's condition: true, false, or the error text.
-function D.test(frame, base, expr)
+function D.test(base, frame, expr)
   local ok, v = run(frame, base, expr)
   if not ok then return tostring(v) end
   return v and true or false
 end
 
 -- A log point's message with each {expression} replaced by its value.
-function D.message(frame, base, text)
+function D.message(base, frame, text)
   return (text:gsub("{(.-)}", function(expr)
     local ok, v = run(frame, base, expr)
     if not ok then return "{" .. tostring(v) .. "}" end

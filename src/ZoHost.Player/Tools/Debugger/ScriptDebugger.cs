@@ -362,14 +362,17 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
         var all = Query(state, "frames", thread).OfType<JsonObject>().Where(f => f["own"]?.GetValue<bool>() != true).ToList();
         // An error stops inside the C functions raising and handling it: the script's own frame comes first.
         if (_heldFor is LuaDebugEvent.CaughtError or LuaDebugEvent.UncaughtError && thread == CurrentThread(state))
-            all = all.SkipWhile(f => (string?)f["name"] == "[C]" && all.Any(g => (string?)g["name"] != "[C]")).ToList();
+        {
+            var script = all.SkipWhile(f => f["c"]?.GetValue<bool>() == true).ToList();
+            if (script.Count > 0) all = script;
+        }
+        int top = Thread * CurrentThread(state);
         foreach (var f in all)
         {
             var chunk = (string?)f["source"] ?? "";
-            var frame = new JsonObject
-            {
-                ["id"] = (int)f["id"]!, ["name"] = (string?)f["name"], ["line"] = (int)(double)f["line"]!, ["column"] = 1,
-            };
+            int id = (int)f["id"]!;
+            int line = id == top && _heldFor == LuaDebugEvent.Line ? state.HeldLine : (int)(double)f["line"]!;
+            var frame = new JsonObject { ["id"] = id, ["name"] = (string?)f["name"], ["line"] = line, ["column"] = 1 };
             if (chunk.Length > 0) frame["source"] = new JsonObject { ["name"] = Path.GetFileName(chunk), ["path"] = SourcePath(chunk) };
             frames.Add(frame);
         }
