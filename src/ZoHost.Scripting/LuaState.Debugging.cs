@@ -34,7 +34,8 @@ public sealed unsafe partial class LuaState
         using var call = BeginCall();
         Load(Runtime("debugger.lua"), "ZoHost/debugger.lua");
         zh_pushthread(L);
-        lua_pushcclosure(L, zh_dbg_onerror_address(), 0);
+        lua_pushnil(L);
+        lua_pushcclosure(L, zh_dbg_onerror_address(), 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _zhRef);
         PCall(call, 3, 1);
         _debugRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -644,8 +644,11 @@ static int zh_dbg_onerror(lua_State *L)
     void *ud;
     lua_getallocf(L, &ud);
     zh_ctl *c = (zh_ctl *)ud;
-    if (c->dbg_fn != NULL && c->dbg_caught)
+    if (c->dbg_fn != NULL && c->dbg_caught) {
+        int top = lua_gettop(L);
         zh_dbg_call(c, L, ZH_DBG_CAUGHT, 0);
+        lua_settop(L, top);
+    }
     if (lua_type(L, ZH_UPVALUE(1)) != ZH_TNIL) {
         lua_pushvalue(L, ZH_UPVALUE(1));
         lua_insert(L, 1);
