@@ -14,7 +14,6 @@ public sealed unsafe partial class LuaState
     private bool _debugBusy;
     private IntPtr _heldL;
     private int _heldDepth;
-    private int _heldLine;
     private bool _jitWasOn;
     private LuaStep? _step;
     private IntPtr _stepL;
@@ -70,12 +69,6 @@ public sealed unsafe partial class LuaState
         zh_dbg_attach(_ctl, null);
         if (_jitWasOn) zh_dbg_jit(L, 1);
     }
-
-    /// <summary>
-    /// The line the hook reported for the held frame. LuaJIT's own reading of the top frame's
-    /// line while its hook runs is that of the instruction after it, so this one is what shows.
-    /// </summary>
-    public int HeldLine => _heldLine;
 
     /// <summary>True while the VM is held in the debugger.</summary>
     public bool DebugHeld => _heldL != IntPtr.Zero;
@@ -186,7 +179,6 @@ public sealed unsafe partial class LuaState
         s._debugBusy = true;
         s._heldL = L;
         s._heldDepth = zh_depth(L);
-        s._heldLine = line;
         try
         {
             s._debugBusy = false;

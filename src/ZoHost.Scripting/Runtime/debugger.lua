@@ -58,8 +58,7 @@ local function threads()
 end
 
 -- A frame id as (thread, level): the thread is false for the one this runs on, whose held
--- frames are the bottom `base` ones of its stack (seen from here, the level counted in the
--- hook is one lower: the call of this function's caller sits between).
+-- frames are the bottom `base` ones of its stack.
 local function where(frame)
   local t = threads()[math.floor(frame / THREAD)]
   if t == nil then return nil, nil end
@@ -71,14 +70,16 @@ local function info(t, level, base, what)
   if t then return getinfo(t, level, what) end
   local n = 1
   while getinfo(n, "l") do n = n + 1 end
-  return getinfo(n - 1 - base + level, what)
+  local i = getinfo(n - base + level, what) -- not a tail call: that would drop this frame
+  return i
 end
 
 local function local_(t, level, base, i)
   if t then return getlocal(t, level, i) end
   local n = 1
   while getinfo(n, "l") do n = n + 1 end
-  return getlocal(n - 1 - base + level, i)
+  local name, v = getlocal(n - base + level, i)
+  return name, v
 end
 
 local function describe(v)

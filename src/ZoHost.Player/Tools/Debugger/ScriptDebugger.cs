@@ -366,13 +366,10 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
             var script = all.SkipWhile(f => f["c"]?.GetValue<bool>() == true).ToList();
             if (script.Count > 0) all = script;
         }
-        int top = Thread * CurrentThread(state);
         foreach (var f in all)
         {
             var chunk = (string?)f["source"] ?? "";
-            int id = (int)f["id"]!;
-            int line = id == top && _heldFor == LuaDebugEvent.Line ? state.HeldLine : (int)(double)f["line"]!;
-            var frame = new JsonObject { ["id"] = id, ["name"] = (string?)f["name"], ["line"] = line, ["column"] = 1 };
+            var frame = new JsonObject { ["id"] = (int)f["id"]!, ["name"] = (string?)f["name"], ["line"] = (int)(double)f["line"]!, ["column"] = 1 };
             if (chunk.Length > 0) frame["source"] = new JsonObject { ["name"] = Path.GetFileName(chunk), ["path"] = SourcePath(chunk) };
             frames.Add(frame);
         }
