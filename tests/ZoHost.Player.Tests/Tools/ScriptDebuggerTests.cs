@@ -63,26 +63,9 @@ public sealed class ScriptDebuggerTests
     {
         using var game = new ScriptedGame(Game);
         var main = Path.Combine(game.Scripts, "Main.lua");
-        Exception? failure = null;
         string output = "";
 
-        var r = PlayerProcess.Run(game.Args("--fast", "--debug-port", "0", "--debug-wait"), null, TimeSpan.FromSeconds(60), (p, line) =>
-        {
-            const string listening = "script debugger: listening on 127.0.0.1:";
-            int at = line.IndexOf(listening, StringComparison.Ordinal);
-            if (at < 0) return;
-            int port = int.Parse(line[(at + listening.Length)..].Split(' ')[0]);
-            new Thread(() =>
-            {
-                try { output = Drive(port, main, game.Scripts); }
-                catch (Exception e)
-                {
-                    failure = e;
-                    try { p.Kill(); }
-                    catch (InvalidOperationException) { } // it ended already
-                }
-            }) { IsBackground = true }.Start();
-        });
+        var r = RunDriven(game, ["--fast"], (port, _) => output = Drive(port, main, game.Scripts), out var failure);
 
         Assert.True(failure == null, failure + "\n" + r);
         Assert.True(r.ExitCode == 0, r.ToString());
@@ -173,5 +156,136 @@ public sealed class ScriptDebuggerTests
         var output = dap.Output;
         dap.Ok("disconnect");
         return output;
+    }
+
+    /// <summary>Runs the game with the debugger on; <paramref name="drive"/> gets the port and the process on another thread.</summary>
+    private static PlayerProcess.Result RunDriven(ScriptedGame game, string[] args, Action<int, System.Diagnostics.Process> drive, out Exception? failure)
+    {
+        Exception? failed = null;
+        var r = PlayerProcess.Run(game.Args([.. args, "--debug-port", "0", "--debug-wait"]), null, TimeSpan.FromSeconds(60), (p, line) =>
+        {
+            const string listening = "script debugger: listening on 127.0.0.1:";
+            int at = line.IndexOf(listening, StringComparison.Ordinal);
+            if (at < 0) return;
+            int port = int.Parse(line[(at + listening.Length)..].Split(' ')[0]);
+            new Thread(() =>
+            {
+                try { drive(port, p); }
+                catch (Exception e)
+                {
+                    failed = e;
+                    try { p.Kill(); }
+                    catch (InvalidOperationException) { } // it ended already
+                }
+            }) { IsBackground = true }.Start();
+        });
+        failure = failed;
+        return r;
+    }
+
+    private static void Configure(DapClient dap, string main, params JsonObject[] breakpoints)
+    {
+        dap.Ok("initialize", Args(("adapterID", "zohost")));
+        dap.Ok("attach");
+        dap.Ok("setBreakpoints", Args(("source", Args(("path", main))), ("breakpoints", new JsonArray(breakpoints))));
+        dap.Ok("configurationDone");
+    }
+
+    [Fact]
+    public void A_coroutine_stopped_in_is_a_thread_of_its_own_with_its_own_stack()
+    {
+        using var game = new ScriptedGame("""
+            function Main()
+              coroutine.start(function()
+                local step = 0
+                while true do
+                  step = step + 1
+                  coroutine.step()
+                end
+              end)
+              UpdateBeat:Add(function() if Time.frameCount > 100 then Application.Quit() end end)
+            end
+            """);
+        var main = Path.Combine(game.Scripts, "Main.lua");
+
+        var r = RunDriven(game, ["--fast"], (port, _) =>
+        {
+            using var dap = new DapClient(port);
+            Configure(dap, main, Args(("line", 5), ("condition", "step == 2")));
+            var stop = dap.Event("stopped");
+            Assert.Equal(2, (int)stop["threadId"]!);
+            var threads = dap.Ok("threads")["threads"]!.AsArray();
+            Assert.Equal(["main", "coroutine"], threads.Select(t => (string?)t!["name"]));
+            var top = Top(dap, 2);
+            Assert.Equal(5, (int)top["line"]!);
+            Assert.Equal("2", Values(dap, Scope(dap, (int)top["id"]!, "Locals"))["step"]);
+            // Resumed by the host's task, the main thread runs no script code below it.
+            Assert.DoesNotContain(dap.Ok("stackTrace", Args(("threadId", 1)))["stackFrames"]!.AsArray(), f => (string?)f!["source"]?["name"] == "Main.lua");
+            dap.Ok("disconnect");
+        }, out var failure);
+
+        Assert.True(failure == null, failure + "\n" + r);
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
+
+    // A breakpoint on a line that never runs keeps the debugger's line hook set while the loop spins.
+    private const string EndlessLoop = """
+        local function never()
+          return 1
+        end
+        local function spin() local n = 0 while true do n = n + 1 end end
+        function Main()
+          UpdateBeat:Add(function()
+            if Time.frameCount == 30 then Util.Log("spinning"); spin() end
+          end)
+        end
+        function OnApplicationQuit() Util.Log("quit hook ran") end
+        """;
+
+    [Fact]
+    public void An_endless_loop_pauses_in_the_editor_and_a_quit_signal_still_interrupts_it()
+    {
+        using var game = new ScriptedGame(EndlessLoop);
+        var main = Path.Combine(game.Scripts, "Main.lua");
+
+        var r = RunDriven(game, [], (port, p) =>
+        {
+            using var dap = new DapClient(port);
+            Configure(dap, main, Args(("line", 2)));
+            dap.Next(m => ((string?)m["body"]?["output"])?.Contains("spinning") == true, "the log line 'spinning'");
+            // Compiled, the loop would run no hooks: the debugger keeps the compiler off.
+            dap.Ok("pause");
+            Assert.Equal("pause", (string?)dap.Event("stopped")["reason"]);
+            Assert.Equal("spin", (string?)Top(dap)["name"]);
+            dap.Ok("continue");
+            Assert.Equal(0, Posix.Kill(p.Id, Posix.SIGTERM));
+            dap.Event("terminated");
+        }, out var failure);
+
+        Assert.True(failure == null, failure + "\n" + r);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = game.LogLines();
+        Assert.Contains(lines, l => l.Contains("script code interrupted: the player is quitting"));
+        Assert.Contains("[INFO ] quit hook ran", lines);
+    }
+
+    [Fact]
+    public void With_an_editor_attached_the_time_limit_still_stops_an_endless_loop()
+    {
+        using var game = new ScriptedGame(EndlessLoop);
+        var main = Path.Combine(game.Scripts, "Main.lua");
+
+        var r = RunDriven(game, ["--fast", "--frames", "40", "--script-time-limit", "0.2"], (port, _) =>
+        {
+            using var dap = new DapClient(port);
+            Configure(dap, main, Args(("line", 2)));
+            dap.Event("terminated");
+        }, out var failure);
+
+        Assert.True(failure == null, failure + "\n" + r);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = game.LogLines();
+        Assert.Contains(lines, l => l.Contains("the script call ran longer than the time limit of 200 ms (in function 'spin')"));
+        Assert.Contains("[INFO ] quit after 40 frames", lines);
     }
 }

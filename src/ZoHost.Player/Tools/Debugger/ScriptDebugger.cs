@@ -98,7 +98,8 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
 
     public void OnEvent(LuaState state, LuaDebugEvent what, int line)
     {
-        if (state != _state || !_attached) return;
+        // A quitting player is left to end its scripts (interrupting them needs the hook as it is).
+        if (state != _state || !_attached || Quitting()) return;
         switch (what)
         {
             case LuaDebugEvent.Line:
@@ -166,7 +167,6 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
                 if (Quitting())
                 {
                     EngineLog.Info("script debugger: the player is quitting; the scripts run on");
-                    Detach();
                     break;
                 }
                 if (_server.Requests.TryTake(out var r, 15)) Handle(r);
@@ -273,8 +273,8 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
                 Resume(r, LuaStep.Out);
                 break;
             case "pause":
-                // Asked of the VM on the socket thread already; it stops at its next line.
-                _state?.RequestPause();
+                // Asked of the VM on the socket thread already (the main thread may be in a
+                // loop); it stops at its next line.
                 _server.Respond(r);
                 break;
             case "disconnect":
