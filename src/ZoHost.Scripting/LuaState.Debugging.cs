@@ -15,9 +15,7 @@ public sealed unsafe partial class LuaState
     private IntPtr _heldL;
     private int _heldDepth;
     private bool _jitWasOn;
-    private LuaStep? _step;
-    private IntPtr _stepL;
-    private int _stepDepth;
+    private int _stepRef; // the thread stepped from, kept alive while the step runs
 
     /// <summary>True once <see cref="OpenDebugging"/> has run.</summary>
     public bool DebuggingOpen => _debugRef != 0;
@@ -65,7 +63,7 @@ public sealed unsafe partial class LuaState
     {
         if (_debugger == null || L == IntPtr.Zero) return;
         _debugger = null;
-        _step = null;
+        ClearStep();
         zh_dbg_attach(_ctl, null);
         if (_jitWasOn) zh_dbg_jit(L, 1);
     }
@@ -91,27 +89,22 @@ public sealed unsafe partial class LuaState
     public void Step(LuaStep step)
     {
         if (_heldL == IntPtr.Zero) throw new InvalidOperationException("a step starts only from a held VM");
-        _step = step;
-        _stepL = _heldL;
-        _stepDepth = _heldDepth;
+        ClearStep();
+        zh_pushthread(_heldL);
+        _stepRef = luaL_ref(_heldL, LUA_REGISTRYINDEX);
         zh_dbg_step(_ctl, (int)step, _heldL, _heldDepth);
     }
 
     /// <summary>Cancels a step under way.</summary>
     public void ClearStep()
     {
-        _step = null;
         zh_dbg_step(_ctl, 0, IntPtr.Zero, 0);
+        Unref(_stepRef);
+        _stepRef = 0;
     }
 
     /// <summary>While held at a line: whether the step under way ends here (the hook also stops at breakpoint lines).</summary>
-    public bool StepEndsHere => _step switch
-    {
-        LuaStep.In => true,
-        LuaStep.Over => _heldL != _stepL || _heldDepth <= _stepDepth,
-        LuaStep.Out => _heldL != _stepL || _heldDepth < _stepDepth,
-        _ => false,
-    };
+    public bool StepEndsHere => _heldL != IntPtr.Zero && zh_dbg_stepends(_ctl, _heldL) != 0;
 
     /// <summary>From any thread: the VM stops at the next line of script code it runs.</summary>
     public void RequestPause()

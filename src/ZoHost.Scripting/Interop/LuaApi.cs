@@ -121,6 +121,7 @@ internal static unsafe class LuaApi
     [DllImport(Shim)] public static extern void zh_dbg_lines(IntPtr ctl, byte* bits, int nlines);
     [DllImport(Shim)] public static extern void zh_dbg_step(IntPtr ctl, int mode, IntPtr L, int depth);
     [DllImport(Shim)] public static extern void zh_dbg_pause(IntPtr ctl);
+    [DllImport(Shim)] public static extern int zh_dbg_stepends(IntPtr ctl, IntPtr L);
     [DllImport(Shim), SuppressGCTransition] public static extern void zh_dbg_errors(IntPtr ctl, int caught, int uncaught);
     [DllImport(Shim)] public static extern void zh_dbg_jit(IntPtr L, int on);
     [DllImport(Shim)] public static extern IntPtr zh_dbg_onerror_address();

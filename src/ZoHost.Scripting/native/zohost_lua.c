@@ -416,26 +416,39 @@ static int zh_dbg_call(zh_ctl *c, lua_State *L, int event, int line)
     return r;
 }
 
+extern int lua_status(lua_State *L);
+
+/* Whether the step under way ends at a line of thread L. In the thread stepped from: at the
+ * frame or below it (over), below it (out). In another thread, a step over or out ends only
+ * once the thread stepped from cannot come back to its frame: it ended, or returned to the
+ * host; suspended, it goes on when resumed, and one that resumed this thread waits for it. */
+int zh_dbg_stepends(zh_ctl *c, lua_State *L)
+{
+    switch (c->dbg_step) {
+    case ZH_STEP_IN:
+        return 1;
+    case ZH_STEP_OVER:
+    case ZH_STEP_OUT:
+        if (L == c->dbg_stepL)
+            return c->dbg_step == ZH_STEP_OVER ? zh_depth(L) <= c->dbg_stepdepth : zh_depth(L) < c->dbg_stepdepth;
+        switch (lua_status(c->dbg_stepL)) {
+        case 0:
+            return zh_depth(c->dbg_stepL) == 0;
+        case 1:
+            return 0;
+        default:
+            return 1;
+        }
+    }
+    return 0;
+}
+
 /* Decides, in C so that lines without breakpoints cost little, whether the debugger wants
  * this line. */
 static void zh_dbg_line(zh_ctl *c, lua_State *L, lua_Debug *ar)
 {
     int line = ar->currentline;
-    int want = line >= 0 && line < c->dbg_nlines && (c->dbg_lines[line >> 3] & (1 << (line & 7)));
-    if (!want) {
-        switch (c->dbg_step) {
-        case ZH_STEP_IN:
-            want = 1;
-            break;
-        case ZH_STEP_OVER:
-            want = L != c->dbg_stepL || zh_depth(L) <= c->dbg_stepdepth;
-            break;
-        case ZH_STEP_OUT:
-            want = L != c->dbg_stepL || zh_depth(L) < c->dbg_stepdepth;
-            break;
-        }
-    }
-    if (want)
+    if ((line >= 0 && line < c->dbg_nlines && (c->dbg_lines[line >> 3] & (1 << (line & 7)))) || zh_dbg_stepends(c, L))
         zh_dbg_call(c, L, ZH_DBG_LINE, line);
 }
 
@@ -605,7 +618,8 @@ void zh_dbg_lines(zh_ctl *c, const unsigned char *bits, int nlines)
     zh_dbg_apply(c);
 }
 
-/* Steps from the frame the debugger stopped in: thread L with depth frames. */
+/* Steps from the frame the debugger stopped in: thread L with depth frames (the caller keeps
+ * the thread alive until the step ends). */
 void zh_dbg_step(zh_ctl *c, int mode, lua_State *L, int depth)
 {
     c->dbg_step = mode;

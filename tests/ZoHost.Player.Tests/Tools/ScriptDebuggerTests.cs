@@ -192,7 +192,7 @@ public sealed class ScriptDebuggerTests
     }
 
     [Fact]
-    public void A_coroutine_stopped_in_is_a_thread_of_its_own_with_its_own_stack()
+    public void A_coroutine_stopped_in_is_a_thread_of_its_own_and_a_step_over_its_wait_stays_in_it()
     {
         using var game = new ScriptedGame("""
             function Main()
@@ -201,9 +201,13 @@ public sealed class ScriptDebuggerTests
                 while true do
                   step = step + 1
                   coroutine.step()
+                  Util.Log("after step " .. step)
                 end
               end)
-              UpdateBeat:Add(function() if Time.frameCount > 100 then Application.Quit() end end)
+              UpdateBeat:Add(function()
+                local frame = Time.frameCount
+                if frame > 100 then Application.Quit() end
+              end)
             end
             """);
         var main = Path.Combine(game.Scripts, "Main.lua");
@@ -211,16 +215,20 @@ public sealed class ScriptDebuggerTests
         var r = RunDriven(game, ["--fast"], (port, _) =>
         {
             using var dap = new DapClient(port);
-            Configure(dap, main, Args(("line", 5), ("condition", "step == 2")));
+            Configure(dap, main, Args(("line", 6), ("condition", "step == 2")));
             var stop = dap.Event("stopped");
             Assert.Equal(2, (int)stop["threadId"]!);
             var threads = dap.Ok("threads")["threads"]!.AsArray();
             Assert.Equal(["main", "coroutine"], threads.Select(t => (string?)t!["name"]));
             var top = Top(dap, 2);
-            Assert.Equal(5, (int)top["line"]!);
+            Assert.Equal(6, (int)top["line"]!);
             Assert.Equal("2", Values(dap, Scope(dap, (int)top["id"]!, "Locals"))["step"]);
             // Resumed by the host's task, the main thread runs no script code below it.
             Assert.DoesNotContain(dap.Ok("stackTrace", Args(("threadId", 1)))["stackFrames"]!.AsArray(), f => (string?)f!["source"]?["name"] == "Main.lua");
+            // The wait yields to the host, whose frame runs the beat; the step ends when the coroutine goes on.
+            dap.Ok("next");
+            Assert.Equal(2, (int)dap.Event("stopped")["threadId"]!);
+            Assert.Equal(7, (int)Top(dap, 2)["line"]!);
             dap.Ok("disconnect");
         }, out var failure);
 
