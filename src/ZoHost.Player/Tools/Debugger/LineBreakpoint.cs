@@ -15,9 +15,12 @@ public sealed class LineBreakpoint
     /// Whether the script of <paramref name="chunk"/> (the name the loader gave it, such as
     /// "Logic/UI/Login.lua") is this breakpoint's file: the editor's path ends with it.
     /// </summary>
-    public bool InScript(string chunk)
+    public bool InScript(string chunk) => IsScript(Path, chunk);
+
+    /// <summary>Whether the editor's file <paramref name="path"/> is the script named <paramref name="chunk"/>.</summary>
+    public static bool IsScript(string path, string chunk)
     {
-        var path = Path.Replace('\\', '/');
+        path = path.Replace('\\', '/');
         return path == chunk || path.EndsWith("/" + chunk, StringComparison.Ordinal);
     }
 

@@ -381,7 +381,7 @@ public sealed class ScriptDebugger : ILuaDebugger, IDisposable
     {
         if (_scriptRoot != null) return Path.Combine(_scriptRoot, chunk);
         foreach (var path in _breakpoints.Keys)
-            if (new LineBreakpoint { Id = 0, Path = path, Line = 0 }.InScript(chunk)) return path;
+            if (LineBreakpoint.IsScript(path, chunk)) return path;
         return chunk;
     }
 
