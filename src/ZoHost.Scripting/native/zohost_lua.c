@@ -321,6 +321,7 @@ zh_ctl *zh_newctl(lua_State *L)
 /* Call after lua_close. */
 void zh_freectl(zh_ctl *c)
 {
+    free(c->dbg_lines);
     free(c);
 }
 
