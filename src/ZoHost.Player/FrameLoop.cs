@@ -86,6 +86,15 @@ public sealed class FrameLoop
         return true;
     }
 
+    /// <summary>
+    /// The next frame runs at once with one step of game time, as the first one does: after
+    /// the main thread was held (a script debugger), the time it stood still is not game time.
+    /// </summary>
+    public void RestartClock() => _clockStarted = false;
+
+    /// <summary>True once a stop has been asked for (a signal, closing the window).</summary>
+    public bool StopRequested => _stopRequested;
+
     /// <summary>True from the moment the quit path starts.</summary>
     public bool Quitting { get; private set; }
 

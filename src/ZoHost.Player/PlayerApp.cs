@@ -1,5 +1,7 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using ZoHost.Engine;
+using ZoHost.Player.Tools.Debugger;
 using ZoHost.Scripting;
 
 namespace ZoHost.Player;
@@ -124,12 +126,42 @@ public static class PlayerApp
             }
         }
 
+        ScriptDebugger? debugger = null;
+        FrameLoop? running = null;
+        if (options.DebugPort is { } port)
+        {
+            try { debugger = ScriptDebugger.Start(port, options.DebugWait); }
+            catch (SocketException e)
+            {
+                stderr.WriteLine($"error: the script debugger cannot listen on 127.0.0.1:{port}: {e.Message}");
+                window?.Dispose();
+                return ExitFailed;
+            }
+        }
+        // A game that turns the debugger on itself gets it on the usual port.
+        LuaClient.OpenDebugger = state =>
+        {
+            if (debugger == null)
+            {
+                try { debugger = ScriptDebugger.Start(ScriptDebugger.DefaultPort, false); }
+                catch (SocketException e)
+                {
+                    EngineLog.Error($"the script debugger cannot listen on 127.0.0.1:{ScriptDebugger.DefaultPort}: {e.Message}; the game runs without it");
+                    return;
+                }
+                if (running != null) debugger.Use(running, window);
+            }
+            debugger.Adopt(state);
+        };
+
         try
         {
             World world;
             try
             {
                 HostComponents.RegisterAll();
+                // The switch is set once the world exists (its folders are read from it).
+                if (debugger != null) startup.Add(_ => LuaConst.openLuaDebugger = true);
                 world = PlayerWorld.Create(app, startup);
             }
             catch (Exception e) when (e is IOException or ContentException)
@@ -152,6 +184,8 @@ public static class PlayerApp
                 var loop = new FrameLoop(world, options.Frames, options.Fast);
                 using var reload = options.Watch ? new LiveReload(options.Content ?? options.Scripts!, content, app.persistentDataPath) : null;
                 if (reload != null) loop.BetweenFrames = reload.BetweenFrames;
+                running = loop;
+                debugger?.Use(loop, window);
                 // Ctrl+C and a polite kill quit like closing the window, so quit hooks and
                 // preferences are not lost, even while a script is stuck in a loop.
                 using var guard = new QuitGuard(loop);
@@ -193,6 +227,8 @@ public static class PlayerApp
         }
         finally
         {
+            LuaClient.OpenDebugger = null;
+            debugger?.Dispose();
             window?.Dispose();
         }
     }

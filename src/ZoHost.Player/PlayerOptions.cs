@@ -44,6 +44,10 @@ public sealed class PlayerOptions
           --watch                 with --scripts or --content: a saved change restarts the
                                   scripts between frames; with --content a changed bundle
                                   folder is built again first
+          --debug-port N          serve the script debugger (Debug Adapter Protocol) on
+                                  127.0.0.1 port N; 0 takes a free port, named in the log
+          --debug-wait            with --debug-port: start the scripts only once an editor
+                                  has attached and sent its breakpoints
           --help                  show this help
 
         Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line,
@@ -96,6 +100,12 @@ public sealed class PlayerOptions
     /// <summary>Restart the scripts (rebuilding changed bundles of <see cref="Content"/>) when their files change.</summary>
     public bool Watch { get; private set; }
 
+    /// <summary>The port of the script debugger (0: any free one); null serves none.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>The scripts wait for an editor to attach to the debugger before they start.</summary>
+    public bool DebugWait { get; private set; }
+
     public bool Help { get; private set; }
 
     public List<string> Errors { get; } = new();
@@ -125,6 +135,14 @@ public sealed class PlayerOptions
                     break;
                 case "--content":
                     if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } cd) o.Content = ExistingFolder(o, arg, cd);
+                    break;
+                case "--debug-wait": o.DebugWait = NoValue(o, arg, inlineValue); break;
+                case "--debug-port":
+                    if (Value(o, args, ref i, arg, inlineValue, "N") is { } port)
+                    {
+                        if (int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535) o.DebugPort = p;
+                        else o.Errors.Add($"{arg}: '{port}' is not a port number from 0 to 65535");
+                    }
                     break;
                 case "--streaming-assets":
                     if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } sa) o.StreamingAssets = ExistingFolder(o, arg, sa);
@@ -165,6 +183,8 @@ public sealed class PlayerOptions
                     break;
             }
         }
+        if (o.DebugWait && o.DebugPort == null)
+            o.Errors.Add("--debug-wait needs --debug-port N to say where the editor attaches");
         if (o.ScreenshotFrame != null && o.Screenshot == null)
             o.Errors.Add("--screenshot-frame needs --screenshot FILE to say where the picture goes");
         if (o.ScreenshotFrame > o.Frames)

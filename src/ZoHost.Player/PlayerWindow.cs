@@ -159,6 +159,26 @@ public sealed class PlayerWindow : Game
         }
     }
 
+    /// <summary>
+    /// While the main thread is held inside a frame (stopped in the script debugger): answers
+    /// the window manager and shows the last frame's picture again. No frame runs.
+    /// </summary>
+    public void KeepAlive()
+    {
+        try { SdlNative.SDL_PumpEvents(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (_renderer == null || _loop == null || GraphicsDevice == null) return;
+        _renderer.Draw(_loop.World.DrawList);
+        GraphicsDevice.Present();
+    }
+
+    /// <summary>True when the window was closed (or the desktop asked the app to quit) and the event waits in the queue.</summary>
+    public static bool CloseWaiting()
+    {
+        try { return SdlNative.SDL_HasEvent(SdlNative.QuitEvent); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     /// <summary>The game's screen follows the window's size; the UI lays itself out anew.</summary>
     private void OnResized(object? sender, EventArgs e)
     {

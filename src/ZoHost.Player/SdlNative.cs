@@ -19,6 +19,16 @@ internal static partial class SdlNative
     [LibraryImport(Library)]
     public static partial uint SDL_GetWindowFlags(IntPtr window);
 
+    public const uint QuitEvent = 0x100;
+
+    /// <summary>Reads the display's events into SDL's queue (answering the window manager) without taking any out.</summary>
+    [LibraryImport(Library)]
+    public static partial void SDL_PumpEvents();
+
+    [LibraryImport(Library)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool SDL_HasEvent(uint type);
+
     [StructLayout(LayoutKind.Sequential)]
     public struct DisplayMode
     {

@@ -17,6 +17,9 @@ public sealed class ScriptedGame : IDisposable
 
     public string Packaged => _temp.Combine("packaged");
 
+    /// <summary>The content folder's scripts, as an editor has them open.</summary>
+    public string Scripts => _temp.Combine("content/scripts");
+
     public string Persistent => _temp.Combine("data");
 
     public string Log => _temp.Combine("player.log");

@@ -39,7 +39,11 @@ public static class EngineLog
             }
             foreach (var c in Captures) c.Add(entry);
         }
+        Written?.Invoke(entry);
     }
+
+    /// <summary>Every line written, on the writing thread, after the console and the file have it.</summary>
+    public static event Action<LogEntry>? Written;
 
     /// <summary>Also writes the log to <paramref name="path"/> (replacing an earlier file sink).</summary>
     public static void OpenFile(string path)

@@ -117,6 +117,17 @@ internal static unsafe class LuaApi
     [DllImport(Shim)] public static extern void zh_halt_begin();
     [DllImport(Shim)] public static extern int zh_inscript(IntPtr ctl);
     [DllImport(Shim)] public static extern void zh_unhalt();
+    [DllImport(Shim)] public static extern void zh_dbg_attach(IntPtr ctl, delegate* unmanaged<IntPtr, int, int, int> fn);
+    [DllImport(Shim)] public static extern void zh_dbg_lines(IntPtr ctl, byte* bits, int nlines);
+    [DllImport(Shim)] public static extern void zh_dbg_step(IntPtr ctl, int mode, IntPtr L, int depth);
+    [DllImport(Shim)] public static extern void zh_dbg_pause(IntPtr ctl);
+    [DllImport(Shim)] public static extern int zh_dbg_stepends(IntPtr ctl, IntPtr L);
+    [DllImport(Shim), SuppressGCTransition] public static extern void zh_dbg_errors(IntPtr ctl, int caught, int uncaught);
+    [DllImport(Shim)] public static extern void zh_dbg_jit(IntPtr L, int on);
+    [DllImport(Shim)] public static extern IntPtr zh_dbg_onerror_address();
+    [DllImport(Shim)] public static extern int zh_depth(IntPtr L);
+    [DllImport(Shim)] public static extern byte* zh_source(IntPtr L, int level);
+    [DllImport(Shim)] public static extern void zh_pushthread(IntPtr L);
     [DllImport(Shim)] public static extern void zh_guardfield(IntPtr L, int idx, byte* field, byte* name, int direct);
     [DllImport(Shim)] public static extern void zh_init(delegate* unmanaged<IntPtr, IntPtr, int> dispatch);
     [DllImport(Shim)] public static extern void zh_pushfunction(IntPtr L, IntPtr fn, int slot, int nup);

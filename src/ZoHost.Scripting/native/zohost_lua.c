@@ -246,7 +246,27 @@ typedef struct zh_ctl {
     volatile int64_t next_due;      /* when it is stopped again, in ms since it began */
     volatile int64_t stop_at;       /* when the stop was raised */
     volatile unsigned stuck_seq;
+    /* The debugger, while one is attached (zero otherwise: no hook is set for it). */
+    int (*dbg_fn)(lua_State *L, int event, int line);
+    unsigned char *dbg_lines;  /* a bit per line number that holds a breakpoint in some file */
+    int dbg_nlines;
+    int dbg_step;              /* ZH_STEP_* */
+    lua_State *dbg_stepL;
+    int dbg_stepdepth;
+    volatile int dbg_pause;
+    int dbg_caught, dbg_uncaught;   /* break on errors caught by pcall, and on the others */
+    volatile int dbg_held;     /* stopped in the debugger: the time limit does not count it */
 } zh_ctl;
+
+#define ZH_STEP_NONE 0
+#define ZH_STEP_IN 1
+#define ZH_STEP_OVER 2
+#define ZH_STEP_OUT 3
+#define ZH_DBG_LINE 1
+#define ZH_DBG_PAUSE 2
+#define ZH_DBG_CAUGHT 3
+#define ZH_DBG_UNCAUGHT 4
+#define ZH_MASKLINE 4
 
 static int64_t zh_now_ms(void)
 {
@@ -301,6 +321,7 @@ zh_ctl *zh_newctl(lua_State *L)
 /* Call after lua_close. */
 void zh_freectl(zh_ctl *c)
 {
+    free(c->dbg_lines);
     free(c);
 }
 
@@ -322,17 +343,15 @@ size_t zh_used(zh_ctl *c)
 /* Raises the stop as a script error at the running line. An interruption stays until the
  * host's outermost call returns, so a script that catches the error cannot carry on; the time
  * limit is one error, and another after each further limit the call runs. */
-static void zh_stophook(lua_State *L, lua_Debug *ar)
+static void zh_dbg_apply(zh_ctl *c);
+
+static void zh_stopnow(lua_State *L, zh_ctl *c)
 {
-    void *ud;
-    lua_getallocf(L, &ud);
-    zh_ctl *c = (zh_ctl *)ud;
-    (void)ar;
     int why = c->stop;
     if (why != ZH_STOP_INTERRUPT) {
         /* One error per stop; a hook with nothing to stop was set a moment too late. */
         c->stop = 0;
-        lua_sethook(L, NULL, 0, 0);
+        zh_dbg_apply(c);
         if (why == 0)
             return;
     }
@@ -352,6 +371,111 @@ static void zh_stophook(lua_State *L, lua_Debug *ar)
     lua_error(L);
 }
 
+static void zh_hook(lua_State *L, lua_Debug *ar);
+
+/* The hook the debugger needs now, or none: the line hook while a breakpoint, a step or a
+ * pause waits, with the count hook for a pause (compiled loops aside, it fires soon). */
+static void zh_dbg_apply(zh_ctl *c)
+{
+    if (c->stop != 0)
+        return;
+    int mask = 0;
+    if (c->dbg_fn != NULL && (c->dbg_nlines > 0 || c->dbg_step != ZH_STEP_NONE || c->dbg_pause))
+        mask = ZH_MASKLINE | (c->dbg_pause ? ZH_MASKCOUNT : 0);
+    if (mask != 0)
+        lua_sethook(c->L, zh_hook, mask, 1000);
+    else
+        lua_sethook(c->L, NULL, 0, 0);
+    /* A stop raised from another thread meanwhile keeps its own hook. */
+    if (c->stop != 0)
+        lua_sethook(c->L, zh_hook, ZH_MASKCALL | ZH_MASKRET | ZH_MASKCOUNT, 1);
+}
+
+/* Frames on the thread's stack. */
+int zh_depth(lua_State *L)
+{
+    lua_Debug d;
+    int n = 0;
+    while (lua_getstack(L, n, &d))
+        n++;
+    return n;
+}
+
+/* Hands an event to the debugger with the thread marked as out of script code (the VM is
+ * held in the hook, as in a host function), so the heap limit and the quit guard treat it so. */
+static int zh_dbg_call(zh_ctl *c, lua_State *L, int event, int line)
+{
+    int saved = zh_in_vm;
+    zh_in_vm = 0;
+    zh_holdoff();
+    c->dbg_held = 1;
+    int64_t held = zh_now_ms();
+    int r = c->dbg_fn(L, event, line);
+    c->started += zh_now_ms() - held;
+    c->dbg_held = 0;
+    zh_in_vm = saved;
+    return r;
+}
+
+extern int lua_status(lua_State *L);
+
+/* Whether the step under way ends at a line of thread L. In the thread stepped from: at the
+ * frame or below it (over), below it (out). In another thread, a step over or out ends only
+ * once the thread stepped from cannot come back to its frame: it ended, or returned to the
+ * host; suspended, it goes on when resumed, and one that resumed this thread waits for it. */
+int zh_dbg_stepends(zh_ctl *c, lua_State *L)
+{
+    switch (c->dbg_step) {
+    case ZH_STEP_IN:
+        return 1;
+    case ZH_STEP_OVER:
+    case ZH_STEP_OUT:
+        if (L == c->dbg_stepL)
+            return c->dbg_step == ZH_STEP_OVER ? zh_depth(L) <= c->dbg_stepdepth : zh_depth(L) < c->dbg_stepdepth;
+        switch (lua_status(c->dbg_stepL)) {
+        case 0:
+            return zh_depth(c->dbg_stepL) == 0;
+        case 1:
+            return 0;
+        default:
+            return 1;
+        }
+    }
+    return 0;
+}
+
+/* Decides, in C so that lines without breakpoints cost little, whether the debugger wants
+ * this line. */
+static void zh_dbg_line(zh_ctl *c, lua_State *L, lua_Debug *ar)
+{
+    int line = ar->currentline;
+    if ((line >= 0 && line < c->dbg_nlines && (c->dbg_lines[line >> 3] & (1 << (line & 7)))) || zh_dbg_stepends(c, L))
+        zh_dbg_call(c, L, ZH_DBG_LINE, line);
+}
+
+/* The one hook of a VM: a stop of the host (an interruption, the time limit) first, then the
+ * debugger. */
+static void zh_hook(lua_State *L, lua_Debug *ar)
+{
+    void *ud;
+    lua_getallocf(L, &ud);
+    zh_ctl *c = (zh_ctl *)ud;
+    if (c->stop != 0) {
+        zh_stopnow(L, c);
+        return;
+    }
+    if (c->dbg_fn == NULL)
+        return;
+    if (c->dbg_pause) {
+        c->dbg_pause = 0;
+        zh_dbg_call(c, L, ZH_DBG_PAUSE, ar->currentline);
+        zh_dbg_apply(c);
+        return;
+    }
+    if (ar->event == 2 /* line */)
+        zh_dbg_line(c, L, ar);
+}
+
 /* The host's way into Lua code: lua_pcall with the calling thread marked as in the VM. */
 int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
 {
@@ -369,7 +493,7 @@ int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
     if (--c->depth == 0) {
         if (c->stop != 0) {
             c->stop = 0;
-            lua_sethook(L, NULL, 0, 0);
+            zh_dbg_apply(c);
         }
         if (c->over) {
             /* Protected: finalizers may raise. */
@@ -384,7 +508,7 @@ int zh_pcall(zh_ctl *c, int nargs, int nresults, int errfunc)
 static void zh_raisestop(zh_ctl *c, int why)
 {
     c->stop = why;
-    lua_sethook(c->L, zh_stophook, ZH_MASKCALL | ZH_MASKRET | ZH_MASKCOUNT, 1);
+    lua_sethook(c->L, zh_hook, ZH_MASKCALL | ZH_MASKRET | ZH_MASKCOUNT, 1);
 }
 
 /* From any thread: stops the script code running on the VM's thread, if any runs. Returns
@@ -402,7 +526,7 @@ int zh_interrupt(zh_ctl *c)
  * else 0. */
 int zh_watch(zh_ctl *c, int limit_ms)
 {
-    if (c->depth == 0 || c->stop != 0)
+    if (c->depth == 0 || c->stop != 0 || c->dbg_held)
         return 0;
     unsigned seq = c->seq;
     int64_t now = zh_now_ms(), ran = now - c->started;
@@ -454,6 +578,119 @@ int zh_inscript(zh_ctl *c)
 void zh_unhalt(void)
 {
     zh_halt = 0;
+}
+
+
+/* ---- debugger -------------------------------------------------------------------------- */
+
+extern int luaJIT_setmode(lua_State *L, int idx, int mode);
+extern void lua_pushthread(lua_State *L);
+
+/* Attaches the debugger's event function (NULL detaches it and drops every break). */
+void zh_dbg_attach(zh_ctl *c, int (*fn)(lua_State *L, int event, int line))
+{
+    c->dbg_fn = fn;
+    if (fn == NULL) {
+        free(c->dbg_lines);
+        c->dbg_lines = NULL;
+        c->dbg_nlines = 0;
+        c->dbg_step = ZH_STEP_NONE;
+        c->dbg_pause = 0;
+        c->dbg_caught = c->dbg_uncaught = 0;
+    }
+    zh_dbg_apply(c);
+}
+
+/* The lines that hold a breakpoint in some file, as a bit set of nlines bits (copied). */
+void zh_dbg_lines(zh_ctl *c, const unsigned char *bits, int nlines)
+{
+    unsigned char *copy = NULL;
+    if (nlines > 0) {
+        copy = (unsigned char *)malloc((size_t)(nlines + 7) / 8);
+        if (copy == NULL)
+            nlines = 0;
+        else
+            memcpy(copy, bits, (size_t)(nlines + 7) / 8);
+    }
+    unsigned char *old = c->dbg_lines;
+    c->dbg_lines = copy;
+    c->dbg_nlines = nlines;
+    free(old);
+    zh_dbg_apply(c);
+}
+
+/* Steps from the frame the debugger stopped in: thread L with depth frames (the caller keeps
+ * the thread alive until the step ends). */
+void zh_dbg_step(zh_ctl *c, int mode, lua_State *L, int depth)
+{
+    c->dbg_step = mode;
+    c->dbg_stepL = L;
+    c->dbg_stepdepth = depth;
+    zh_dbg_apply(c);
+}
+
+/* From any thread: stop at the next line or count of script code that runs. */
+void zh_dbg_pause(zh_ctl *c)
+{
+    if (c->dbg_fn == NULL)
+        return;
+    c->dbg_pause = 1;
+    zh_dbg_apply(c);
+}
+
+void zh_dbg_errors(zh_ctl *c, int caught, int uncaught)
+{
+    c->dbg_caught = caught;
+    c->dbg_uncaught = uncaught;
+}
+
+/* The compiler off (and its code thrown away, since compiled code runs no hooks) or on again. */
+void zh_dbg_jit(lua_State *L, int on)
+{
+    luaJIT_setmode(L, 0, on ? 0x0100 : 0x0200);
+    if (!on)
+        luaJIT_setmode(L, 0, 0);
+}
+
+/* The error handler of the debugger's pcall and xpcall: the debugger sees the error where it
+ * was raised, then the error goes on unchanged (to the handler of xpcall in upvalue 1). */
+static int zh_dbg_onerror(lua_State *L)
+{
+    void *ud;
+    lua_getallocf(L, &ud);
+    zh_ctl *c = (zh_ctl *)ud;
+    if (c->dbg_fn != NULL && c->dbg_caught) {
+        int top = lua_gettop(L);
+        zh_dbg_call(c, L, ZH_DBG_CAUGHT, 0);
+        lua_settop(L, top);
+    }
+    if (lua_type(L, ZH_UPVALUE(1)) != ZH_TNIL) {
+        lua_pushvalue(L, ZH_UPVALUE(1));
+        lua_insert(L, 1);
+        lua_call(L, lua_gettop(L) - 1, 1);
+    }
+    return 1;
+}
+
+lua_CFunction zh_dbg_onerror_address(void)
+{
+    return zh_dbg_onerror;
+}
+
+/* The source name of the function at level of the thread's stack, or NULL. */
+const char *zh_source(lua_State *L, int level)
+{
+    lua_Debug d;
+    memset(&d, 0, sizeof d);
+    if (!lua_getstack(L, level, &d) || !lua_getinfo(L, "S", &d))
+        return NULL;
+    return d.source;
+}
+
+/* Pushes the running thread (the main thread from the host). */
+void zh_pushthread(lua_State *L)
+{
+    lua_pushthread(L);
 }
 
 /* ---- trampoline ------------------------------------------------------------------------ */
@@ -567,6 +804,11 @@ lua_CFunction zh_trampoline_address(void)
 /* Error handler for lua_pcall: the message followed by the Lua stack traceback. */
 static int zh_traceback(lua_State *L)
 {
+    void *ud;
+    lua_getallocf(L, &ud);
+    zh_ctl *c = (zh_ctl *)ud;
+    if (c->dbg_fn != NULL && c->dbg_uncaught)
+        zh_dbg_call(c, L, ZH_DBG_UNCAUGHT, 0);
     const char *msg = lua_tolstring(L, 1, NULL);
     if (msg == NULL) {
         if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == ZH_TSTRING)

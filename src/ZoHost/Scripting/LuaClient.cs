@@ -18,6 +18,13 @@ public class LuaClient : Component
     /// <summary>The live script host of the running world.</summary>
     public static LuaClient? Instance => HostInstances.Current.luaClient;
 
+    /// <summary>
+    /// Opens the script debugger on each new VM while <see cref="LuaConst.openLuaDebugger"/> is
+    /// set, after its libraries and before any script runs; the player serves it. Nothing is
+    /// opened while it is unset.
+    /// </summary>
+    public static Action<LuaState>? OpenDebugger;
+
     public bool bInited;
     [NonSerialized] public LuaState? luaState;
     [NonSerialized] public LuaLooper? loop;
@@ -62,6 +69,7 @@ public class LuaClient : Component
         if (HttpUtil.Instance != null) HttpUtil.Instance.Scripts = _scriptCalls;
         ScriptModules.Open(luaState);
         NativeModules.Open(luaState);
+        if (LuaConst.openLuaDebugger) OpenDebugger?.Invoke(luaState);
         LuaBinder.Bind(luaState);
         // The scripts' waits run as tasks of this component.
         luaState.TaskHost = this;
