@@ -16,6 +16,12 @@ public static class EngineLog
     /// <summary>Lowest level written to the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>
+    /// Raised for every line, on the thread that wrote it and under the log's lock: a listener
+    /// only stores the entry (the player's error panel takes it up on the main thread).
+    /// </summary>
+    public static event Action<LogEntry>? Written;
+
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
 
     public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
@@ -38,6 +44,7 @@ public static class EngineLog
                 _file.Flush();
             }
             foreach (var c in Captures) c.Add(entry);
+            Written?.Invoke(entry);
         }
     }
 

@@ -79,8 +79,8 @@ public sealed class GpuRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Clears the back buffer to the list's clear colour and draws its batches.</summary>
-    public void Draw(DrawList list)
+    /// <summary>Clears the back buffer to the list's clear colour and draws its batches, then those of <paramref name="over"/> (the player's tools) on top.</summary>
+    public void Draw(DrawList list, DrawList? over = null)
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
@@ -96,6 +96,7 @@ public sealed class GpuRenderer : IDisposable
         }
         DrawCalls = 0;
         if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, width, height);
+        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 }) DrawBatches(over, width, height);
         Textures.EndFrame();
     }
 

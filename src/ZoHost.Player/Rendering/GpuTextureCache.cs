@@ -29,6 +29,9 @@ public sealed class GpuTextureCache : IDisposable
     /// <summary>Textures uploaded so far, counting uploads of new versions.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Bytes uploaded so far.</summary>
+    public long UploadBytes { get; private set; }
+
     public int Count => _entries.Count;
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploaded first when it is new or changed.</summary>
@@ -51,6 +54,7 @@ public sealed class GpuTextureCache : IDisposable
         entry.Gpu.SetData(_upload, 0, bytes);
         entry.Version = texture.version;
         Uploads++;
+        UploadBytes += bytes;
         return entry.Gpu;
     }
 
