@@ -82,7 +82,11 @@ public sealed class PlayerTools : IDisposable
     {
         _profiler?.EndTick();
         _errors?.Update();
-        _inspector?.Update();
+        if (_inspector != null)
+        {
+            _inspector.LeftTop = _profilerView is { Visible: true } ? _profilerView.Bottom + 8 : 8;
+            _inspector.Update();
+        }
         _profilerView?.Update(_game.App.targetFrameRate);
         _overlayDrawn = _errors is { Visible: true } || _profilerView is { Visible: true } || _inspector is { Visible: true };
         if (_overlayDrawn) _canvas!.Tick();

@@ -44,7 +44,7 @@ public sealed class ProfilerOverlay
             _graph.profiler = profiler;
             _body = canvas.Label(_panel.transform, "Figures", TextSize, new Color(0.85f, 0.9f, 1f, 1f));
             _body.horizontalOverflow = HorizontalWrapMode.Overflow;
-            int bodyHeight = (PhaseNames.Length / 2 + 7) * (TextSize + 3);
+            int bodyHeight = ((PhaseNames.Length + 1) / 2 + 5) * (TextSize + 2) + 4;
             OverlayCanvas.Place(_panel, 8, 8, Width, Pad + 22 + GraphHeight + 6 + bodyHeight + Pad);
             OverlayCanvas.Place(_head, Pad, Pad, Width - 2 * Pad, 20);
             OverlayCanvas.Place(_graph, Pad, Pad + 22, Width - 2 * Pad, GraphHeight);
@@ -54,6 +54,9 @@ public sealed class ProfilerOverlay
     }
 
     public bool Visible => _panel.gameObject.activeSelf;
+
+    /// <summary>Where the panel ends, in pixels from the top of the screen.</summary>
+    public float Bottom => 8 + ((RectTransform)_panel.transform).sizeDelta.Y;
 
     /// <summary>The panel's figures as last written.</summary>
     public string Text => _head.text + "\n" + _body.text;

@@ -35,19 +35,23 @@ public sealed class UiInspector
         _canvas = canvas;
         using (canvas.Enter())
         {
-            var outlineColor = new Color(0.2f, 0.95f, 1f, 1f);
-            for (int i = 0; i < 4; i++) _outline[i] = canvas.Panel(canvas.Root, "Outline", outlineColor);
-            _name = canvas.Label(canvas.Root, "Name", 13, outlineColor);
-            _name.horizontalOverflow = HorizontalWrapMode.Overflow;
             _panel = canvas.Panel(canvas.Root, "Inspector", new Color(0.04f, 0.06f, 0.09f, 0.88f));
             _details = canvas.Label(_panel.transform, "Details", TextSize, new Color(0.88f, 0.92f, 1f, 1f));
             _tree = canvas.Label(_panel.transform, "Tree", TextSize, new Color(0.8f, 1f, 0.85f, 1f));
             _details.horizontalOverflow = _tree.horizontalOverflow = HorizontalWrapMode.Overflow;
+            // The outline goes over everything, the panel included.
+            var outlineColor = new Color(0.2f, 0.95f, 1f, 1f);
+            for (int i = 0; i < 4; i++) _outline[i] = canvas.Panel(canvas.Root, "Outline", outlineColor);
+            _name = canvas.Label(canvas.Root, "Name", 13, outlineColor);
+            _name.horizontalOverflow = HorizontalWrapMode.Overflow;
             SetShown(false);
         }
     }
 
     public bool Visible { get; private set; }
+
+    /// <summary>Where the panel starts from the top when it keeps to the left (below the profiler's panel when that shows).</summary>
+    public float LeftTop { get; set; } = 8;
 
     /// <summary>The element outlined: the pinned one, else the one under the pointer.</summary>
     public RectTransform? Selected => _pinned ?? _hovered;
@@ -108,6 +112,7 @@ public sealed class UiInspector
             PlaceOutline(selected);
             // The texts change only when the selection or the game's drawing does.
             if (selected == _shown && _game.DrawList.version == _shownVersion) return;
+            if (selected != _shown && selected != null) ExpandTo(selected);
             _shown = selected;
             _shownVersion = _game.DrawList.version;
             _details.text = Details(selected);
@@ -115,8 +120,11 @@ public sealed class UiInspector
             _tree.text = TreeText(selected);
             int h = _canvas.World.App.screenHeight, w = _canvas.World.App.screenWidth;
             int detailLines = _details.text.Count(c => c == '\n') + 1;
-            float panelHeight = Math.Min(h - 16, Pad * 2 + (detailLines + 1 + TreeRows) * Line);
-            OverlayCanvas.Place(_panel, w - PanelWidth - 8, 8, PanelWidth, panelHeight);
+            // The panel keeps to the half of the screen away from the element.
+            bool right = selected == null || ScreenRect(selected).min.X + ScreenRect(selected).max.X < w;
+            float top = right ? 8 : LeftTop;
+            float panelHeight = Math.Min(h - 8 - top, Pad * 2 + (detailLines + 1 + TreeRows) * Line);
+            OverlayCanvas.Place(_panel, right ? w - PanelWidth - 8 : 8, top, PanelWidth, panelHeight);
             OverlayCanvas.Place(_details, Pad, Pad, PanelWidth - 2 * Pad, detailLines * Line);
             OverlayCanvas.Place(_tree, Pad, Pad + (detailLines + 1) * Line, PanelWidth - 2 * Pad, panelHeight - (detailLines + 1) * Line - 2 * Pad);
         }
@@ -199,8 +207,9 @@ public sealed class UiInspector
             else
             {
                 var b = _game.DrawList.batches[batch];
+                t.Append(CultureInfo.InvariantCulture, $"batch {batch} of {_game.DrawList.batches.Count}, texture '{b.texture?.name}'\n");
                 t.Append(CultureInfo.InvariantCulture,
-                    $"batch {batch} of {_game.DrawList.batches.Count}: texture '{b.texture?.name}', clip ({b.clip.x}, {b.clip.y}) {b.clip.width}x{b.clip.height}{(b.mask >= 0 ? $", mask {b.mask}" : "")}\n");
+                    $"clip ({b.clip.x}, {b.clip.y}) {b.clip.width}x{b.clip.height}{(b.mask >= 0 ? $", inside mask {b.mask}" : "")}\n");
             }
         }
         foreach (var c in element.gameObject.Components)
