@@ -84,6 +84,8 @@ public sealed class ErrorPanelTests : IDisposable
         Assert.True(panel.Visible);
         Assert.StartsWith("Script error -", panel.Text);
         Assert.Contains("Logic/Door.lua:7: attempt to index local 't' (a nil value)", panel.Text);
+        // An error of the VM's own (not raised by error()) has the failing function in its traceback too.
+        Assert.True(panel.Text.Contains("Logic/Door.lua:7: in function <Logic/Door.lua:5>"), panel.Text);
 
         // Escape with no panel is the game's again.
         _events.Add(InputEvent.Press(9, 0, true) with { Position = new Vector2(640, 700) });
