@@ -19,6 +19,9 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public event Action<LuaException>? ScriptError;
 
+    /// <summary>Raised for every script error of every VM, before <see cref="ScriptError"/> (the player's error panel listens).</summary>
+    public static event Action<LuaException>? AnyScriptError;
+
     /// <summary>Told of every call from the host into the scripts while set (the player's profile trace); null costs nothing.</summary>
     public static ILuaCallListener? CallListener { get; set; }
 
@@ -140,6 +143,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Hands a script error to <see cref="ScriptError"/>, or to the engine log when nobody listens.</summary>
     internal void Report(LuaException e)
     {
+        try { AnyScriptError?.Invoke(e); }
+        catch (Exception inner) { EngineLog.Error("[Lua] script error listener failed: " + inner.Message); }
         var handler = ScriptError;
         if (handler == null || _reporting)
         {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text;
 using ZoHost.Engine;
+using ZoHost.Scripting;
 
 namespace ZoHost.Player;
 
 /// <summary>
-/// Shows the errors the log receives (script errors of <c>Main</c>, beats and callbacks with
-/// their tracebacks, content errors) on a panel over the game, which runs on underneath. The
+/// Shows errors on a panel over the game, which runs on underneath: every script error of the
+/// VMs (in <c>Main</c>, beats, callbacks) with its traceback, and every other error the log
+/// receives (content errors and the like). The
 /// latest error shows with its traceback; one that repeats shows how often it came. Escape or
 /// a click on the panel puts it away until the next error. The log keeps every line as before.
 /// </summary>
@@ -15,11 +17,12 @@ public sealed class ErrorPanel : IDisposable
     private const int Margin = 16, Padding = 12, TitleSize = 15, MessageSize = 16, TraceSize = 13;
 
     private readonly OverlayCanvas _canvas;
-    private readonly List<LogEntry> _arrived = new();
+    private readonly List<(string message, string traceback, bool script)> _arrived = new();
     private readonly List<Shown> _errors = new();
     private readonly Image _panel;
     private readonly Text _title, _message, _trace;
     private Rect _screenArea;
+    private (int, int) _laidOutFor;
 
     private sealed class Shown(string message, string traceback, bool script)
     {
@@ -41,6 +44,7 @@ public sealed class ErrorPanel : IDisposable
             _panel.gameObject.SetActive(false);
         }
         EngineLog.Written += OnWritten;
+        LuaState.AnyScriptError += OnScriptError;
     }
 
     /// <summary>Whether the panel shows.</summary>
@@ -49,17 +53,18 @@ public sealed class ErrorPanel : IDisposable
     /// <summary>The panel's texts as drawn: title, message and traceback, a line between each.</summary>
     public string Text => $"{_title.text}\n{_message.text}\n{_trace.text}";
 
-    /// <summary>Takes up the errors logged since the last frame (on any thread) and lays the panel out.</summary>
-    public void Update()
+    /// <summary>Takes up the errors logged since the last frame (on any thread) and lays the panel out; true when it changed.</summary>
+    public bool Update()
     {
         lock (_arrived)
         {
-            if (_arrived.Count == 0 && !Visible) return;
-            foreach (var entry in _arrived) Add(entry.Message);
+            if (_arrived.Count == 0 && _laidOutFor == _canvas.Screen) return false;
+            foreach (var (message, traceback, script) in _arrived) Add(message, traceback, script);
             _arrived.Clear();
         }
-        if (!Visible) return;
+        if (!Visible) return false;
         using (_canvas.Enter()) Layout();
+        return true;
     }
 
     /// <summary>Puts the panel away; the errors it showed start counting afresh.</summary>
@@ -67,6 +72,7 @@ public sealed class ErrorPanel : IDisposable
     {
         if (!Visible) return;
         Visible = false;
+        _laidOutFor = default;
         _errors.Clear();
         using (_canvas.Enter()) _panel.gameObject.SetActive(false);
     }
@@ -74,20 +80,32 @@ public sealed class ErrorPanel : IDisposable
     /// <summary>Whether a screen point (pixels, y up) is on the panel.</summary>
     public bool Contains(Vector2 screen) => Visible && _screenArea.Contains(screen);
 
+    // Script errors come whole from the VM; the log's lines about them (with C# stack traces
+    // around the script's) are left out so that each error counts once.
     private void OnWritten(LogEntry entry)
     {
-        if (entry.Level != LogLevel.Error) return;
-        lock (_arrived) _arrived.Add(entry);
+        if (entry.Level != LogLevel.Error || IsAboutScriptError(entry.Message)) return;
+        lock (_arrived) _arrived.Add((entry.Message, "", false));
     }
 
-    private void Add(string text)
+    private static bool IsAboutScriptError(string text) =>
+        text.StartsWith("[Lua] ", StringComparison.Ordinal) || text.Contains("stack traceback:", StringComparison.Ordinal)
+                                                            || text.Contains(nameof(LuaException), StringComparison.Ordinal);
+
+    private void OnScriptError(LuaException e)
     {
-        bool script = text.StartsWith("[Lua] ", StringComparison.Ordinal);
-        if (script) text = text[6..];
-        int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-        if (cut < 0) cut = text.IndexOf('\n');
-        var message = cut < 0 ? text : text[..cut];
-        var traceback = cut < 0 ? "" : text[(cut + 1)..].Replace("\t", "  ");
+        lock (_arrived) _arrived.Add((e.Message, e.LuaTraceback, true));
+    }
+
+    private void Add(string text, string traceback, bool script)
+    {
+        if (traceback.Length == 0 && text.IndexOf('\n') is var cut and > 0)
+        {
+            traceback = text[(cut + 1)..];
+            text = text[..cut];
+        }
+        var message = text;
+        traceback = traceback.Replace("\t", "  ");
         var same = _errors.Find(e => e.Message == message);
         if (same != null)
         {
@@ -97,7 +115,7 @@ public sealed class ErrorPanel : IDisposable
             _errors.Remove(same);
             _errors.Add(same);
         }
-        else _errors.Add(new Shown(message, traceback, script || traceback.StartsWith("stack traceback:", StringComparison.Ordinal)));
+        else _errors.Add(new Shown(message, traceback, script));
         Visible = true;
     }
 
@@ -112,9 +130,10 @@ public sealed class ErrorPanel : IDisposable
         _message.text = latest.Message;
         _trace.text = latest.Traceback;
 
-        int w = _canvas.World.App.screenWidth, h = _canvas.World.App.screenHeight;
+        int w = _canvas.Screen.Width, h = _canvas.Screen.Height;
         float width = Math.Max(200, w - 2 * Margin), inner = width - 2 * Padding;
-        int messageLines = Math.Min(6, 1 + latest.Message.Length * MessageSize * 6 / 10 / (int)Math.Max(1, inner));
+        // DejaVu Sans Mono's advance is 0.6 of its size; wrapping at words takes a little more.
+        int messageLines = Math.Min(6, 1 + (int)(latest.Message.Length * MessageSize * 0.6f / (inner * 0.9f)));
         int traceLines = Math.Min(Math.Max(0, (h / 2 - 60) / (TraceSize + 4)), latest.Traceback.Count(c => c == '\n') + 1);
         if (latest.Traceback.Length == 0) traceLines = 0;
         float messageHeight = messageLines * (MessageSize + 5), traceHeight = traceLines * (TraceSize + 4);
@@ -124,8 +143,13 @@ public sealed class ErrorPanel : IDisposable
         OverlayCanvas.Place(_message, Padding, Padding + TitleSize + 8, inner, messageHeight);
         OverlayCanvas.Place(_trace, Padding, Padding + TitleSize + 8 + messageHeight + 6, inner, traceHeight);
         _screenArea = new Rect(Margin, h - Margin - height, width, height);
+        _laidOutFor = (w, h);
         if (!_panel.gameObject.activeSelf) _panel.gameObject.SetActive(true);
     }
 
-    public void Dispose() => EngineLog.Written -= OnWritten;
+    public void Dispose()
+    {
+        EngineLog.Written -= OnWritten;
+        LuaState.AnyScriptError -= OnScriptError;
+    }
 }

@@ -51,6 +51,9 @@ public sealed class OverlayCanvas : IDisposable
 
     public RectTransform Root { get; }
 
+    /// <summary>The game's screen in pixels, which the canvas covers.</summary>
+    public (int Width, int Height) Screen => (_game.App.screenWidth, _game.App.screenHeight);
+
     /// <summary>What the canvas drew in its last <see cref="Tick"/>.</summary>
     public DrawList DrawList => World.DrawList;
 
@@ -61,11 +64,16 @@ public sealed class OverlayCanvas : IDisposable
         return new Scope(_game);
     }
 
-    /// <summary>Lays out and draws the canvas at the game's screen size.</summary>
-    public void Tick()
+    /// <summary>
+    /// Lays out and draws the canvas at the game's screen size, when <paramref name="changed"/>
+    /// says a tool changed it or the screen's size changed; otherwise the last drawing stands.
+    /// </summary>
+    public void Tick(bool changed)
     {
-        World.App.screenWidth = _game.App.screenWidth;
-        World.App.screenHeight = _game.App.screenHeight;
+        int w = _game.App.screenWidth, h = _game.App.screenHeight;
+        if (!changed && w == World.App.screenWidth && h == World.App.screenHeight && World.FrameCount > 0) return;
+        World.App.screenWidth = w;
+        World.App.screenHeight = h;
         using (Enter()) World.Tick(0);
     }
 

@@ -22,6 +22,8 @@ public sealed class PlayerTools : IDisposable
     private UiInspector? _inspector;
     private ProfileTrace? _trace;
     private bool _overlayDrawn;
+    // A tool was shown or put away since the canvas was last drawn.
+    private bool _shownChanged;
 
     public PlayerTools(World game, bool showErrors, bool profile, string? tracePath)
     {
@@ -81,15 +83,18 @@ public sealed class PlayerTools : IDisposable
     public void AfterTick()
     {
         _profiler?.EndTick();
-        _errors?.Update();
+        bool changed = _errors?.Update() ?? false;
         if (_inspector != null)
         {
             _inspector.LeftTop = _profilerView is { Visible: true } ? _profilerView.Bottom + 8 : 8;
-            _inspector.Update();
+            changed |= _inspector.Update();
         }
-        _profilerView?.Update(_game.App.targetFrameRate);
-        _overlayDrawn = _errors is { Visible: true } || _profilerView is { Visible: true } || _inspector is { Visible: true };
-        if (_overlayDrawn) _canvas!.Tick();
+        if (_profilerView != null) changed |= _profilerView.Update(_game.App.targetFrameRate);
+        bool drawn = _errors is { Visible: true } || _profilerView is { Visible: true } || _inspector is { Visible: true };
+        // A tool shown or put away since the last drawing changes the canvas too.
+        if (drawn || _overlayDrawn) _canvas!.Tick(changed || _shownChanged);
+        _overlayDrawn = drawn;
+        _shownChanged = false;
     }
 
     /// <summary>The frame's picture was drawn from <paramref name="start"/> (a timestamp) to now with <paramref name="drawCalls"/> draw calls.</summary>
@@ -103,6 +108,7 @@ public sealed class PlayerTools : IDisposable
         if (show) (_profilerView ??= new ProfilerOverlay(Canvas, Profiler)).Show(true);
         else _profilerView?.Show(false);
         UpdateRunning();
+        _shownChanged = true;
         return true;
     }
 
@@ -110,12 +116,14 @@ public sealed class PlayerTools : IDisposable
     {
         if (show) (_inspector ??= new UiInspector(_game, Canvas)).Show(true);
         else _inspector?.Show(false);
+        _shownChanged = true;
         return true;
     }
 
     private bool Dismiss()
     {
         _errors!.Dismiss();
+        _shownChanged = true;
         return true;
     }
 

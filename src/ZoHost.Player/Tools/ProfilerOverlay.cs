@@ -11,11 +11,11 @@ namespace ZoHost.Player;
 /// the render), the draw list's and renderer's counters, the scripts' heap and collector steps,
 /// and the managed bytes a frame allocated. Figures are averages of the last
 /// <see cref="Averaged"/> frames and are written anew every <see cref="TextInterval"/> frames;
-/// the graph follows every frame.
+/// the graph every <see cref="GraphInterval"/>.
 /// </summary>
 public sealed class ProfilerOverlay
 {
-    public const int Averaged = 60, TextInterval = 15;
+    public const int Averaged = 60, TextInterval = 30, GraphInterval = 2;
     private const int Width = 470, GraphHeight = 70, Pad = 8, TextSize = 12;
 
     private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
@@ -27,7 +27,7 @@ public sealed class ProfilerOverlay
     private readonly FrameGraph _graph;
     private readonly StringBuilder _text = new(1024);
     private readonly double[] _spans = new double[FrameSample.SpanCount];
-    private int _shownAt = -TextInterval;
+    private int _shownAt = -TextInterval, _graphAt = -GraphInterval;
 
     public ProfilerOverlay(OverlayCanvas canvas, FrameProfiler profiler)
     {
@@ -66,21 +66,23 @@ public sealed class ProfilerOverlay
         if (show == Visible) return;
         using (_canvas.Enter()) _panel.gameObject.SetActive(show);
         _shownAt = -TextInterval;
+        _graphAt = -GraphInterval;
     }
 
-    /// <summary>After each measured frame: the graph moves on; the figures every few frames.</summary>
-    public void Update(int targetFrameRate)
+    /// <summary>After each measured frame: the graph moves on every <see cref="GraphInterval"/> frames, the figures every <see cref="TextInterval"/>; true when either did.</summary>
+    public bool Update(int targetFrameRate)
     {
-        if (!Visible || _profiler.Count == 0) return;
+        if (!Visible || _profiler.Count == 0 || _profiler.Count - _graphAt < GraphInterval) return false;
+        _graphAt = _profiler.Count;
         using (_canvas.Enter())
         {
-            int rate = targetFrameRate;
-            _graph.targetMilliseconds = 1000f / (rate > 0 ? rate : FrameLoop.DefaultFrameRate);
+            _graph.targetMilliseconds = 1000f / (targetFrameRate > 0 ? targetFrameRate : FrameLoop.DefaultFrameRate);
             _graph.SetVerticesDirty();
-            if (_profiler.Count - _shownAt < TextInterval) return;
+            if (_profiler.Count - _shownAt < TextInterval) return true;
             _shownAt = _profiler.Count;
             WriteFigures();
         }
+        return true;
     }
 
     private void WriteFigures()

@@ -95,10 +95,10 @@ public sealed class UiInspector
         return true;
     }
 
-    /// <summary>After the game's frame: follows the pointer and redraws what changed.</summary>
-    public void Update()
+    /// <summary>After the game's frame: follows the pointer and redraws what changed; true when something did.</summary>
+    public bool Update()
     {
-        if (!Visible) return;
+        if (!Visible) return false;
         var pointer = _game.Input.mousePosition;
         if (pointer != _lastPointer || _pinned == null)
         {
@@ -111,14 +111,14 @@ public sealed class UiInspector
         {
             PlaceOutline(selected);
             // The texts change only when the selection or the game's drawing does.
-            if (selected == _shown && _game.DrawList.version == _shownVersion) return;
+            if (selected == _shown && _game.DrawList.version == _shownVersion) return true;
             if (selected != _shown && selected != null) ExpandTo(selected);
             _shown = selected;
             _shownVersion = _game.DrawList.version;
             _details.text = Details(selected);
             BuildRows();
             _tree.text = TreeText(selected);
-            int h = _canvas.World.App.screenHeight, w = _canvas.World.App.screenWidth;
+            int h = _canvas.Screen.Height, w = _canvas.Screen.Width;
             int detailLines = _details.text.Count(c => c == '\n') + 1;
             // The panel keeps to the half of the screen away from the element.
             bool right = selected == null || ScreenRect(selected).min.X + ScreenRect(selected).max.X < w;
@@ -128,6 +128,7 @@ public sealed class UiInspector
             OverlayCanvas.Place(_details, Pad, Pad, PanelWidth - 2 * Pad, detailLines * Line);
             OverlayCanvas.Place(_tree, Pad, Pad + (detailLines + 1) * Line, PanelWidth - 2 * Pad, panelHeight - (detailLines + 1) * Line - 2 * Pad);
         }
+        return true;
     }
 
     private void SetShown(bool show)
@@ -144,7 +145,7 @@ public sealed class UiInspector
         if (_name.gameObject.activeSelf != on) _name.gameObject.SetActive(on);
         if (element == null) return;
         var (min, max) = ScreenRect(element);
-        int h = _canvas.World.App.screenHeight;
+        int h = _canvas.Screen.Height;
         float x = min.X, y = h - max.Y, w = Math.Max(1, max.X - min.X), ht = Math.Max(1, max.Y - min.Y);
         OverlayCanvas.Place(_outline[0], x - 2, y - 2, w + 4, 2);
         OverlayCanvas.Place(_outline[1], x - 2, y + ht, w + 4, 2);
