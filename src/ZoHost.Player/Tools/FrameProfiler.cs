@@ -60,15 +60,13 @@ public sealed class FrameProfiler : ILuaCallListener
         }
     }
 
-    /// <summary>Before the frame's input: the frame's clock and allocation count start.</summary>
+    /// <summary>Before the frame's input: the frame's allocation count starts.</summary>
     public void BeginFrame(int uploads, long uploadBytes)
     {
         if (!_running) return;
         if (_open) EndFrame();
         var s = _samples[Count % History];
         s.Start = Stopwatch.GetTimestamp();
-        s.Interval = _lastStart == 0 ? 0 : (s.Start - _lastStart) / (double)Stopwatch.Frequency;
-        _lastStart = s.Start;
         Array.Clear(s.Spans);
         s.DrawCalls = 0;
         _calls = 0;
@@ -86,6 +84,10 @@ public sealed class FrameProfiler : ILuaCallListener
         if (!_open) return;
         var s = _samples[Count % History];
         s.Frame = _world.FrameCount;
+        // The frame's work starts with the world's frame: a window's wait for the frame's time before it is not work.
+        s.Start = _timings.Start;
+        s.Interval = _lastStart == 0 ? 0 : (s.Start - _lastStart) / (double)Stopwatch.Frequency;
+        _lastStart = s.Start;
         for (int p = 0; p < FrameTimings.PhaseCount; p++)
             s.Spans[p] = _timings.End((FramePhase)p) - _timings.Begin((FramePhase)p);
         s.Spans[FrameSample.ScriptsSpan] = _scriptTicks;

@@ -11,9 +11,9 @@ public sealed class FrameSample
     public static readonly int ScriptsSpan = FrameTimings.PhaseCount, RenderSpan = FrameTimings.PhaseCount + 1;
 
     public int Frame;
-    /// <summary>Stopwatch timestamps: when the frame's work started, and when it ended (after the render).</summary>
+    /// <summary>Stopwatch timestamps: when the world's frame started, and when the frame ended (after the render).</summary>
     public long Start, End;
-    /// <summary>Seconds from the previous frame's start to this one's.</summary>
+    /// <summary>Seconds from the previous world frame's start to this one's.</summary>
     public double Interval;
     /// <summary>Stopwatch ticks of each span.</summary>
     public readonly long[] Spans = new long[SpanCount];

@@ -74,7 +74,26 @@ public sealed class OverlayCanvas : IDisposable
         if (!changed && w == World.App.screenWidth && h == World.App.screenHeight && World.FrameCount > 0) return;
         World.App.screenWidth = w;
         World.App.screenHeight = h;
-        using (Enter()) World.Tick(0);
+        // The game's fallback fonts draw what the tools' font lacks (the game's Chinese texts, shown by the inspector).
+        var gameFonts = Font.fallbackFonts;
+        using (Enter())
+        {
+            var fonts = Font.fallbackFonts;
+            if (!SameFonts(fonts, gameFonts))
+            {
+                fonts.Clear();
+                fonts.AddRange(gameFonts);
+            }
+            World.Tick(0);
+        }
+    }
+
+    private static bool SameFonts(List<Font> a, List<Font> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>A plain rectangle of <paramref name="color"/> under <paramref name="parent"/>.</summary>
