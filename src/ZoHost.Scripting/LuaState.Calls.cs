@@ -38,9 +38,10 @@ public sealed unsafe partial class LuaState
         // lua_Debug: short_src at byte 56, linedefined at 48 (LuaJIT, 64-bit).
         byte* ar = stackalloc byte[256];
         lua_pushvalue(L, index);
-        name = lua_getinfo(L, ">S", ar) != 0
-            ? System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)(ar + 56)) + ":" + *(int*)(ar + 48)
-            : "function";
+        bool known = lua_getinfo(L, ">S", ar) != 0;
+        int line = *(int*)(ar + 48);
+        name = !known ? "function"
+            : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)(ar + 56)) + (line >= 0 ? ":" + line : "");
         if (_callNames.Count < 4096) _callNames[key] = name;
         return name;
     }

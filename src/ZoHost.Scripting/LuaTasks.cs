@@ -50,8 +50,9 @@ internal sealed unsafe class LuaTasks
     /// <summary>The beat's call is told to a call listener by the beat's name.</summary>
     private LuaTasks Beat(string name)
     {
+        var tasks = RequireBound();
         if (LuaState.CallListener != null) _state.nextCallName = name;
-        return RequireBound();
+        return tasks;
     }
 
     private LuaTasks RequireBound() =>
