@@ -25,7 +25,7 @@ public sealed class UiInspector
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly HashSet<Transform> _expanded = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Transform t, int depth)> _rows = new();
-    private RectTransform? _hovered, _pinned, _shown;
+    private RectTransform? _hovered, _pinned, _shown, _shownPinned;
     private int _shownVersion = -1;
     private Vector3 _lastPointer = new(float.NaN, 0, 0);
 
@@ -111,9 +111,10 @@ public sealed class UiInspector
         {
             PlaceOutline(selected);
             // The texts change only when the selection or the game's drawing does.
-            if (selected == _shown && _game.DrawList.version == _shownVersion) return true;
+            if (selected == _shown && _pinned == _shownPinned && _game.DrawList.version == _shownVersion) return true;
             if (selected != _shown && selected != null) ExpandTo(selected);
             _shown = selected;
+            _shownPinned = _pinned;
             _shownVersion = _game.DrawList.version;
             _details.text = Details(selected);
             BuildRows();
