@@ -22,6 +22,7 @@ public sealed class PlayerTools : IDisposable
     private UiInspector? _inspector;
     private ProfileTrace? _trace;
     private bool _overlayDrawn;
+    private bool _noCanvas;
     // A tool was shown or put away since the canvas was last drawn.
     private bool _shownChanged;
 
@@ -33,7 +34,7 @@ public sealed class PlayerTools : IDisposable
             _trace = new ProfileTrace(tracePath);
             Profiler.Trace = _trace;
         }
-        if (showErrors) _errors = new ErrorPanel(Canvas);
+        if (showErrors && Canvas() is { } canvas) _errors = new ErrorPanel(canvas);
         if (profile) ShowProfiler(true);
         UpdateRunning();
     }
@@ -50,7 +51,18 @@ public sealed class PlayerTools : IDisposable
     /// <summary>The tools' picture of the last frame to draw over the game's, or null when no tool shows.</summary>
     public DrawList? Overlay => _overlayDrawn ? _canvas!.DrawList : null;
 
-    private OverlayCanvas Canvas => _canvas ??= new OverlayCanvas(_game);
+    /// <summary>The tools' canvas, made on first need; null (said once in the log) when it cannot be made.</summary>
+    private OverlayCanvas? Canvas()
+    {
+        if (_canvas != null || _noCanvas) return _canvas;
+        try { return _canvas = new OverlayCanvas(_game); }
+        catch (IOException e)
+        {
+            _noCanvas = true;
+            EngineLog.Warning($"{e.Message}; the error panel, the profiler and the inspector stay off");
+            return null;
+        }
+    }
 
     /// <summary>A key of the frame's input changed; true when the tools take it (the game does not see it).</summary>
     public bool Key(string key, bool down)
@@ -105,7 +117,7 @@ public sealed class PlayerTools : IDisposable
 
     private bool ShowProfiler(bool show)
     {
-        if (show) (_profilerView ??= new ProfilerOverlay(Canvas, Profiler)).Show(true);
+        if (show && Canvas() is { } canvas) (_profilerView ??= new ProfilerOverlay(canvas, Profiler)).Show(true);
         else _profilerView?.Show(false);
         UpdateRunning();
         _shownChanged = true;
@@ -114,7 +126,7 @@ public sealed class PlayerTools : IDisposable
 
     private bool ShowInspector(bool show)
     {
-        if (show) (_inspector ??= new UiInspector(_game, Canvas)).Show(true);
+        if (show && Canvas() is { } canvas) (_inspector ??= new UiInspector(_game, canvas)).Show(true);
         else _inspector?.Show(false);
         _shownChanged = true;
         return true;

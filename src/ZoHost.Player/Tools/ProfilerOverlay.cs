@@ -15,7 +15,7 @@ namespace ZoHost.Player;
 /// </summary>
 public sealed class ProfilerOverlay
 {
-    public const int Averaged = 60, TextInterval = 30, GraphInterval = 2;
+    public const int Averaged = 60, TextInterval = 30, GraphInterval = 4;
     private const int Width = 470, GraphHeight = 70, Pad = 8, TextSize = 12;
 
     private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
