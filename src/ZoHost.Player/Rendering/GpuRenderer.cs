@@ -35,10 +35,23 @@ public sealed class GpuRenderer : IDisposable
     private readonly Dictionary<int, DepthStencilState> _push = new(), _pop = new(), _inside = new();
     private readonly List<int> _chain = new();
     private readonly SamplerState[] _samplers = new SamplerState[4];
-    private DynamicVertexBuffer? _vertexBuffer;
-    private DynamicIndexBuffer? _indexBuffer;
-    private DrawVertex[] _vertices = Array.Empty<DrawVertex>();
-    private int[] _indices = Array.Empty<int>();
+    // The game's list and the tools' overlay each have their own buffers: writing the overlay
+    // into the buffers the game's draws still read would make the driver wait for those draws.
+    private readonly ListBuffers _game = new(), _over = new();
+
+    private sealed class ListBuffers
+    {
+        public DynamicVertexBuffer? VertexBuffer;
+        public DynamicIndexBuffer? IndexBuffer;
+        public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
+        public int[] Indices = Array.Empty<int>();
+
+        public void Dispose()
+        {
+            VertexBuffer?.Dispose();
+            IndexBuffer?.Dispose();
+        }
+    }
 
     public GpuRenderer(GraphicsDevice device)
     {
@@ -95,16 +108,16 @@ public sealed class GpuRenderer : IDisposable
             _device.Clear(ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
         }
         DrawCalls = 0;
-        if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, width, height);
-        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 }) DrawBatches(over, width, height);
+        if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, _game, width, height);
+        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 }) DrawBatches(over, _over, width, height);
         Textures.EndFrame();
     }
 
-    private void DrawBatches(DrawList list, int width, int height)
+    private void DrawBatches(DrawList list, ListBuffers buffers, int width, int height)
     {
-        Upload(list);
-        _device.SetVertexBuffer(_vertexBuffer);
-        _device.Indices = _indexBuffer;
+        Upload(list, buffers);
+        _device.SetVertexBuffer(buffers.VertexBuffer);
+        _device.Indices = buffers.IndexBuffer;
         _device.BlendState = BlendState.AlphaBlend; // premultiplied source over
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
@@ -206,25 +219,25 @@ public sealed class GpuRenderer : IDisposable
         return state;
     }
 
-    private void Upload(DrawList list)
+    private void Upload(DrawList list, ListBuffers b)
     {
         int nv = list.vertexCount, ni = list.indexCount;
-        if (_vertices.Length < nv) _vertices = new DrawVertex[Capacity(nv)];
-        if (_indices.Length < ni) _indices = new int[Capacity(ni)];
-        list.vertices.CopyTo(_vertices);
-        list.indices.CopyTo(_indices);
-        if (_vertexBuffer == null || _vertexBuffer.VertexCount < nv)
+        if (b.Vertices.Length < nv) b.Vertices = new DrawVertex[Capacity(nv)];
+        if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];
+        list.vertices.CopyTo(b.Vertices);
+        list.indices.CopyTo(b.Indices);
+        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv)
         {
-            _vertexBuffer?.Dispose();
-            _vertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, _vertices.Length, BufferUsage.WriteOnly);
+            b.VertexBuffer?.Dispose();
+            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, b.Vertices.Length, BufferUsage.WriteOnly);
         }
-        if (_indexBuffer == null || _indexBuffer.IndexCount < ni)
+        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni)
         {
-            _indexBuffer?.Dispose();
-            _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
+            b.IndexBuffer?.Dispose();
+            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, b.Indices.Length, BufferUsage.WriteOnly);
         }
-        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
-        _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+        b.VertexBuffer.SetData(b.Vertices, 0, nv, SetDataOptions.Discard);
+        b.IndexBuffer.SetData(b.Indices, 0, ni, SetDataOptions.Discard);
     }
 
     private static int Capacity(int n) => (int)Math.Max(1024, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
@@ -245,8 +258,8 @@ public sealed class GpuRenderer : IDisposable
     public void Dispose()
     {
         Textures.Dispose();
-        _vertexBuffer?.Dispose();
-        _indexBuffer?.Dispose();
+        _game.Dispose();
+        _over.Dispose();
         _effect.Dispose();
         _maskEffect.Dispose();
         foreach (var state in _push.Values.Concat(_pop.Values).Concat(_inside.Values)) state.Dispose();
