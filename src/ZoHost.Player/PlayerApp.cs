@@ -196,12 +196,20 @@ public static class PlayerApp
                     ? $"running headless at {RateText(world)}{(options.Fast ? ", frames back to back" : "")}"
                     : $"running in a {app.screenWidth}x{app.screenHeight} window at {RateText(world)}");
                 var screenshot = new ScreenshotSchedule(options.Screenshot, options.ScreenshotFrame);
-                var input = new InputFeed(replay);
+                PlayerTools tools;
+                try { tools = new PlayerTools(world, options.ShowsErrors, options.Profile, options.ProfileTrace); }
+                catch (IOException e)
+                {
+                    stderr.WriteLine($"error: {e.Message}");
+                    return ExitFailed;
+                }
+                using var toolsInUse = tools;
+                var input = new InputFeed(replay) { Tools = tools };
                 if (replay != null) EngineLog.Info($"replaying {replay.Count} input events from {options.Input}");
                 try
                 {
-                    if (window == null) RunHeadless(loop, screenshot, input);
-                    else window.Run(loop, screenshot, input);
+                    if (window == null) RunHeadless(loop, screenshot, input, tools);
+                    else window.Run(loop, screenshot, input, tools);
                 }
                 catch (Exception e) when (window is { DeviceReady: false })
                 {
@@ -233,21 +241,26 @@ public static class PlayerApp
         }
     }
 
-    /// <summary>Runs the loop; only the screenshot's frame is drawn, on the CPU.</summary>
-    private static void RunHeadless(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input)
+    /// <summary>Runs the loop; only the screenshot's frame is drawn, on the CPU, with the tools' overlay on it.</summary>
+    private static void RunHeadless(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input, PlayerTools tools)
     {
         bool running;
         do
         {
+            tools.BeginFrame();
             // No window: its pixels are the screen's.
             var screen = (loop.World.App.screenWidth, loop.World.App.screenHeight);
             input.RunFrame(loop.FramesRun + 1, null, loop.World.Input, screen, screen);
             running = loop.RunFrame();
+            tools.AfterTick();
             if (screenshot.IsDue(loop.FramesRun, lastFrame: !running))
             {
                 var app = loop.World.App;
-                screenshot.Save(HeadlessRenderer.Render(loop.World.DrawList, app.screenWidth, app.screenHeight), loop.FramesRun);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                screenshot.Save(HeadlessRenderer.Render(loop.World.DrawList, app.screenWidth, app.screenHeight, tools.Overlay), loop.FramesRun);
+                tools.Rendered(start, loop.World.DrawList.batches.Count + (tools.Overlay?.batches.Count ?? 0));
             }
+            tools.EndFrame();
         } while (running);
     }
 

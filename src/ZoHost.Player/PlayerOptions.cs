@@ -48,6 +48,13 @@ public sealed class PlayerOptions
                                   127.0.0.1 port N; 0 takes a free port, named in the log
           --debug-wait            with --debug-port: start the scripts only once an editor
                                   has attached and sent its breakpoints
+          --no-error-overlay      do not show script and content errors on a panel over
+                                  the game in the window (they are always in the log)
+          --error-overlay         show that panel headless too (off there by default, so
+                                  headless pictures show only the game)
+          --profile               start with the profiler overlay shown (F3 toggles it)
+          --profile-trace FILE    write the phases of every frame, with each script beat
+                                  and callback, to FILE as Chrome trace-event JSON
           --help                  show this help
 
         Exit codes: 0 after a clean quit, 1 when the game cannot start, 2 for a bad command line,
@@ -106,6 +113,18 @@ public sealed class PlayerOptions
     /// <summary>The scripts wait for an editor to attach to the debugger before they start.</summary>
     public bool DebugWait { get; private set; }
 
+    /// <summary>Errors on the overlay panel: null follows the default (on in a window, off headless).</summary>
+    public bool? ErrorOverlay { get; private set; }
+
+    /// <summary>Whether the error panel shows in this run: in a window unless turned off, headless only when asked for.</summary>
+    public bool ShowsErrors => ErrorOverlay ?? !Headless;
+
+    /// <summary>The profiler overlay shows from the first frame.</summary>
+    public bool Profile { get; private set; }
+
+    /// <summary>The trace-event file every frame's phases go to, as a full path; null writes none.</summary>
+    public string? ProfileTrace { get; private set; }
+
     public bool Help { get; private set; }
 
     public List<string> Errors { get; } = new();
@@ -143,6 +162,12 @@ public sealed class PlayerOptions
                         if (int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535) o.DebugPort = p;
                         else o.Errors.Add($"{arg}: '{port}' is not a port number from 0 to 65535");
                     }
+                    break;
+                case "--error-overlay": o.ErrorOverlay = NoValue(o, arg, inlineValue); break;
+                case "--no-error-overlay": o.ErrorOverlay = !NoValue(o, arg, inlineValue); break;
+                case "--profile": o.Profile = NoValue(o, arg, inlineValue); break;
+                case "--profile-trace":
+                    if (Value(o, args, ref i, arg, inlineValue, "FILE") is { } trace) o.ProfileTrace = FilePath(o, arg, trace);
                     break;
                 case "--streaming-assets":
                     if (Value(o, args, ref i, arg, inlineValue, "DIR") is { } sa) o.StreamingAssets = ExistingFolder(o, arg, sa);

@@ -9,7 +9,8 @@ namespace ZoHost.Player;
 /// hands the world's draw list to the <see cref="GpuRenderer"/>. App events of the window
 /// (focus, minimise, close) go to the world; resizing the window resizes the game's screen.
 /// F12 writes a numbered screenshot into the persistent data folder; F11 starts and stops
-/// recording the input into it. Both keys belong to the player: the game never sees them.
+/// recording the input into it. Both keys belong to the player: the game never sees them
+/// (F3, F4 and the tools' other keys go through the <see cref="InputFeed"/> to the tools).
 /// </summary>
 public sealed class PlayerWindow : Game
 {
@@ -25,6 +26,7 @@ public sealed class PlayerWindow : Game
     private bool _f12WasDown;
     private bool _f11WasDown;
     private InputFeed _input = new();
+    private PlayerTools? _tools;
     private InputRecording? _recording;
     private readonly List<string> _pressed = new();
     private readonly System.Text.StringBuilder _typed = new();
@@ -74,11 +76,12 @@ public sealed class PlayerWindow : Game
     /// closed, writing the <paramref name="screenshot"/> when its frame comes; the window's
     /// input goes through <paramref name="input"/>, which may replay a file instead.
     /// </summary>
-    public void Run(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input)
+    public void Run(FrameLoop loop, ScreenshotSchedule screenshot, InputFeed input, PlayerTools tools)
     {
         _loop = loop;
         _screenshot = screenshot;
         _input = input;
+        _tools = tools;
         loop.DisplayPaced = true;
         Run();
     }
@@ -122,9 +125,11 @@ public sealed class PlayerWindow : Game
         // The window library updates once before its first draw, so frame 1 gets no draw of its
         // own: a frame whose screenshot is due is drawn before the next frame replaces its list.
         if (_scheduledShotDue) DrawFrame();
+        _tools!.BeginFrame(_renderer!.Textures.Uploads, _renderer.Textures.UploadBytes);
         FeedInput(loop);
         SyncWithDisplay(loop.World.App.targetFrameRate);
         bool running = loop.RunFrame();
+        _tools.AfterTick();
         _scheduledShotDue = _screenshot.IsDue(loop.FramesRun, lastFrame: !running);
         if (!running)
         {
@@ -145,7 +150,9 @@ public sealed class PlayerWindow : Game
     private void DrawFrame()
     {
         var world = _loop!.World;
-        _renderer!.Draw(world.DrawList);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _renderer!.Draw(world.DrawList, _tools!.Overlay);
+        _tools.Rendered(start, _renderer.DrawCalls);
         if (_scheduledShotDue)
         {
             _scheduledShotDue = false;
@@ -157,6 +164,7 @@ public sealed class PlayerWindow : Game
             var path = NumberedFile.Next(world.App.persistentDataPath, "screenshot", ".png");
             if (ScreenshotSchedule.Write(_renderer.ReadBack(), path)) EngineLog.Info($"screenshot written to {path}");
         }
+        _tools.EndFrame(_renderer.Textures.Uploads, _renderer.Textures.UploadBytes);
     }
 
     /// <summary>

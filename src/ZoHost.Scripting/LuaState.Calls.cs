@@ -19,6 +19,33 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public event Action<LuaException>? ScriptError;
 
+    /// <summary>Raised for every script error of every VM, before <see cref="ScriptError"/> (the player's error panel listens).</summary>
+    public static event Action<LuaException>? AnyScriptError;
+
+    /// <summary>Told of every call from the host into the scripts while set (the player's profile trace); null costs nothing.</summary>
+    public static ILuaCallListener? CallListener { get; set; }
+
+    // The name the next call is told to the listener by, when the caller knows a better one than its source (a beat).
+    internal string? nextCallName;
+    private readonly Dictionary<IntPtr, string> _callNames = new();
+
+    /// <summary>"file:line" where the function at <paramref name="index"/> is defined, as the listener is told it.</summary>
+    private string CallName(int index)
+    {
+        var L = Handle;
+        var key = (IntPtr)lua_topointer(L, index);
+        if (_callNames.TryGetValue(key, out var name)) return name;
+        // lua_Debug: short_src at byte 56, linedefined at 48 (LuaJIT, 64-bit).
+        byte* ar = stackalloc byte[256];
+        lua_pushvalue(L, index);
+        bool known = lua_getinfo(L, ">S", ar) != 0;
+        int line = *(int*)(ar + 48);
+        name = !known ? "function"
+            : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)(ar + 56)) + (line >= 0 ? ":" + line : "");
+        if (_callNames.Count < 4096) _callNames[key] = name;
+        return name;
+    }
+
     // ---- running code -----------------------------------------------------------------
 
     /// <summary>Runs a chunk of Lua source and returns its results. <paramref name="chunkName"/> is
@@ -89,9 +116,13 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal void PCall(in LuaStackScope call, int nargs, int nresults)
     {
+        var listener = CallListener;
+        if (listener != null) listener.Entered(nextCallName ?? CallName(call.Top + 2));
+        nextCallName = null;
         _running++;
         int status = zh_pcall(_ctl, nargs, nresults, call.Top + 1);
         _running--;
+        listener?.Left();
         if (status == 0) return;
         var e = LuaException.FromHandlerText(Lua.ToDisplayString(L, -1));
         lua_settop(L, call.Top);
@@ -113,6 +144,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Hands a script error to <see cref="ScriptError"/>, or to the engine log when nobody listens.</summary>
     internal void Report(LuaException e)
     {
+        try { AnyScriptError?.Invoke(e); }
+        catch (Exception inner) { EngineLog.Error("[Lua] script error listener failed: " + inner.Message); }
         var handler = ScriptError;
         if (handler == null || _reporting)
         {

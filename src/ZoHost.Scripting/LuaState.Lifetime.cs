@@ -180,7 +180,11 @@ public sealed unsafe partial class LuaState
     {
         FlushOrphans();
         lua_gc(Handle, LUA_GCSTEP, kilobytes);
+        CollectorSteps++;
     }
+
+    /// <summary>How many collector steps <see cref="StepCollector"/> has run.</summary>
+    public int CollectorSteps { get; private set; }
 
     /// <summary>Kilobytes in use by the VM.</summary>
     public int MemoryKilobytes => lua_gc(Handle, LUA_GCCOUNT, 0);

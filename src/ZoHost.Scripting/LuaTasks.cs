@@ -41,11 +41,19 @@ internal sealed unsafe class LuaTasks
     /// <summary>Looks the beat tables up; the name of a missing one, or null.</summary>
     public string? BindBeats() => RequireBound()._bindBeats!.Invoke<string?>();
 
-    public void Update() => RequireBound()._update!.Call();
+    public void Update() => Beat("UpdateBeat")._update!.Call();
 
-    public void LateUpdate() => RequireBound()._lateUpdate!.Call();
+    public void LateUpdate() => Beat("LateUpdateBeat")._lateUpdate!.Call();
 
-    public void FixedUpdate() => RequireBound()._fixedUpdate!.Call();
+    public void FixedUpdate() => Beat("FixedUpdateBeat")._fixedUpdate!.Call();
+
+    /// <summary>The beat's call is told to a call listener by the beat's name.</summary>
+    private LuaTasks Beat(string name)
+    {
+        var tasks = RequireBound();
+        if (LuaState.CallListener != null) _state.nextCallName = name;
+        return tasks;
+    }
 
     private LuaTasks RequireBound() =>
         _update != null ? this : throw new InvalidOperationException("LuaState.Start has not been run on this VM");

@@ -79,6 +79,9 @@ public sealed class World : IDisposable
 
     public bool IsTicking { get; private set; }
 
+    /// <summary>Stamped with each phase's end while set (a profiler reads it); null costs nothing.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>True once the quit path has run; the player stops then.</summary>
     public bool HasQuit { get; private set; }
 
@@ -115,22 +118,37 @@ public sealed class World : IDisposable
             unscaledTime += dt;
             time += deltaTime;
 
+            var t = Timings;
+            t?.StartFrame();
             RunStarts();
+            t?.Mark(FramePhase.Starts);
             RunSystems(FrameSlot.Events);
+            t?.Mark(FramePhase.Events);
             RunFixedSteps();
+            t?.Mark(FramePhase.FixedSteps);
             RunHooks<UpdateHook>(_updaters);
+            t?.Mark(FramePhase.Updates);
             ResumeTasks(Coroutine.Wait.Frame);
+            t?.Mark(FramePhase.Tasks);
             RunSystems(FrameSlot.Tweens);
+            t?.Mark(FramePhase.Tweens);
             RunSystems(FrameSlot.Animation);
+            t?.Mark(FramePhase.Animation);
             RunHooks<LateUpdateHook>(_lateUpdaters);
+            t?.Mark(FramePhase.LateUpdates);
             RunSystems(FrameSlot.LateTweens);
+            t?.Mark(FramePhase.LateTweens);
             RunSystems(FrameSlot.Layout);
+            t?.Mark(FramePhase.Layout);
             RunSystems(FrameSlot.Draw);
+            t?.Mark(FramePhase.Draw);
             InEndOfFrame = true;
             ResumeTasks(Coroutine.Wait.EndOfFrame);
             InEndOfFrame = false;
+            t?.Mark(FramePhase.EndOfFrame);
             RunDestroys();
             CompactTasks();
+            t?.Mark(FramePhase.Destroys);
         }
         finally
         {

@@ -16,6 +16,14 @@ public static class EngineLog
     /// <summary>Lowest level written to the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>
+    /// Raised for every line, on the thread that wrote it, after the console and the file have it
+    /// (outside the log's lock, so a listener that sends it on cannot hold up other writers): a
+    /// listener only stores or forwards the entry (the player's error panel takes it up on the
+    /// main thread, the script debugger sends it to the editor).
+    /// </summary>
+    public static event Action<LogEntry>? Written;
+
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
 
     public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
@@ -41,9 +49,6 @@ public static class EngineLog
         }
         Written?.Invoke(entry);
     }
-
-    /// <summary>Every line written, on the writing thread, after the console and the file have it.</summary>
-    public static event Action<LogEntry>? Written;
 
     /// <summary>Also writes the log to <paramref name="path"/> (replacing an earlier file sink).</summary>
     public static void OpenFile(string path)

@@ -72,6 +72,17 @@ public sealed class CanvasDrawer
     /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
     internal int hitVersion { get; private set; }
 
+    /// <summary>The index in <see cref="drawList"/>'s batches of the batch that draws <paramref name="g"/>, or -1 when the list draws none of it.</summary>
+    public int BatchOf(Graphic g)
+    {
+        if (!DrawnLastFill(g) || g.drawItem!.listIndexCount == 0) return -1;
+        int at = g.drawItem.listIndexStart;
+        var batches = drawList.batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (at >= batches[i].indexStart && at < batches[i].indexStart + batches[i].indexCount) return i;
+        return -1;
+    }
+
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
 

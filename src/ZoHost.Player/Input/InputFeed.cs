@@ -16,6 +16,10 @@ public sealed class InputFeed
     private readonly List<InputEvent> _frameEvents = new();
     private readonly SortedSet<string> _keys = new(StringComparer.Ordinal);
     private readonly StringBuilder _text = new();
+    // Keys and buttons the player's tools took: held in the feed's state, never shown to the game.
+    private readonly HashSet<string> _withheldKeys = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _gameKeys = new(StringComparer.Ordinal);
+    private int _withheldButtons;
     private int _next;
     private Vector2 _pointer;
     private int _buttons;
@@ -25,6 +29,9 @@ public sealed class InputFeed
     public InputFeed(IReadOnlyList<InputEvent>? replay = null) => _replay = replay;
 
     public bool Replaying => _replay != null;
+
+    /// <summary>The player's tools, offered every key change and click before the game; null offers them to nobody.</summary>
+    public PlayerTools? Tools { get; set; }
 
     /// <summary>
     /// Feeds frame <paramref name="frame"/>: the replay's events for it, or else the changes
@@ -44,13 +51,47 @@ public sealed class InputFeed
 
         _wheel = 0;
         _text.Clear();
-        foreach (var e in _frameEvents) Apply(e);
-
         float sx = window.Width > 0 ? screen.Width / (float)window.Width : 1f;
         float sy = window.Height > 0 ? screen.Height / (float)window.Height : 1f;
-        input.Feed(new Vector2(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy), _buttons, _keys,
+        foreach (var e in _frameEvents)
+        {
+            Apply(e);
+            if (Tools != null) OfferToTools(e, new Vector2(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy));
+        }
+
+        input.Feed(new Vector2(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy), _buttons & ~_withheldButtons, GameKeys(),
             new Vector2(0, _wheel), _text.ToString());
         return _frameEvents;
+    }
+
+    private void OfferToTools(InputEvent e, Vector2 screenPoint)
+    {
+        switch (e.Type)
+        {
+            case InputEventType.Key when e.Down:
+                if (Tools!.Key(e.Key, down: true)) _withheldKeys.Add(e.Key);
+                break;
+            case InputEventType.Key:
+                Tools!.Key(e.Key, down: false);
+                _withheldKeys.Remove(e.Key);
+                break;
+            case InputEventType.Down:
+                if (Tools!.Click(screenPoint)) _withheldButtons |= 1 << e.Button;
+                break;
+            // The game never saw the button go down, so it does not see it come up.
+            case InputEventType.Up:
+                _withheldButtons &= ~(1 << e.Button);
+                break;
+        }
+    }
+
+    private IEnumerable<string> GameKeys()
+    {
+        if (_withheldKeys.Count == 0) return _keys;
+        _gameKeys.Clear();
+        foreach (var k in _keys)
+            if (!_withheldKeys.Contains(k)) _gameKeys.Add(k);
+        return _gameKeys;
     }
 
     /// <summary>Events that build the feed's current state from nothing, at <paramref name="frame"/>: where a recording starts.</summary>

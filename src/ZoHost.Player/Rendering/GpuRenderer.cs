@@ -37,12 +37,25 @@ public sealed class GpuRenderer : IDisposable
     private readonly Dictionary<int, DepthStencilState> _push = new(), _pop = new(), _inside = new();
     private readonly List<int> _chain = new();
     private readonly SamplerState[] _samplers = new SamplerState[4];
-    private DynamicVertexBuffer? _vertexBuffer;
-    private DynamicIndexBuffer? _indexBuffer;
-    private DrawVertex[] _vertices = Array.Empty<DrawVertex>();
-    private int[] _indices = Array.Empty<int>();
-    private DrawList? _uploaded;
-    private int _uploadedVersion;
+    // The game's list and the tools' overlay each have their own buffers: writing the overlay
+    // into the buffers the game's draws still read would make the driver wait for those draws.
+    private readonly ListBuffers _game = new(), _over = new();
+
+    private sealed class ListBuffers
+    {
+        public DynamicVertexBuffer? VertexBuffer;
+        public DynamicIndexBuffer? IndexBuffer;
+        public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
+        public int[] Indices = Array.Empty<int>();
+        public DrawList? Uploaded;
+        public int UploadedVersion;
+
+        public void Dispose()
+        {
+            VertexBuffer?.Dispose();
+            IndexBuffer?.Dispose();
+        }
+    }
 
     public GpuRenderer(GraphicsDevice device)
     {
@@ -83,8 +96,8 @@ public sealed class GpuRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Clears the back buffer to the list's clear colour and draws its batches.</summary>
-    public void Draw(DrawList list)
+    /// <summary>Clears the back buffer to the list's clear colour and draws its batches, then those of <paramref name="over"/> (the player's tools) on top.</summary>
+    public void Draw(DrawList list, DrawList? over = null)
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
@@ -99,15 +112,16 @@ public sealed class GpuRenderer : IDisposable
             _device.Clear(ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
         }
         DrawCalls = 0;
-        if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, width, height);
+        if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, _game, width, height);
+        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 }) DrawBatches(over, _over, width, height);
         Textures.EndFrame();
     }
 
-    private void DrawBatches(DrawList list, int width, int height)
+    private void DrawBatches(DrawList list, ListBuffers buffers, int width, int height)
     {
-        Upload(list);
-        _device.SetVertexBuffer(_vertexBuffer);
-        _device.Indices = _indexBuffer;
+        Upload(list, buffers);
+        _device.SetVertexBuffer(buffers.VertexBuffer);
+        _device.Indices = buffers.IndexBuffer;
         _device.BlendState = BlendState.AlphaBlend; // premultiplied source over
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
@@ -220,36 +234,36 @@ public sealed class GpuRenderer : IDisposable
         return state;
     }
 
-    private void Upload(DrawList list)
+    private void Upload(DrawList list, ListBuffers b)
     {
         // A list drawn again unchanged (its version says) is in the buffers already.
-        if (ReferenceEquals(list, _uploaded) && list.version == _uploadedVersion) return;
-        _uploaded = list;
-        _uploadedVersion = list.version;
+        if (ReferenceEquals(list, b.Uploaded) && list.version == b.UploadedVersion) return;
+        b.Uploaded = list;
+        b.UploadedVersion = list.version;
         int nv = list.vertexCount, ni = list.indexCount;
-        if (_vertices.Length < nv) _vertices = new DrawVertex[Capacity(nv)];
-        if (_indices.Length < ni) _indices = new int[Capacity(ni)];
-        list.vertices.CopyTo(_vertices);
-        if (_vertexBuffer == null || _vertexBuffer.VertexCount < nv)
+        if (b.Vertices.Length < nv) b.Vertices = new DrawVertex[Capacity(nv)];
+        if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];
+        list.vertices.CopyTo(b.Vertices);
+        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv)
         {
-            _vertexBuffer?.Dispose();
-            _vertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, _vertices.Length, BufferUsage.WriteOnly);
+            b.VertexBuffer?.Dispose();
+            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, b.Vertices.Length, BufferUsage.WriteOnly);
         }
-        _vertexBuffer.SetData(_vertices, 0, nv, SetDataOptions.Discard);
+        b.VertexBuffer.SetData(b.Vertices, 0, nv, SetDataOptions.Discard);
         bool newIndexBuffer = false;
-        if (_indexBuffer == null || _indexBuffer.IndexCount < ni)
+        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni)
         {
-            _indexBuffer?.Dispose();
-            _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
+            b.IndexBuffer?.Dispose();
+            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, b.Indices.Length, BufferUsage.WriteOnly);
             newIndexBuffer = true;
         }
         // Most changes move or recolour vertices and leave the triangles as they were: the
         // indices go up again only when they differ from the copy of those last sent.
         var indices = list.indices;
-        if (newIndexBuffer || !indices.SequenceEqual(_indices.AsSpan(0, ni)))
+        if (newIndexBuffer || !indices.SequenceEqual(b.Indices.AsSpan(0, ni)))
         {
-            indices.CopyTo(_indices);
-            _indexBuffer.SetData(_indices, 0, ni, SetDataOptions.Discard);
+            indices.CopyTo(b.Indices);
+            b.IndexBuffer.SetData(b.Indices, 0, ni, SetDataOptions.Discard);
         }
     }
 
@@ -271,8 +285,8 @@ public sealed class GpuRenderer : IDisposable
     public void Dispose()
     {
         Textures.Dispose();
-        _vertexBuffer?.Dispose();
-        _indexBuffer?.Dispose();
+        _game.Dispose();
+        _over.Dispose();
         _effect.Dispose();
         _maskEffect.Dispose();
         foreach (var state in _push.Values.Concat(_pop.Values).Concat(_inside.Values)) state.Dispose();

@@ -30,6 +30,9 @@ public sealed class GpuTextureCache : IDisposable
     /// <summary>Textures uploaded so far, counting uploads of new versions.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Bytes uploaded so far.</summary>
+    public long UploadBytes { get; private set; }
+
     public int Count => _entries.Count;
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploaded first when it is new or changed.</summary>
@@ -59,6 +62,7 @@ public sealed class GpuTextureCache : IDisposable
         entry.Version = texture.version;
         entry.Opaque = opaque = AllOpaque(_upload.AsSpan(0, bytes));
         Uploads++;
+        UploadBytes += bytes;
         return entry.Gpu;
     }
 

@@ -17,8 +17,11 @@ public static class HeadlessRenderer
     // Skia's vertex meshes take 16-bit indices; batches are drawn as plain triangles in chunks.
     private const int TrianglesPerMesh = 65535 / 3;
 
-    /// <summary>Draws <paramref name="list"/> stretched over a <paramref name="width"/> × <paramref name="height"/> picture.</summary>
-    public static Picture Render(DrawList list, int width, int height)
+    /// <summary>
+    /// Draws <paramref name="list"/> stretched over a <paramref name="width"/> × <paramref name="height"/>
+    /// picture, then <paramref name="over"/> (the player's tools) on top.
+    /// </summary>
+    public static Picture Render(DrawList list, int width, int height, DrawList? over = null)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
@@ -29,6 +32,13 @@ public static class HeadlessRenderer
             if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0)
             {
                 using var drawer = new TriangleDrawer(list, width, height);
+                drawer.DrawBatches(canvas);
+            }
+            if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 })
+            {
+                // The game's drawing left its screen transform on the canvas.
+                canvas.ResetMatrix();
+                using var drawer = new TriangleDrawer(over, width, height);
                 drawer.DrawBatches(canvas);
             }
         }

@@ -44,6 +44,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, [MarshalAs(UnmanagedType.LPStr)] string what, void* ar);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);

@@ -6,7 +6,7 @@ local rawget, rawset, setmetatable, type, tostring, select, error, xpcall =
 local format, traceback = string.format, debug.traceback
 local report, log, wait, stopwait = zh.report, zh.log, zh.wait, zh.stopwait
 
-local function handler(e) return traceback(tostring(e), 2) end
+local function handler(e) return traceback(tostring(e), 1) end
 
 ---------------------------------------------------------------------------------------------
 -- Time: the engine's clock, read live wherever a script reads it (in Main, in a click handler
