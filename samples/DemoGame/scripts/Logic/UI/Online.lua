@@ -75,7 +75,8 @@ function Online.OnStart(window)
         local label = d.item.gameObject.transform:Find("Text"):GetComponent(UI.Text)
         label.text = line.text
         if line.system then label.color = Color.New(0.7, 0.85, 1, 1) else label.color = Color.New(1, 1, 1, 1) end
-        d.item.rectTransform.sizeDelta = Vector2.New(440, math.ceil(label.preferredHeight) + 12)
+        -- The text's rectangle is 16 units shorter than its line; a little more keeps the last line in.
+        d.item.rectTransform.sizeDelta = Vector2.New(440, math.ceil(label.preferredHeight) + 20)
     end
     local function addLine(text, system)
         lines[#lines + 1] = { text = text, system = system }
