@@ -113,6 +113,7 @@ handlers[DemoNet.LOGIN] = function(r)
     if again then Util.Log("DemoGame: reconnected") end
     Status("net.online", text)
     DemoNet.Send(DemoNet.TIME)
+    DemoNet.KeepAlive()
     if again and DemoNet.roomId ~= 0 then DemoNet.Join(DemoNet.roomId) end
     Emit("online", again)
 end
@@ -162,6 +163,19 @@ end
 handlers[DemoNet.ERROR] = function(r)
     local request, reason = r:ReadShort(), r:ReadString()
     Util.LogWarning("DemoGame: the server refused request " .. request .. ": " .. reason)
+end
+
+-- The server drops a client that sends nothing for a while (two minutes by default), so a
+-- quiet player asks for the time every 30 seconds; one loop for the whole game.
+function DemoNet.KeepAlive()
+    if DemoNet.keepingAlive then return end
+    DemoNet.keepingAlive = true
+    coroutine.start(function()
+        while true do
+            coroutine.wait(30)
+            if DemoNet.online then DemoNet.Send(DemoNet.TIME) end
+        end
+    end)
 end
 
 function DemoNet.RequestRooms(first, count)
