@@ -27,7 +27,8 @@ public sealed class DemoOnlineTests : IDisposable
         """;
 
     // Then, in the online lobby: the third room, two chat lines typed and sent (the second wraps),
-    // ten notches of the wheel down the rooms, and the settings window's English button.
+    // ten notches of the wheel down the rooms, the notices pager pressed and turned with the right
+    // key, and the settings window's English button.
     private const string Play = """
           {"frame": 3000, "type": "down", "button": "left", "x": 200, "y": 258},
           {"frame": 3001, "type": "up", "button": "left"},
@@ -42,6 +43,10 @@ public sealed class DemoOnlineTests : IDisposable
           {"frame": 3330, "type": "down", "button": "left", "x": 830, "y": 672},
           {"frame": 3331, "type": "up", "button": "left"},
           {"frame": 3500, "type": "wheel", "delta": -10, "x": 200, "y": 400},
+          {"frame": 3600, "type": "down", "button": "left", "x": 1080, "y": 300},
+          {"frame": 3601, "type": "up", "button": "left"},
+          {"frame": 3610, "type": "key", "key": "right", "down": true},
+          {"frame": 3611, "type": "key", "key": "right", "down": false},
           {"frame": 3700, "type": "down", "button": "left", "x": 1220, "y": 66},
           {"frame": 3701, "type": "up", "button": "left"}
         """;
@@ -88,7 +93,7 @@ public sealed class DemoOnlineTests : IDisposable
                 "logging in as ann at http://127.0.0.1:" + http + "/", "logged in as ann (player 1)", "opening the Online window",
                 "room 3 clicked", "joined room 3 (1 there)", "chat line received from ann: hello 你好",
                 "chat line received from ann: a longer line that wraps over more than one line of the chat panel",
-                "the rooms list shows 11 to 21", "language English", "disconnected", "reconnecting", "logged in as ann (player 1)",
+                "the rooms list shows 11 to 21", "notice page 2", "language English", "disconnected", "reconnecting", "logged in as ann (player 1)",
                 "reconnected", "joined room 3 (1 there)", "quitting",
             ];
             int at = 0;
