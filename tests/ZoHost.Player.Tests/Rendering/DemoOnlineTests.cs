@@ -143,7 +143,7 @@ public sealed class DemoOnlineTests : IDisposable
             """);
         var png = _temp.Combine("offline.png");
         var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "3000", "--input", input, "--screenshot", png,
-            "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data"), "--language", "English"],
+            "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")],
             new Dictionary<string, string?> { ["DEMOGAME_HTTP_PORT"] = closed.ToString() });
         Assert.True(r.ExitCode == 0, r.ToString());
         var lines = DemoLines(r.Stdout);
