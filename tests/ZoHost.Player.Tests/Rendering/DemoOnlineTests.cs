@@ -71,14 +71,24 @@ public sealed class DemoOnlineTests : IDisposable
         var server = new DemoServerProcess();
         int tcp = server.TcpPort, http = server.HttpPort;
         DemoServerProcess? restarted = null;
+        DemoClient? bob = null;
         try
         {
-            // Once the language has switched the server goes away and comes back on the same ports.
+            // Once the game has joined room 3 another player joins it and speaks; once the language
+            // has switched the server goes away and comes back on the same ports.
             var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "10000", "--input", input, "--screenshot", png,
                     "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")],
                 new Dictionary<string, string?> { ["DEMOGAME_HTTP_PORT"] = http.ToString(), ["DEMOGAME_TCP_PORT"] = null },
                 TimeSpan.FromSeconds(60), (_, line) =>
                 {
+                    if (bob == null && line.EndsWith("DemoGame: joined room 3 (1 there)", StringComparison.Ordinal))
+                    {
+                        bob = new DemoClient(server, "bob").LogIn();
+                        bob.Send(3, b => b.WriteInt(3));
+                        Assert.Equal(0, bob.Next(3).ReadByte());
+                        bob.Send(5, b => b.WriteString("hi ann 你好"));
+                        bob.Next(6);
+                    }
                     if (restarted != null || !line.EndsWith("DemoGame: language English", StringComparison.Ordinal)) return;
                     Assert.Equal(0, server.Terminate());
                     restarted = new DemoServerProcess("--tcp-port", tcp.ToString(), "--http-port", http.ToString());
@@ -105,6 +115,7 @@ public sealed class DemoOnlineTests : IDisposable
             }
             Assert.Contains("rooms received 100 (from 0 of 2000)", lines);
             Assert.Contains("notices received 3", lines);
+            Assert.Contains("chat line received from bob: hi ann 你好", lines);
             Assert.DoesNotContain(r.Stdout.Split('\n'), l => l.StartsWith("[ERROR]"));
             Assert.NotNull(restarted);
             Assert.Contains(server.Lines, l => l.Contains("http login: ann"));
