@@ -43,10 +43,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(BuildSample());
         Assert.Equal(new[]
         {
-            "Android/Android", "Android/lua", "Android/lua_logic_ui",
+            "Android/Android", "Android/lua", "Android/lua_logic_net", "Android/lua_logic_ui",
             "Resources/config.json", "config.json",
             "data/bgm", "data/click", "data/common", "data/data", "data/fonts", "data/hero", "data/items", "data/lobby", "data/localization",
-            "data/login", "data/settings", "data/showcase", "data/widgets",
+            "data/login", "data/online", "data/settings", "data/showcase", "data/widgets",
             "files.txt", "version.txt",
         }, _dir.OutFiles());
         Assert.Equal("1.0.0", File.ReadAllText(Out("version.txt")));
@@ -78,14 +78,17 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(BuildSample());
         var manifestBundle = AssetBundle.LoadFromFile(Out("Android/Android"))!;
         var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "lua", "lua_logic_ui" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "lua", "lua_logic_net", "lua_logic_ui" }, manifest.GetAllAssetBundles());
 
         var cases = new[]
         {
             ("lua", "Main.lua.bytes", "scripts/Main.lua"),
+            ("lua_logic_net", "DemoNet.lua.bytes", "scripts/Logic/Net/DemoNet.lua"),
+            ("lua_logic_net", "ServerConfig.lua.bytes", "scripts/Logic/Net/ServerConfig.lua"),
             ("lua_logic_ui", "Language.lua.bytes", "scripts/Logic/UI/Language.lua"),
             ("lua_logic_ui", "Lobby.lua.bytes", "scripts/Logic/UI/Lobby.lua"),
             ("lua_logic_ui", "Login.lua.bytes", "scripts/Logic/UI/Login.lua"),
+            ("lua_logic_ui", "Online.lua.bytes", "scripts/Logic/UI/Online.lua"),
             ("lua_logic_ui", "Settings.lua.bytes", "scripts/Logic/UI/Settings.lua"),
             ("lua_logic_ui", "Showcase.lua.bytes", "scripts/Logic/UI/Showcase.lua"),
             ("lua_logic_ui", "Widgets.lua.bytes", "scripts/Logic/UI/Widgets.lua"),
@@ -107,7 +110,7 @@ public sealed class SampleGameTests : IDisposable
         using var world = new World();
         Assert.Empty(BuildSample());
         var manifest = Fetch(Out("data/data")).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "hero", "items", "lobby", "localization", "login", "settings", "showcase", "widgets" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "bgm", "click", "common", "fonts", "hero", "items", "lobby", "localization", "login", "online", "settings", "showcase", "widgets" }, manifest.GetAllAssetBundles());
         Assert.Equal(new[] { "items" }, manifest.GetAllDependencies("showcase"));
         Assert.Equal(new[] { "common", "fonts", "items" }, manifest.GetAllDependencies("widgets"));
         Assert.Equal(new[] { "common" }, manifest.GetAllDependencies("click"));

@@ -6,10 +6,12 @@ local Language = require("Logic/UI/Language")
 local Settings = require("Logic/UI/Settings")
 local Showcase = require("Logic/UI/Showcase")
 local Widgets = require("Logic/UI/Widgets")
+local Online = require("Logic/UI/Online")
+local DemoNet = require("Logic/Net/DemoNet")
 
 -- The script side of each window, by window name.
 local windows = { [Login.windowName] = Login, [Lobby.windowName] = Lobby, [Settings.windowName] = Settings,
-    [Showcase.windowName] = Showcase, [Widgets.windowName] = Widgets }
+    [Showcase.windowName] = Showcase, [Widgets.windowName] = Widgets, [Online.windowName] = Online }
 
 function Main()
     Util.Log("DemoGame: Main started, version " .. tostring(AssetManager.instance.versionStr))
@@ -43,6 +45,10 @@ function uiFuncCall(method, window)
         Util.Log("DemoGame: window " .. tostring(window) .. " " .. method)
     end
 end
+
+-- The game server's packets and a dropped connection.
+onServerMessage = DemoNet.OnMessage
+disconnectFromServer = DemoNet.OnDisconnect
 
 -- Native replies and script error reports arrive here as JSON text.
 function OnExternalMessage(json)

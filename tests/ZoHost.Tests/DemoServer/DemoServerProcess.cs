@@ -4,7 +4,10 @@ using ZoHost.Player.Tests;
 
 namespace ZoHost.Tests.DemoServer;
 
-/// <summary>The demo server as its own process on 127.0.0.1 (free ports), its log lines collected.</summary>
+/// <summary>
+/// The demo server as its own process on 127.0.0.1 (free ports unless <c>--tcp-port</c> and
+/// <c>--http-port</c> are given), its log lines collected.
+/// </summary>
 internal sealed partial class DemoServerProcess : IDisposable
 {
     private readonly Process _process;
@@ -18,7 +21,8 @@ internal sealed partial class DemoServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--tcp-port", "0", "--http-port", "0" }.Concat(extra)) start.ArgumentList.Add(a);
+        var ports = extra.Contains("--tcp-port") ? [] : new[] { "--tcp-port", "0", "--http-port", "0" };
+        foreach (var a in ports.Concat(extra)) start.ArgumentList.Add(a);
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add("stderr: " + e.Data); };

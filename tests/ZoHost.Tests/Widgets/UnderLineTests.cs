@@ -111,6 +111,8 @@ public sealed class UnderLineTests : IDisposable
     [Fact]
     public void A_template_underlines_its_text_when_it_is_made_and_other_types_do_nothing()
     {
+        // Templates name host components, known once registered (not only after another test did it).
+        HostComponents.RegisterAll();
         var template = ObjectFile.Parse("""
             { "name": "Link", "rect": true, "children": [
               { "name": "Text", "rect": true, "components": [ { "type": "Text", "text": "___\n___" },

@@ -14,6 +14,15 @@ Language.keys = {
         ["Title"] = "login.title",
         ["Panel/Welcome"] = "login.welcome",
         ["Panel/StartButton/Label"] = "login.start",
+        ["Online/NameField/Placeholder"] = "login.account",
+        ["Online/LoginButton/Label"] = "login.login",
+        ["Online/RetryButton/Label"] = "login.retry",
+    },
+    Online = {
+        ["Title"] = "online.title",
+        ["ChatInput/Placeholder"] = "online.say",
+        ["SendButton/Label"] = "online.send",
+        ["NoticesCaption"] = "online.notices",
     },
     Lobby = {
         ["Panel/Title"] = "lobby.title",

@@ -1,7 +1,9 @@
 -- The login screen: bundle "login", whose first asset is the window template.
 
 local Lobby = require("Logic/UI/Lobby")
+local Online = require("Logic/UI/Online")
 local Language = require("Logic/UI/Language")
+local DemoNet = require("Logic/Net/DemoNet")
 
 local Login = {}
 
@@ -13,14 +15,49 @@ function Login.Open()
     coroutine.start(Login.Update)
 end
 
--- Called on the window's first frame (uiFuncCall "Start"): the start button opens the lobby,
--- with the click sound and the press effect.
+-- Called on the window's first frame (uiFuncCall "Start"): the start button opens the lobby
+-- (offline), with the click sound and the press effect; "Log in" logs the account in on the
+-- demo server and opens the online lobby, "Retry" tries again after a failure.
 function Login.OnStart(window)
     local behaviour = window:GetComponent("UILuaBehaviour")
     behaviour:AddButtonClick(window.transform:Find("Panel/StartButton").gameObject, function(button)
         Util.Log("DemoGame: " .. button.name .. " clicked")
         Lobby.Open()
     end, "click")
+
+    local online = window.transform:Find("Online")
+    local field = online:Find("NameField"):GetComponent(UI.InputField)
+    local status = online:Find("Status"):GetComponent(UI.Text)
+    local retry = online:Find("RetryButton").gameObject
+    local function logIn()
+        local name = field.text
+        if name == "" then name = "player" end
+        DemoNet.LogIn(name)
+    end
+    behaviour:AddButtonClick(online:Find("LoginButton").gameObject, logIn, "click")
+    behaviour:AddButtonClick(retry, logIn, "click")
+
+    local function showStatus()
+        if DemoNet.statusKey == nil then
+            status.text = Language.Phrase("net.hint", "Enter an account name and log in")
+            return
+        end
+        local text = Language.Phrase(DemoNet.statusKey, DemoNet.statusKey)
+        if DemoNet.statusDetail ~= nil and DemoNet.statusDetail ~= "" then text = text .. ": " .. DemoNet.statusDetail end
+        status.text = text
+        retry:SetActive(DemoNet.statusKey == "net.failed")
+        if DemoNet.statusKey == "net.failed" then
+            status.color = Color.New(1, 0.55, 0.5, 1)
+        else
+            status.color = Color.New(1, 1, 1, 1)
+        end
+    end
+    showStatus()
+    Language.OnSwitch(showStatus)
+    DemoNet.listeners[#DemoNet.listeners + 1] = {
+        status = showStatus,
+        online = function(again) if not again then Online.Open() end end,
+    }
 end
 
 -- The window fades and grows in, and a comet circles the panel for ever.
