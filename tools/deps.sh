@@ -46,15 +46,15 @@ zohost_preload_luajit() {
   export LD_PRELOAD="${LD_PRELOAD:+$LD_PRELOAD:}$lib"
 }
 
-# Every file of the source tree under ROOT that the player's build reads, NUL-separated: the
-# folders of the player's project and of every project it references (followed from project
+# Every file of the source tree under ROOT that the player's build (or, given PROJECT relative
+# to ROOT, that project's build) reads, NUL-separated: the folders of the player's project and of every project it references (followed from project
 # file to project file, analyzers too; build output left out), and the build settings
 # (Directory.Build.*, Directory.Packages.props, global.json, NuGet.config, .editorconfig) of
 # those folders and every folder above them up to ROOT.
 zohost_player_inputs() {
   local root queue=() seen=() p ref d f
   root="$(readlink -f "$1")"
-  queue=("$root/src/ZoHost.Player/ZoHost.Player.csproj")
+  queue=("$root/${2:-src/ZoHost.Player/ZoHost.Player.csproj}")
   while [ ${#queue[@]} -gt 0 ]; do
     p="${queue[0]}"
     queue=("${queue[@]:1}")
@@ -78,9 +78,10 @@ zohost_player_inputs() {
   done | sort -zu
 }
 
-# Names the player's build inputs under ROOT and the .NET SDK that builds them, as one hash.
+# Names the player's build inputs under ROOT (or those of the project PROJECT, relative to ROOT)
+# and the .NET SDK that builds them, as one hash.
 zohost_player_sources() {
   local dotnet
   dotnet="$(readlink -f "$(command -v dotnet)")"
-  { zohost_player_inputs "$1" | xargs -0 -r sha1sum; echo "$dotnet"; ls "$(dirname "$dotnet")/sdk" 2>/dev/null; } | sha1sum | cut -d' ' -f1
+  { zohost_player_inputs "$1" "${2:-}" | xargs -0 -r sha1sum; echo "$dotnet"; ls "$(dirname "$dotnet")/sdk" 2>/dev/null; } | sha1sum | cut -d' ' -f1
 }
