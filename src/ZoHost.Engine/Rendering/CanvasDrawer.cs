@@ -29,6 +29,8 @@ public sealed class CanvasDrawer
     private readonly List<Graphic> _changedGraphics = new();
     private readonly List<Graphic> _lookAgain = new();
     private bool _changed = true;
+    // Counts the walks, so that a subtree left out of one is placed again when next reached.
+    private int _walk;
     private bool _orderChanged;
     private bool _listValid;
     private int _fills;
@@ -173,6 +175,7 @@ public sealed class CanvasDrawer
             if (_canvases[i].isRootCanvas) _roots.Add(_canvases[i]);
         int lastUnits = _unitCount;
         _unitCount = 0;
+        _walk++;
         (_masks, _lastMasks) = (_lastMasks, _masks);
         _masks.Clear();
         var screen = new RectInt(0, 0, w, h);
@@ -271,15 +274,26 @@ public sealed class CanvasDrawer
 
     private bool DrawnLastFill(Graphic g) => g.drawItem is { } item && item.listFill == _fills && !g.destroyed && g.enabled;
 
-    private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
+    /// <summary>
+    /// Places a subtree and adds what it draws to <paramref name="unit"/>; returns the box around
+    /// what it draws in its parent's units (see <see cref="VisitChildren"/> for the culling).
+    /// </summary>
+    private DrawBounds Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
         Mask? mask, SortUnit unit)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed)
         {
-            // Not walked now, so its placement must be worked out again when it is shown.
-            if (moved && t is RectTransform hidden) hidden.placementChanged = true;
-            return;
+            // Not walked now, so its placement and children must be worked out again when it is shown.
+            if (t is RectTransform hidden)
+            {
+                if (moved) hidden.placementChanged = true;
+                hidden.drawDirty = false;
+                hidden.childListChanged = true;
+                hidden.drawnWalk = -1;
+                hidden.drawnBounds = DrawBounds.Empty;
+            }
+            return DrawBounds.Empty;
         }
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
@@ -287,9 +301,9 @@ public sealed class CanvasDrawer
             {
                 // A canvas of its own in the sorting: this subtree goes into its unit.
                 var own = BeginUnit(nested);
-                Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
+                var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
                 EndUnit(own);
-                return;
+                return drawn;
             }
 
         Matrix4x4 world;
@@ -297,13 +311,18 @@ public sealed class CanvasDrawer
         bool resized = false;
         if (t is RectTransform rt)
         {
-            moved |= rt.placementChanged;
+            // Marks made from here on (a rebuild that marks again) are for the next walk.
+            rt.drawDirty = false;
+            // A subtree the last walk left out (out of view) may have moved with its parent since.
+            moved |= rt.placementChanged || rt.drawnWalk != _walk - 1;
+            rt.drawnWalk = _walk;
             if (moved)
             {
                 var r = rt.RectIn(parentRect);
                 resized = r != rt.drawnRect;
                 rt.drawnRect = r;
-                rt.drawnWorld = rt.LocalMatrixIn(parentRect) * parentWorld;
+                rt.drawnLocal = rt.LocalMatrixIn(parentRect);
+                rt.drawnWorld = rt.drawnLocal * parentWorld;
                 rt.placementChanged = false;
             }
             world = rt.drawnWorld;
@@ -344,12 +363,19 @@ public sealed class CanvasDrawer
             }
         }
 
+        // What this object draws and can be hit in: its rectangle and its meshes.
+        var bounds = DrawBounds.Empty;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
                 if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip), mask));
+                bounds = bounds.Union(DrawBounds.Of(rect));
                 // A hidden mask graphic is still placed: its mesh is the mask's shape.
-                if (drawGraphics || g == shape) Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+                if (drawGraphics || g == shape)
+                {
+                    Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+                    bounds = bounds.Union(g.drawItem!.localBounds);
+                }
             }
 
         if (shaped != null)
@@ -365,9 +391,185 @@ public sealed class CanvasDrawer
             clip = clip.Intersect(Bounds(item));
         }
         else if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++)
-            Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
+        if (t is not RectTransform placed)
+        {
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
+            return DrawBounds.Unknown;
+        }
+        bounds = bounds.Union(VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit));
+        return placed.drawnBounds = bounds.Through(placed.drawnLocal);
+    }
+
+    // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
+    // find the children in view by halving.
+    private const int KeyedChildren = 16;
+    // More children changed than this and the whole list is gone through.
+    private const int FewChanged = 8;
+    private readonly List<int> _changedChildren = new();
+
+    /// <summary>
+    /// Visits the children of <paramref name="p"/> that may be in view or that changed; returns
+    /// the box around what they draw, in <paramref name="p"/>'s units. A child that did not change
+    /// since the last walk and whose box lies outside the clip is left out: it adds no vertices and
+    /// no hit target, and the next walk that reaches it places it again. Unless the children
+    /// changed or <paramref name="p"/> took a new size, boxes of all children, kept from the walks,
+    /// find the ones in view without looking at the others (a long list behind a mask costs what
+    /// its visible rows cost).
+    /// </summary>
+    private DrawBounds VisitChildren(RectTransform p, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
+        RectInt clip, Mask? mask, SortUnit unit)
+    {
+        var children = p.children;
+        int n = children.Count;
+        var dirty = p.dirtyChildren;
+        int dirtyCount = dirty?.Count ?? 0;
+        // The clip in p's units, a pixel wider for the rounding of placed meshes.
+        var view = Matrix4x4.Invert(world, out var toLocal)
+            ? new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Through(toLocal)
+            : DrawBounds.Unknown;
+        DrawBounds bounds;
+        if (!resized && !p.childListChanged && p.childKeyCount == n && p.childKeys != null && dirtyCount <= FewChanged && view.known)
+        {
+            // The children in view and the changed ones, in hierarchy order.
+            var (from, to) = InView(p.childKeys, n, view);
+            for (int i = from; i < to; i++)
+                if (children[i] is RectTransform c) c.rangeWalk = _walk;
+            // The shared list is used as a stack: the children's own calls add theirs after these.
+            int first = _changedChildren.Count;
+            for (int k = 0; k < dirtyCount; k++)
+            {
+                var d = dirty![k];
+                if (d.rangeWalk == _walk || d.parent != p) continue;
+                int at = children.IndexOf(d);
+                if (at >= 0 && _changedChildren.IndexOf(at, first) < 0) _changedChildren.Add(at);
+            }
+            int end = _changedChildren.Count;
+            _changedChildren.Sort(first, end - first, null);
+            bounds = p.childBounds;
+            int next = first;
+            for (int i = from; i < to || next < end;)
+            {
+                int at;
+                if (next < end && (i >= to || _changedChildren[next] < i)) at = _changedChildren[next++];
+                else at = i++;
+                var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, view);
+                bounds = bounds.Union(child);
+                if (!child.known) p.childKeyCount = -1;
+                else Widen(p.childKeys, n, at, child);
+            }
+            _changedChildren.RemoveRange(first, end - first);
+        }
+        else
+        {
+            bounds = DrawBounds.Empty;
+            for (int i = 0; i < n; i++)
+                bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
+            p.childListChanged = false;
+            MakeKeys(p);
+        }
+        dirty?.RemoveRange(0, dirtyCount);
+        return p.childBounds = bounds;
+    }
+
+    private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
+        RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
+    {
+        if (child is RectTransform c && !resized && !c.drawDirty && c.drawnWalk >= 0 && !c.drawnBounds.Meets(view))
+            return c.drawnBounds;
+        return Visit(child, world, rect, moved, alpha, clip, mask, unit);
+    }
+
+    // Per child, eight running bounds (the boxes of the children before it and after it, each
+    // edge's least and greatest): the children wholly to one side of the view form a prefix or
+    // a suffix of the list whose end halving finds.
+    private const int Keys = 8;
+
+    private static void MakeKeys(RectTransform p)
+    {
+        var children = p.children;
+        int n = children.Count;
+        p.childKeyCount = -1;
+        if (n < KeyedChildren) return;
+        for (int i = 0; i < n; i++)
+            if (children[i] is not RectTransform { drawnBounds.known: true }) return;
+        if (p.childKeys == null || p.childKeys.Length < n * Keys) p.childKeys = new float[Math.Max(n * Keys, (p.childKeys?.Length ?? 0) * 2)];
+        var k = p.childKeys;
+        var before = DrawBounds.Empty;
+        for (int i = 0; i < n; i++)
+        {
+            before = before.Union(((RectTransform)children[i]).drawnBounds);
+            int o = i * Keys;
+            (k[o], k[o + 2], k[o + 4], k[o + 6]) = (before.xMin, before.xMax, before.yMin, before.yMax);
+        }
+        var after = DrawBounds.Empty;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            after = after.Union(((RectTransform)children[i]).drawnBounds);
+            int o = i * Keys;
+            (k[o + 1], k[o + 3], k[o + 5], k[o + 7]) = (after.xMin, after.xMax, after.yMin, after.yMax);
+        }
+        p.childKeyCount = n;
+    }
+
+    /// <summary>Takes child <paramref name="at"/>'s box into the running bounds (they only widen until the list is gone through again).</summary>
+    private static void Widen(float[]? k, int n, int at, in DrawBounds b)
+    {
+        if (k == null || b.isEmpty) return;
+        // Before-and-including bounds run forward, after-and-including ones backward; each stops
+        // where the box changes nothing more.
+        for (int j = at; j < n && k[j * Keys] > b.xMin; j++) k[j * Keys] = b.xMin;
+        for (int j = at; j < n && k[j * Keys + 2] < b.xMax; j++) k[j * Keys + 2] = b.xMax;
+        for (int j = at; j < n && k[j * Keys + 4] > b.yMin; j++) k[j * Keys + 4] = b.yMin;
+        for (int j = at; j < n && k[j * Keys + 6] < b.yMax; j++) k[j * Keys + 6] = b.yMax;
+        for (int j = at; j >= 0 && k[j * Keys + 1] > b.xMin; j--) k[j * Keys + 1] = b.xMin;
+        for (int j = at; j >= 0 && k[j * Keys + 3] < b.xMax; j--) k[j * Keys + 3] = b.xMax;
+        for (int j = at; j >= 0 && k[j * Keys + 5] > b.yMin; j--) k[j * Keys + 5] = b.yMin;
+        for (int j = at; j >= 0 && k[j * Keys + 7] < b.yMax; j--) k[j * Keys + 7] = b.yMax;
+    }
+
+    /// <summary>The children [from, to) that may meet <paramref name="view"/>: those before are all wholly past one edge, and so are those after.</summary>
+    private static (int from, int to) InView(float[] k, int n, in DrawBounds view)
+    {
+        // Before i: every box ends left of the view (greatest xMax <= view.xMin), or starts right
+        // of it (least xMin >= view.xMax), and the same for y; after i the same with the
+        // after-bounds.
+        int from = Math.Max(
+            Math.Max(Lead(k, n, 2, view.xMin, below: true), Lead(k, n, 0, view.xMax, below: false)),
+            Math.Max(Lead(k, n, 6, view.yMin, below: true), Lead(k, n, 4, view.yMax, below: false)));
+        int to = Math.Min(
+            Math.Min(Tail(k, n, 3, view.xMin, below: true), Tail(k, n, 1, view.xMax, below: false)),
+            Math.Min(Tail(k, n, 7, view.yMin, below: true), Tail(k, n, 5, view.yMax, below: false)));
+        return (from, Math.Max(from, to));
+    }
+
+    private static bool Past(float v, float edge, bool below) => below ? v <= edge : v >= edge;
+
+    /// <summary>How many leading children have running bound <paramref name="key"/> past <paramref name="edge"/>.</summary>
+    private static int Lead(float[] k, int n, int key, float edge, bool below)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Past(k[mid * Keys + key], edge, below)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The first of the trailing children whose after-bound <paramref name="key"/> is past <paramref name="edge"/>.</summary>
+    private static int Tail(float[] k, int n, int key, float edge, bool below)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Past(k[mid * Keys + key], edge, below)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private void Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,

@@ -19,6 +19,9 @@ internal sealed class DrawItem
     public RectInt clip;
     public Mask? mask;
 
+    /// <summary>The mesh's box in the graphic's local units.</summary>
+    public DrawBounds localBounds = DrawBounds.Empty;
+
     // The inputs the placed vertices were made from.
     public int meshVersion = -1;
     public float alpha = -1;
@@ -46,6 +49,13 @@ internal sealed class DrawItem
             idx.CopyTo(indices);
             indexCount = idx.Length;
             meshVersion = graphic.meshVersion;
+            var box = DrawBounds.Empty;
+            for (int i = 0; i < n; i++)
+            {
+                var p = src[i].position;
+                box = new DrawBounds(MathF.Min(box.xMin, p.X), MathF.Min(box.yMin, p.Y), MathF.Max(box.xMax, p.X), MathF.Max(box.yMax, p.Y));
+            }
+            localBounds = box;
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         // Neighbouring vertices mostly share a colour; pack it once per run.

@@ -49,6 +49,7 @@ public abstract class Graphic : Component
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
+        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
         gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
@@ -56,7 +57,11 @@ public abstract class Graphic : Component
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 
     /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
-    protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
+    protected void MarkDrawChanged()
+    {
+        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.MarkChanged();
+    }
 
     protected internal override void OnEnable()
     {
