@@ -12,9 +12,14 @@ namespace ZoHost.Engine;
 /// the innermost <see cref="Mask"/> that has a graphic), orders them for few batches and fills
 /// the list. A frame in which nothing changed leaves the list as it
 /// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
-/// those and writes their vertices over their old place in the list, without a walk.
-/// Each walk also lists every graphic front to back with its clip, for the pointer's raycasts:
-/// the same order and clipping as drawn, graphics hidden by their mask included.
+/// those and writes their vertices over their old place in the list (or, when their vertex
+/// counts changed, fills the list again in the order it had), without a walk.
+/// A walk leaves out the subtrees that did not change since the last one and lie wholly outside
+/// their masks' clip (and the screen): a scrolled list costs the rows in view and the ones that
+/// changed (see <see cref="VisitChildren"/>).
+/// Each walk also lists the graphics that can be hit front to back with their clip, for the
+/// pointer's raycasts: the same order and clipping as drawn, graphics shown only as a mask's
+/// shape included.
 /// </summary>
 public sealed class CanvasDrawer
 {
@@ -248,7 +253,7 @@ public sealed class CanvasDrawer
 
     /// <summary>
     /// Rebuilds the changed graphics where they are: possible when each was drawn last time and
-    /// keeps its texture, bounds and vertex and index counts. False sends the frame to the walk,
+    /// keeps its texture and bounds and draws something still. False sends the frame to the walk,
     /// which finds whatever this left half done.
     /// </summary>
     private bool TryRebuildInPlace()
@@ -266,10 +271,13 @@ public sealed class CanvasDrawer
             if (g.PlacedAt(item.world) && g.Rebuild()) rebuiltGraphics++;
             if (item.meshVersion == g.meshVersion) continue;
             item.Place(item.world, item.alpha);
-            if (item.orderChanged || g.mainTexture != item.texture) return false;
+            if (item.orderChanged || g.mainTexture != item.texture || item.vertexCount == 0 || item.indexCount == 0) return false;
             _placed.Add(item);
         }
-        return TryPatch();
+        // New vertex counts (a text of another length) keep the order and batches: the list is
+        // filled again from the last walk's order, with no walk.
+        if (!TryPatch()) Fill(_drawnWidth, _drawnHeight);
+        return true;
     }
 
     private bool DrawnLastFill(Graphic g) => g.drawItem is { } item && item.listFill == _fills && !g.destroyed && g.enabled;
@@ -368,7 +376,9 @@ public sealed class CanvasDrawer
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
-                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip), mask));
+                // Only where it can be hit: one wholly hidden by its masks is not a target.
+                if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
+                    unit.hits.Add(new HitTarget(g, area, mask));
                 bounds = bounds.Union(DrawBounds.Of(rect));
                 // A hidden mask graphic is still placed: its mesh is the mask's shape.
                 if (drawGraphics || g == shape)

@@ -327,4 +327,49 @@ public sealed class CanvasDrawerTests : IDisposable
         _ui.Frame();
         Assert.Equal(6, _ui.list.indexCount);
     }
+
+    public static TheoryData<string, Action<Image>> CountChanges => new()
+    {
+        { "sliced to simple", img => img.type = Image.Type.Simple },
+        { "simple to sliced and recoloured", img => { img.type = Image.Type.Sliced; img.color = Color.red; } },
+        { "tiled", img => img.type = Image.Type.Tiled },
+    };
+
+    /// <summary>
+    /// Graphics changing their vertex count without moving: the list is filled again in its old
+    /// order, with no walk, and is the list a walk makes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CountChanges))]
+    public void ANewVertexCountGivesTheListAWalkGives(string change, Action<Image> apply)
+    {
+        var sliced = Sprite.Create(_atlas, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        var images = new List<Image>();
+        for (int i = 0; i < 6; i++)
+        {
+            var row = _ui.Box($"{change} {i}", 10, 10 + i * 30, 300, 28);
+            var icon = _ui.Add<Image>("icon", 0, 0, 60, 28, row);
+            icon.sprite = sliced;
+            icon.type = i % 2 == 0 ? Image.Type.Sliced : Image.Type.Simple;
+            images.Add(icon);
+            Quad("label", 40, 4, 200, 20, _font, row);
+        }
+        var elsewhere = new GameObject("elsewhere", rect: true).AddComponent<RectMask2D>();
+        _ui.Frame();
+        int version = _ui.list.version, walks = _ui.world.CanvasDrawer.hitVersion;
+
+        apply(images[1]);
+        apply(images[4]);
+        _ui.Frame();
+        Assert.Equal(version + 1, _ui.list.version);
+        Assert.Equal(walks, _ui.world.CanvasDrawer.hitVersion);
+        var patched = (_ui.list.vertices.ToArray(), _ui.list.indices.ToArray(), _ui.list.batches.ToArray());
+
+        elsewhere.enabled = false;
+        _ui.Frame();
+        Assert.Equal(patched.Item1, _ui.list.vertices.ToArray());
+        Assert.Equal(patched.Item2, _ui.list.indices.ToArray());
+        Assert.Equal(patched.Item3, _ui.list.batches.ToArray());
+        Assert.Equal(2, _ui.list.batches.Count);
+    }
 }
