@@ -76,7 +76,10 @@ public sealed class CanvasDrawer
     /// <summary>How many graphics the pointer could hit as of the last walk.</summary>
     public int hitTargetCount => _hitTargets.Count;
 
-    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
+    /// <summary>How many times the canvases were walked.</summary>
+    internal int walks => _walk;
+
+    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew or moved.</summary>
     internal int hitVersion { get; private set; }
 
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
@@ -151,7 +154,7 @@ public sealed class CanvasDrawer
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
-        if (!_changed && !resized && _changedGraphics.Count == 0)
+        if (!_changed && !resized && _changedGraphics.Count == 0 && _moved.Count == 0)
         {
             if (!TexturesChanged()) return;
             rebuiltGraphics = 0;
@@ -161,7 +164,10 @@ public sealed class CanvasDrawer
         if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            if (TryRebuildInPlace())
+            _placed.Clear();
+            bool done = MoveInPlace() && TryRebuildInPlace();
+            ForgetMoves();
+            if (done)
             {
                 KeepMarkedAgain();
                 return;
@@ -170,6 +176,7 @@ public sealed class CanvasDrawer
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
+        ForgetMoves();
         _drawnWidth = w;
         _drawnHeight = h;
         _placed.Clear();
@@ -258,7 +265,6 @@ public sealed class CanvasDrawer
     /// </summary>
     private bool TryRebuildInPlace()
     {
-        _placed.Clear();
         foreach (var g in _changedGraphics)
             if (!DrawnLastFill(g)) return false;
         // By index: a rebuild may mark more graphics (a growing glyph atlas), which join the list.
@@ -277,6 +283,112 @@ public sealed class CanvasDrawer
         // New vertex counts (a text of another length) keep the order and batches: the list is
         // filled again from the last walk's order, with no walk.
         if (!TryPatch()) Fill(_drawnWidth, _drawnHeight);
+        return true;
+    }
+
+    private readonly List<RectTransform> _moved = new();
+    private readonly List<DrawItem> _movedItems = new();
+    // More moves than this (a layout moving its rows) go to the walk.
+    private const int FewMoves = 32;
+
+    /// <summary>A rectangle moved, turned or was scaled: placed again without a walk where that keeps the list's order.</summary>
+    internal void TransformMoved(RectTransform rt)
+    {
+        if (rt.moveQueued) return;
+        rt.moveQueued = true;
+        _moved.Add(rt);
+    }
+
+    private void ForgetMoves()
+    {
+        foreach (var rt in _moved) rt.moveQueued = false;
+        _moved.Clear();
+    }
+
+    /// <summary>
+    /// Places the moved rectangles and everything under them again where they are: possible when
+    /// each was drawn by the last walk and keeps its size, holds no mask, canvas or canvas group
+    /// (whose clip, sorting or alpha reach further), and every graphic under it stays in view and
+    /// keeps its order against those it overlaps. Then the batch plan stands and only their
+    /// vertices are written over; false sends the frame to the walk.
+    /// </summary>
+    private bool MoveInPlace()
+    {
+        _movedItems.Clear();
+        if (_moved.Count > FewMoves) return false;
+        foreach (var rt in _moved)
+        {
+            // Placed with a moved parent further up.
+            if (!rt.placementChanged || MovedAbove(rt)) continue;
+            if (rt.parent is not RectTransform p || p.drawnWalk != _walk || !MoveSubtree(rt, p.drawnWorld, p.drawnRect)) return false;
+        }
+        foreach (var item in _movedItems)
+            if (!KeepsOrder(item)) return false;
+        foreach (var item in _movedItems) item.orderChanged = false;
+        foreach (var rt in _moved) rt.placementChanged = false;
+        if (_movedItems.Count > 0) hitVersion++;
+        return true;
+    }
+
+    private static bool MovedAbove(RectTransform rt)
+    {
+        for (var p = rt.parent as RectTransform; p != null; p = p.parent as RectTransform)
+            if (p.placementChanged) return true;
+        return false;
+    }
+
+    private bool MoveSubtree(RectTransform rt, in Matrix4x4 parentWorld, Rect parentRect)
+    {
+        var go = rt.gameObject;
+        if (go.destroyed || rt.drawnWalk != _walk) return false;
+        var rect = rt.RectIn(parentRect);
+        if (rect != rt.drawnRect) return false;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is (Canvas or Mask or RectMask2D or CanvasGroup) and { enabled: true }) return false;
+        rt.drawnLocal = rt.LocalMatrixIn(parentRect);
+        rt.drawnWorld = rt.drawnLocal * parentWorld;
+        var world = rt.drawnWorld;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { enabled: true, destroyed: false } g) continue;
+            var item = g.drawItem;
+            // A graphic queued for a rebuild is told its placement there, once a frame.
+            if (item == null || item.listFill != _fills || !g.queuedForDraw && g.PlacedAt(world)) return false;
+            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, item.alpha);
+            if (!item.Overlaps(item.clip)) return false;
+            var area = Within(ScreenArea(rect, world), item.clip);
+            if (g.hitWalk == _walk) _hitTargets[g.hitIndex] = _hitTargets[g.hitIndex] with { area = area };
+            else if (area is { width: > 0, height: > 0 }) return false;
+            _placed.Add(item);
+            _movedItems.Add(item);
+        }
+        var children = rt.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform child) return false;
+            if (!child.gameObject.activeSelf)
+            {
+                // Not drawn; placed when shown.
+                child.placementChanged = true;
+                continue;
+            }
+            child.placementChanged = false;
+            if (!MoveSubtree(child, world, rect)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a moved item still comes after every item it overlaps that is before it in the hierarchy, and before the others.</summary>
+    private static bool KeepsOrder(DrawItem item)
+    {
+        var unit = (SortUnit)item.unit!;
+        for (int k = 0; k < unit.count; k++)
+        {
+            var other = unit.items[k];
+            if (other == item || !item.Overlaps(other)) continue;
+            if (other.listIndexStart < item.listIndexStart != other.unitIndex < item.unitIndex) return false;
+        }
         return true;
     }
 
@@ -744,7 +856,13 @@ public sealed class CanvasDrawer
         for (int u = _unitCount - 1; u >= 0; u--)
         {
             var hits = _units[_unitOrder[u]].hits;
-            for (int k = hits.Count - 1; k >= 0; k--) _hitTargets.Add(hits[k]);
+            for (int k = hits.Count - 1; k >= 0; k--)
+            {
+                var g = hits[k].graphic;
+                g.hitIndex = _hitTargets.Count;
+                g.hitWalk = _walk;
+                _hitTargets.Add(hits[k]);
+            }
         }
         hitVersion++;
     }
@@ -831,6 +949,8 @@ public sealed class CanvasDrawer
                 orderChanged = true;
             }
             if (item.orderChanged) orderChanged = true;
+            item.unit = this;
+            item.unitIndex = count;
             count++;
         }
     }

@@ -36,6 +36,7 @@ public class RectTransform : Transform
     internal float[]? childKeys;
     internal int childKeyCount = -1;
     internal int rangeWalk = -1;
+    internal bool moveQueued;
 
     // The layout queue's marks: waiting to be laid out, and the layout step that last did.
     internal bool layoutQueued;
@@ -171,6 +172,7 @@ public class RectTransform : Transform
     internal void ActivityChanged()
     {
         MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.MarkChanged();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
@@ -185,7 +187,7 @@ public class RectTransform : Transform
     {
         placementChanged = true;
         MarkDrawDirty();
-        gameObject?.World?.CanvasDrawer.MarkChanged();
+        gameObject?.World?.CanvasDrawer.TransformMoved(this);
     }
 
     /// <summary>Something this subtree draws may differ: the drawer's next walk reaches it even where it was out of view.</summary>
@@ -204,6 +206,7 @@ public class RectTransform : Transform
     {
         childListChanged = true;
         MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.MarkChanged();
     }
 
     internal override void CopyLocalFrom(Transform other)

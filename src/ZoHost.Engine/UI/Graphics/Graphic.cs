@@ -16,6 +16,8 @@ public abstract class Graphic : Component
     [NonSerialized] internal DrawItem? drawItem;
     [NonSerialized] internal int meshVersion;
     [NonSerialized] internal bool queuedForDraw;
+    // Where the drawer's last walk listed it for the pointer.
+    [NonSerialized] internal int hitIndex, hitWalk = -1;
 
     [SerializeField("color")] private Color _color = Color.white;
     public bool raycastTarget = true;
