@@ -288,7 +288,7 @@ public sealed class CanvasDrawer
 
     private readonly List<RectTransform> _moved = new();
     private readonly List<DrawItem> _movedItems = new();
-    // More moves than this (a layout moving its rows) go to the walk.
+    // More moved rectangles or graphics than this (a layout moving its rows) go to the walk.
     private const int FewMoves = 32;
 
     /// <summary>A rectangle moved, turned or was scaled: placed again without a walk where that keeps the list's order.</summary>
@@ -322,6 +322,8 @@ public sealed class CanvasDrawer
             if (!rt.placementChanged || MovedAbove(rt)) continue;
             if (rt.parent is not RectTransform p || p.drawnWalk != _walk || !MoveSubtree(rt, p.drawnWorld, p.drawnRect)) return false;
         }
+        // Each is checked against its whole unit: many go to the walk instead.
+        if (_movedItems.Count > FewMoves) return false;
         foreach (var item in _movedItems)
             if (!KeepsOrder(item)) return false;
         foreach (var item in _movedItems) item.orderChanged = false;
@@ -527,8 +529,6 @@ public sealed class CanvasDrawer
     // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
     // find the children in view by halving.
     private const int KeyedChildren = 16;
-    // More children changed than this and the whole list is gone through.
-    private const int FewChanged = 8;
     private readonly List<int> _changedChildren = new();
 
     /// <summary>
@@ -547,12 +547,17 @@ public sealed class CanvasDrawer
         int n = children.Count;
         var dirty = p.dirtyChildren;
         int dirtyCount = dirty?.Count ?? 0;
+        if (n == 0)
+        {
+            dirty?.Clear();
+            p.childListChanged = false;
+            p.childKeyCount = -1;
+            return p.childBounds = DrawBounds.Empty;
+        }
         // The clip in p's units, a pixel wider for the rounding of placed meshes.
-        var view = Matrix4x4.Invert(world, out var toLocal)
-            ? new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Through(toLocal)
-            : DrawBounds.Unknown;
+        var view = new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
         DrawBounds bounds;
-        if (!resized && !p.childListChanged && p.childKeyCount == n && p.childKeys != null && dirtyCount <= FewChanged && view.known)
+        if (!resized && !p.childListChanged && p.childKeyCount == n && p.childKeys != null && view.known)
         {
             // The children in view and the changed ones, in hierarchy order.
             var (from, to) = InView(p.childKeys, n, view);
@@ -585,10 +590,11 @@ public sealed class CanvasDrawer
         }
         else
         {
+            // Cleared first: a child marked while walked sends the next walk through the list again.
+            p.childListChanged = false;
             bounds = DrawBounds.Empty;
             for (int i = 0; i < n; i++)
                 bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
-            p.childListChanged = false;
             MakeKeys(p);
         }
         dirty?.RemoveRange(0, dirtyCount);

@@ -53,13 +53,16 @@ internal sealed class DrawItem
             idx.CopyTo(indices);
             indexCount = idx.Length;
             meshVersion = graphic.meshVersion;
-            var box = DrawBounds.Empty;
+            float lx0 = float.PositiveInfinity, ly0 = float.PositiveInfinity, lx1 = float.NegativeInfinity, ly1 = float.NegativeInfinity;
             for (int i = 0; i < n; i++)
             {
                 var p = src[i].position;
-                box = new DrawBounds(MathF.Min(box.xMin, p.X), MathF.Min(box.yMin, p.Y), MathF.Max(box.xMax, p.X), MathF.Max(box.yMax, p.Y));
+                if (p.X < lx0) lx0 = p.X;
+                if (p.X > lx1) lx1 = p.X;
+                if (p.Y < ly0) ly0 = p.Y;
+                if (p.Y > ly1) ly1 = p.Y;
             }
-            localBounds = box;
+            localBounds = new DrawBounds(lx0, ly0, lx1, ly1);
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         // Neighbouring vertices mostly share a colour; pack it once per run.

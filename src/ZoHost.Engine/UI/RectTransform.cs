@@ -37,6 +37,7 @@ public class RectTransform : Transform
     internal int childKeyCount = -1;
     internal int rangeWalk = -1;
     internal bool moveQueued;
+    internal const int DrawnChangedChildren = 8;
 
     // The layout queue's marks: waiting to be laid out, and the layout step that last did.
     internal bool layoutQueued;
@@ -197,7 +198,13 @@ public class RectTransform : Transform
         {
             t.drawDirty = true;
             if (t.parent is not RectTransform p) return;
-            (p.dirtyChildren ??= new()).Add(t);
+            // Past a few, the drawer goes through all the children anyway.
+            if (!p.childListChanged)
+            {
+                var list = p.dirtyChildren ??= new();
+                if (list.Count < DrawnChangedChildren) list.Add(t);
+                else p.childListChanged = true;
+            }
             t = p;
         }
     }
