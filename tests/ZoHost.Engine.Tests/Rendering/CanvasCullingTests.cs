@@ -146,6 +146,31 @@ public sealed class CanvasCullingTests : IDisposable
     }
 
     [Fact]
+    public void HidingEverySecondRowClosesTheListUpAndShowingThemPutsThemBack()
+    {
+        var group = _content.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.childForceExpandHeight = false;
+        group.childControlHeight = true;
+        foreach (var row in _rows) row.gameObject.AddComponent<LayoutElement>().preferredHeight = 20;
+        _ui.Frame();
+        for (int i = 0; i < Rows; i += 2) _rows[i].gameObject.SetActive(false);
+        _ui.Frame();
+        Assert.Equal(new Dictionary<int, float> { [1] = 180, [3] = 160, [5] = 140, [7] = 120, [9] = 100 }, Drawn());
+        // The odd rows fill the top half of the content: 30 and 31 rows down, 21 and 23 are in view.
+        ScrollTo(-700 + 200);
+        Assert.Equal(new Dictionary<int, float> { [21] = 180, [23] = 160, [25] = 140, [27] = 120, [29] = 100 }, Drawn());
+        new Pointer(_ui).Click(150, 165);
+        Assert.Equal(1, _clicks[23]);
+
+        for (int i = 0; i < Rows; i += 2) _rows[i].gameObject.SetActive(true);
+        _ui.Frame();
+        Assert.Equal(Enumerable.Range(10, 5).ToDictionary(i => i, i => 180f - 20 * (i - 10)), Drawn());
+        new Pointer(_ui).Click(150, 165);
+        Assert.Equal(1, _clicks[11]);
+        Assert.Equal(2, _clicks.Sum());
+    }
+
+    [Fact]
     public void ScrollingPlacesTheRowsInViewWithoutRebuildingTheirMeshesAndAllocatesNothing()
     {
         _ui.Frame();
