@@ -379,8 +379,12 @@ public sealed class World : IDisposable
         void Visit(GameObject g, bool on)
         {
             if (!g.activeSelf && on) return;
-            foreach (var c in g.components.ToArray())
+            // Hooks may add or remove components and children: walk copies, from the pool so
+            // that turning many objects on and off leaves no garbage.
+            var components = Copy(g.components, out int count);
+            for (int i = 0; i < count; i++)
             {
+                var c = components[i];
                 if (c.destroyed) continue;
                 if (on)
                 {
@@ -389,7 +393,24 @@ public sealed class World : IDisposable
                 }
                 else Disable(c);
             }
-            foreach (var child in g.transform.children.ToArray()) Visit(child.gameObject, on);
+            Return(components, count);
+            var children = Copy(g.transform.children, out count);
+            for (int i = 0; i < count; i++) Visit(children[i].gameObject, on);
+            Return(children, count);
+        }
+
+        static T[] Copy<T>(List<T> list, out int count)
+        {
+            count = list.Count;
+            var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+            list.CopyTo(copy);
+            return copy;
+        }
+
+        static void Return<T>(T[] copy, int count)
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<T>.Shared.Return(copy);
         }
     }
 
