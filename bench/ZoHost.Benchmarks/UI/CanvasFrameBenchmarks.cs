@@ -91,6 +91,17 @@ public class CanvasFrameBenchmarks
         _world.Tick(1f / 60);
     }
 
+    private bool _turned;
+
+    /// <summary>One icon turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
+    [Benchmark]
+    public void OneTurned()
+    {
+        _turned = !_turned;
+        _graphics[500].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
+        _world.Tick(1f / 60);
+    }
+
     private bool _simple;
 
     /// <summary>A tenth of the graphics (icons) change their vertex count: sliced (36 vertices) to simple (4) and back.</summary>
