@@ -522,8 +522,9 @@ public sealed class CanvasDrawer
                 Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
             return DrawBounds.Unknown;
         }
-        bounds = bounds.Union(VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit));
-        return placed.drawnBounds = bounds.Through(placed.drawnLocal);
+        if (placed.children.Count > 0 || placed.childListChanged)
+            bounds = bounds.Union(VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit));
+        return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
 
     // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
@@ -557,10 +558,14 @@ public sealed class CanvasDrawer
         // The clip in p's units, a pixel wider for the rounding of placed meshes.
         var view = new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
         DrawBounds bounds;
-        if (!resized && !p.childListChanged && p.childKeyCount == n && p.childKeys != null && view.known)
+        // The boxes are summed up when first needed: a list laid out again every frame goes
+        // through all its children anyway.
+        bool halve = !resized && !p.childListChanged && n >= KeyedChildren && view.known;
+        if (halve && p.childKeyCount != n) halve = MakeKeys(p);
+        if (halve)
         {
             // The children in view and the changed ones, in hierarchy order.
-            var (from, to) = InView(p.childKeys, n, view);
+            var (from, to) = InView(p.childKeys!, n, view);
             for (int i = from; i < to; i++)
                 if (children[i] is RectTransform c) c.rangeWalk = _walk;
             // The shared list is used as a stack: the children's own calls add theirs after these.
@@ -581,10 +586,11 @@ public sealed class CanvasDrawer
                 int at;
                 if (next < end && (i >= to || _changedChildren[next] < i)) at = _changedChildren[next++];
                 else at = i++;
+                var before = (children[at] as RectTransform)?.drawnBounds;
                 var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, view);
                 bounds = bounds.Union(child);
                 if (!child.known) p.childKeyCount = -1;
-                else Widen(p.childKeys, n, at, child);
+                else if (child != before) Widen(p.childKeys, n, at, child);
             }
             _changedChildren.RemoveRange(first, end - first);
         }
@@ -595,7 +601,7 @@ public sealed class CanvasDrawer
             bounds = DrawBounds.Empty;
             for (int i = 0; i < n; i++)
                 bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
-            MakeKeys(p);
+            p.childKeyCount = -1;
         }
         dirty?.RemoveRange(0, dirtyCount);
         return p.childBounds = bounds;
@@ -614,14 +620,17 @@ public sealed class CanvasDrawer
     // a suffix of the list whose end halving finds.
     private const int Keys = 8;
 
-    private static void MakeKeys(RectTransform p)
+    /// <summary>
+    /// Sums up the children's boxes as the walks left them (a changed child's box is taken in
+    /// again when it is visited); false when a child's box is not known.
+    /// </summary>
+    private static bool MakeKeys(RectTransform p)
     {
         var children = p.children;
         int n = children.Count;
         p.childKeyCount = -1;
-        if (n < KeyedChildren) return;
         for (int i = 0; i < n; i++)
-            if (children[i] is not RectTransform { drawnBounds.known: true }) return;
+            if (children[i] is not RectTransform { drawnBounds.known: true }) return false;
         if (p.childKeys == null || p.childKeys.Length < n * Keys) p.childKeys = new float[Math.Max(n * Keys, (p.childKeys?.Length ?? 0) * 2)];
         var k = p.childKeys;
         var before = DrawBounds.Empty;
@@ -639,6 +648,7 @@ public sealed class CanvasDrawer
             (k[o + 1], k[o + 3], k[o + 5], k[o + 7]) = (after.xMin, after.xMax, after.yMin, after.yMax);
         }
         p.childKeyCount = n;
+        return true;
     }
 
     /// <summary>Takes child <paramref name="at"/>'s box into the running bounds (they only widen until the list is gone through again).</summary>
