@@ -322,8 +322,6 @@ public sealed class CanvasDrawer
             if (!rt.placementChanged || MovedAbove(rt)) continue;
             if (rt.parent is not RectTransform p || p.drawnWalk != _walk || !MoveSubtree(rt, p.drawnWorld, p.drawnRect)) return false;
         }
-        // Each is checked against its whole unit: many go to the walk instead.
-        if (_movedItems.Count > FewMoves) return false;
         foreach (var item in _movedItems)
             if (!KeepsOrder(item)) return false;
         foreach (var item in _movedItems) item.orderChanged = false;
@@ -354,6 +352,8 @@ public sealed class CanvasDrawer
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { enabled: true, destroyed: false } g) continue;
+            // Each is checked against its whole unit: many go to the walk instead.
+            if (_movedItems.Count == FewMoves) return false;
             var item = g.drawItem;
             // A graphic queued for a rebuild is told its placement there, once a frame.
             if (item == null || item.listFill != _fills || !g.queuedForDraw && g.PlacedAt(world)) return false;
