@@ -154,7 +154,7 @@ public sealed class CanvasDrawer
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
-        if (!_changed && !resized && _changedGraphics.Count == 0 && _moved.Count == 0)
+        if (!_changed && !resized && _changedGraphics.Count == 0 && _moved.Count == 0 && !_manyMoved)
         {
             if (!TexturesChanged()) return;
             rebuiltGraphics = 0;
@@ -294,15 +294,24 @@ public sealed class CanvasDrawer
     /// <summary>A rectangle moved, turned or was scaled: placed again without a walk where that keeps the list's order.</summary>
     internal void TransformMoved(RectTransform rt)
     {
-        if (rt.moveQueued) return;
+        if (rt.moveQueued || _manyMoved) return;
+        if (_moved.Count == FewMoves)
+        {
+            // The walk places them all: no need to list more.
+            _manyMoved = true;
+            return;
+        }
         rt.moveQueued = true;
         _moved.Add(rt);
     }
+
+    private bool _manyMoved;
 
     private void ForgetMoves()
     {
         foreach (var rt in _moved) rt.moveQueued = false;
         _moved.Clear();
+        _manyMoved = false;
     }
 
     /// <summary>
@@ -315,7 +324,7 @@ public sealed class CanvasDrawer
     private bool MoveInPlace()
     {
         _movedItems.Clear();
-        if (_moved.Count > FewMoves) return false;
+        if (_manyMoved) return false;
         foreach (var rt in _moved)
         {
             // Placed with a moved parent further up.
