@@ -494,21 +494,15 @@ public sealed class CanvasDrawer
             }
         }
 
-        // What this object draws and can be hit in: its rectangle and its meshes.
-        var bounds = DrawBounds.Empty;
+        bool placedAgain = false;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
                 // Only where it can be hit: one wholly hidden by its masks is not a target.
                 if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
                     unit.hits.Add(new HitTarget(g, area, mask));
-                bounds = bounds.Union(DrawBounds.Of(rect));
                 // A hidden mask graphic is still placed: its mesh is the mask's shape.
-                if (drawGraphics || g == shape)
-                {
-                    Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
-                    bounds = bounds.Union(g.drawItem!.localBounds);
-                }
+                if (drawGraphics || g == shape) placedAgain |= Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
             }
 
         if (shaped != null)
@@ -531,8 +525,27 @@ public sealed class CanvasDrawer
                 Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
             return DrawBounds.Unknown;
         }
+        var childBounds = placed.childBounds;
+        bool childrenSame = true;
         if (placed.children.Count > 0 || placed.childListChanged)
-            bounds = bounds.Union(VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit));
+        {
+            var before = childBounds;
+            childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
+            childrenSame = childBounds == before;
+        }
+        // Not moved, no mesh placed again, the same children: the box stands (a graphic turned
+        // off since leaves it larger than it need be, which is safe).
+        if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
+        // What this object draws and can be hit in: its rectangle and its meshes.
+        var bounds = placed.children.Count > 0 ? childBounds : DrawBounds.Empty;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { enabled: true, destroyed: false } g)
+            {
+                bounds = bounds.Union(DrawBounds.Of(rect));
+                // The placed mesh's screen box carried back: exact unless turned, then larger.
+                if (g.drawItem is { vertexCount: > 0 } item)
+                    bounds = bounds.Union(new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(world));
+            }
         return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
 
@@ -719,7 +732,8 @@ public sealed class CanvasDrawer
         return lo;
     }
 
-    private void Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
+    /// <summary>Rebuilds and places a graphic as needed and adds it to the unit; true when its mesh was placed again.</summary>
+    private bool Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
         SortUnit unit, bool draw = true)
     {
         // The mesh is in the rectangle's local units: a new size means a new mesh.
@@ -727,7 +741,8 @@ public sealed class CanvasDrawer
         if (g.Rebuild()) rebuiltGraphics++;
         if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
-        if (moved || item.meshVersion != g.meshVersion || item.alpha != alpha)
+        bool placed = moved || item.meshVersion != g.meshVersion || item.alpha != alpha;
+        if (placed)
         {
             item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
             _placed.Add(item);
@@ -740,8 +755,9 @@ public sealed class CanvasDrawer
             item.mask = mask;
             item.orderChanged = true;
         }
-        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return;
+        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return placed;
         unit.Add(item);
+        return placed;
     }
 
     /// <summary>The whole pixels whose centres may lie inside an item's placed mesh.</summary>

@@ -19,9 +19,6 @@ internal sealed class DrawItem
     public RectInt clip;
     public Mask? mask;
 
-    /// <summary>The mesh's box in the graphic's local units.</summary>
-    public DrawBounds localBounds = DrawBounds.Empty;
-
     // The inputs the placed vertices were made from.
     public int meshVersion = -1;
     public float alpha = -1;
@@ -53,16 +50,6 @@ internal sealed class DrawItem
             idx.CopyTo(indices);
             indexCount = idx.Length;
             meshVersion = graphic.meshVersion;
-            float lx0 = float.PositiveInfinity, ly0 = float.PositiveInfinity, lx1 = float.NegativeInfinity, ly1 = float.NegativeInfinity;
-            for (int i = 0; i < n; i++)
-            {
-                var p = src[i].position;
-                if (p.X < lx0) lx0 = p.X;
-                if (p.X > lx1) lx1 = p.X;
-                if (p.Y < ly0) ly0 = p.Y;
-                if (p.Y > ly1) ly1 = p.Y;
-            }
-            localBounds = new DrawBounds(lx0, ly0, lx1, ly1);
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         // Neighbouring vertices mostly share a colour; pack it once per run.
