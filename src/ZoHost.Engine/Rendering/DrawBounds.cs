@@ -20,10 +20,6 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
         !known || !o.known ? Unknown
         : new(MathF.Min(xMin, o.xMin), MathF.Min(yMin, o.yMin), MathF.Max(xMax, o.xMax), MathF.Max(yMax, o.yMax));
 
-    /// <summary>Whether <paramref name="o"/> lies inside this box.</summary>
-    public bool Holds(in DrawBounds o) =>
-        !known || o.isEmpty || o.known && o.xMin >= xMin && o.yMin >= yMin && o.xMax <= xMax && o.yMax <= yMax;
-
     /// <summary>Whether the open boxes share any point (an unknown box meets everything, an empty one nothing).</summary>
     public bool Meets(in DrawBounds o) =>
         !known || !o.known || xMax > o.xMin && xMin < o.xMax && yMax > o.yMin && yMin < o.yMax;
