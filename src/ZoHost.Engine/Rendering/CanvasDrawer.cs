@@ -494,10 +494,11 @@ public sealed class CanvasDrawer
             }
         }
 
-        bool placedAgain = false;
+        bool placedAgain = false, drawsHere = false;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
+                drawsHere = true;
                 // Only where it can be hit: one wholly hidden by its masks is not a target.
                 if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
                     unit.hits.Add(new HitTarget(g, area, mask));
@@ -538,7 +539,7 @@ public sealed class CanvasDrawer
         if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
         // What this object draws and can be hit in: its rectangle and its meshes.
         var bounds = placed.children.Count > 0 ? childBounds : DrawBounds.Empty;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; drawsHere && i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
                 bounds = bounds.Union(DrawBounds.Of(rect));
