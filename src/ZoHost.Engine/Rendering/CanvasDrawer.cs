@@ -630,6 +630,7 @@ public sealed class CanvasDrawer
         return p.childBounds = bounds;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
         RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
     {
