@@ -7,11 +7,13 @@ namespace ZoHost.Benchmarks.UI;
 
 /// <summary>
 /// One frame of a canvas of 2,000 graphics: 1,000 rows of a sliced image from one atlas and a
-/// label stand-in on a second texture (a font page), the label overlapping its icon. Frames
-/// where nothing changed, where a tenth of the graphics changed colour, and where every mesh
-/// is rebuilt; one that walks the canvas again without rebuilding, and a resized window with
-/// every mesh rebuilt. Nothing changed should
-/// cost next to nothing and allocate nothing; the rows should draw in two batches.
+/// label stand-in on a second texture (a font page), the label overlapping its icon. Baseline:
+/// the full frame (every mesh rebuilt, the canvas walked, the batch plan made, the list filled
+/// again). Frames where nothing changed, where a tenth of the graphics changed colour, where a
+/// tenth changed their vertex count, and where every mesh is rebuilt in its place; one that
+/// walks the canvas again without rebuilding, and a resized window with every mesh rebuilt.
+/// Nothing changed should cost next to nothing and allocate nothing; the rows should draw in
+/// two batches.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasFrameBenchmarks
@@ -54,8 +56,18 @@ public class CanvasFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
+    /// <summary>Every mesh rebuilt, the canvas walked, the batch plan made and the list filled again.</summary>
     [Benchmark(Baseline = true)]
-    public void FullRebuild()
+    public void FullFrame()
+    {
+        foreach (var g in _graphics) g.SetVerticesDirty();
+        WalkAgainNextFrame();
+        _world.Tick(1f / 60);
+    }
+
+    /// <summary>Every mesh rebuilt and written over its place in the list: no walk, no new list.</summary>
+    [Benchmark]
+    public void RebuildInPlace()
     {
         foreach (var g in _graphics) g.SetVerticesDirty();
         _world.Tick(1f / 60);
@@ -79,7 +91,36 @@ public class CanvasFrameBenchmarks
         _world.Tick(1f / 60);
     }
 
+    private bool _turned;
+
+    /// <summary>One icon turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
+    [Benchmark]
+    public void OneTurned()
+    {
+        _turned = !_turned;
+        _graphics[500].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
+        _world.Tick(1f / 60);
+    }
+
+    private bool _simple;
+
+    /// <summary>A tenth of the graphics (icons) change their vertex count: sliced (36 vertices) to simple (4) and back.</summary>
+    [Benchmark]
+    public void TenthChangedVertexCount()
+    {
+        _simple = !_simple;
+        for (int i = 0; i < _graphics.Length; i += 10) ((Image)_graphics[i]).type = _simple ? Image.Type.Simple : Image.Type.Sliced;
+        _world.Tick(1f / 60);
+    }
+
     private RectMask2D _elsewhere = null!;
+
+    private void WalkAgainNextFrame()
+    {
+        _elsewhere ??= new GameObject("elsewhere", rect: true).AddComponent<RectMask2D>();
+        _elsewhere.enabled = false;
+        _elsewhere.enabled = true;
+    }
 
     /// <summary>
     /// A change that is not a mesh of its own (here a mask off and on outside the canvas) makes
@@ -88,9 +129,7 @@ public class CanvasFrameBenchmarks
     [Benchmark]
     public void WalkAgain()
     {
-        _elsewhere ??= new GameObject("elsewhere", rect: true).AddComponent<RectMask2D>();
-        _elsewhere.enabled = false;
-        _elsewhere.enabled = true;
+        WalkAgainNextFrame();
         _world.Tick(1f / 60);
     }
 

@@ -12,9 +12,14 @@ namespace ZoHost.Engine;
 /// the innermost <see cref="Mask"/> that has a graphic), orders them for few batches and fills
 /// the list. A frame in which nothing changed leaves the list as it
 /// was; one in which only some meshes changed (colours, fills, custom meshes) rebuilds just
-/// those and writes their vertices over their old place in the list, without a walk.
-/// Each walk also lists every graphic front to back with its clip, for the pointer's raycasts:
-/// the same order and clipping as drawn, graphics hidden by their mask included.
+/// those and writes their vertices over their old place in the list (or, when their vertex
+/// counts changed, fills the list again in the order it had), without a walk.
+/// A walk leaves out the subtrees that did not change since the last one and lie wholly outside
+/// their masks' clip (and the screen): a scrolled list costs the rows in view and the ones that
+/// changed (see <see cref="VisitChildren"/>).
+/// Each walk also lists the graphics that can be hit front to back with their clip, for the
+/// pointer's raycasts: the same order and clipping as drawn, graphics shown only as a mask's
+/// shape included.
 /// </summary>
 public sealed class CanvasDrawer
 {
@@ -29,6 +34,8 @@ public sealed class CanvasDrawer
     private readonly List<Graphic> _changedGraphics = new();
     private readonly List<Graphic> _lookAgain = new();
     private bool _changed = true;
+    // Counts the walks, so that a subtree left out of one is placed again when next reached.
+    private int _walk;
     private bool _orderChanged;
     private bool _listValid;
     private int _fills;
@@ -69,7 +76,10 @@ public sealed class CanvasDrawer
     /// <summary>How many graphics the pointer could hit as of the last walk.</summary>
     public int hitTargetCount => _hitTargets.Count;
 
-    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew.</summary>
+    /// <summary>How many times the canvases were walked.</summary>
+    internal int walks => _walk;
+
+    /// <summary>Moves on whenever <see cref="hitTargets"/> is made anew or moved.</summary>
     internal int hitVersion { get; private set; }
 
     /// <summary>The index in <see cref="drawList"/>'s batches of the batch that draws <paramref name="g"/>, or -1 when the list draws none of it.</summary>
@@ -155,7 +165,7 @@ public sealed class CanvasDrawer
     {
         int w = _world.App.screenWidth, h = _world.App.screenHeight;
         bool resized = w != _drawnWidth || h != _drawnHeight;
-        if (!_changed && !resized && _changedGraphics.Count == 0)
+        if (!_changed && !resized && _changedGraphics.Count == 0 && _moved.Count == 0 && !_manyMoved)
         {
             if (!TexturesChanged()) return;
             rebuiltGraphics = 0;
@@ -165,7 +175,10 @@ public sealed class CanvasDrawer
         if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            if (TryRebuildInPlace())
+            _placed.Clear();
+            bool done = MoveInPlace() && TryRebuildInPlace();
+            ForgetMoves();
+            if (done)
             {
                 KeepMarkedAgain();
                 return;
@@ -174,6 +187,7 @@ public sealed class CanvasDrawer
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
+        ForgetMoves();
         _drawnWidth = w;
         _drawnHeight = h;
         _placed.Clear();
@@ -184,6 +198,7 @@ public sealed class CanvasDrawer
             if (_canvases[i].isRootCanvas) _roots.Add(_canvases[i]);
         int lastUnits = _unitCount;
         _unitCount = 0;
+        _walk++;
         (_masks, _lastMasks) = (_lastMasks, _masks);
         _masks.Clear();
         var screen = new RectInt(0, 0, w, h);
@@ -256,12 +271,11 @@ public sealed class CanvasDrawer
 
     /// <summary>
     /// Rebuilds the changed graphics where they are: possible when each was drawn last time and
-    /// keeps its texture, bounds and vertex and index counts. False sends the frame to the walk,
+    /// keeps its texture and bounds and draws something still. False sends the frame to the walk,
     /// which finds whatever this left half done.
     /// </summary>
     private bool TryRebuildInPlace()
     {
-        _placed.Clear();
         foreach (var g in _changedGraphics)
             if (!DrawnLastFill(g)) return false;
         // By index: a rebuild may mark more graphics (a growing glyph atlas), which join the list.
@@ -274,23 +288,154 @@ public sealed class CanvasDrawer
             if (g.PlacedAt(item.world) && g.Rebuild()) rebuiltGraphics++;
             if (item.meshVersion == g.meshVersion) continue;
             item.Place(item.world, item.alpha);
-            if (item.orderChanged || g.mainTexture != item.texture) return false;
+            if (item.orderChanged || g.mainTexture != item.texture || item.vertexCount == 0 || item.indexCount == 0) return false;
             _placed.Add(item);
         }
-        return TryPatch();
+        // New vertex counts (a text of another length) keep the order and batches: the list is
+        // filled again from the last walk's order, with no walk.
+        if (!TryPatch()) Fill(_drawnWidth, _drawnHeight);
+        return true;
+    }
+
+    private readonly List<RectTransform> _moved = new();
+    private readonly List<DrawItem> _movedItems = new();
+    // More moved rectangles or graphics than this (a layout moving its rows) go to the walk.
+    private const int FewMoves = 32;
+
+    /// <summary>A rectangle moved, turned or was scaled: placed again without a walk where that keeps the list's order.</summary>
+    internal void TransformMoved(RectTransform rt)
+    {
+        if (rt.moveQueued || _manyMoved) return;
+        if (_moved.Count == FewMoves)
+        {
+            // The walk places them all: no need to list more.
+            _manyMoved = true;
+            return;
+        }
+        rt.moveQueued = true;
+        _moved.Add(rt);
+    }
+
+    private bool _manyMoved;
+
+    private void ForgetMoves()
+    {
+        foreach (var rt in _moved) rt.moveQueued = false;
+        _moved.Clear();
+        _manyMoved = false;
+    }
+
+    /// <summary>
+    /// Places the moved rectangles and everything under them again where they are: possible when
+    /// each was drawn by the last walk and keeps its size, holds no mask, canvas or canvas group
+    /// (whose clip, sorting or alpha reach further), and every graphic under it stays in view and
+    /// keeps its order against those it overlaps. Then the batch plan stands and only their
+    /// vertices are written over; false sends the frame to the walk.
+    /// </summary>
+    private bool MoveInPlace()
+    {
+        _movedItems.Clear();
+        if (_manyMoved) return false;
+        foreach (var rt in _moved)
+        {
+            // Placed with a moved parent further up.
+            if (!rt.placementChanged || MovedAbove(rt)) continue;
+            if (rt.parent is not RectTransform p || p.drawnWalk != _walk || !MoveSubtree(rt, p.drawnWorld, p.drawnRect)) return false;
+        }
+        foreach (var item in _movedItems)
+            if (!KeepsOrder(item)) return false;
+        foreach (var item in _movedItems) item.orderChanged = false;
+        foreach (var rt in _moved) rt.placementChanged = false;
+        if (_movedItems.Count > 0) hitVersion++;
+        return true;
+    }
+
+    private static bool MovedAbove(RectTransform rt)
+    {
+        for (var p = rt.parent as RectTransform; p != null; p = p.parent as RectTransform)
+            if (p.placementChanged) return true;
+        return false;
+    }
+
+    private bool MoveSubtree(RectTransform rt, in Matrix4x4 parentWorld, Rect parentRect)
+    {
+        var go = rt.gameObject;
+        if (go.destroyed || rt.drawnWalk != _walk) return false;
+        var rect = rt.RectIn(parentRect);
+        if (rect != rt.drawnRect) return false;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is (Canvas or Mask or RectMask2D or CanvasGroup) and { enabled: true }) return false;
+        rt.drawnLocal = rt.LocalMatrixIn(parentRect);
+        rt.drawnWorld = rt.drawnLocal * parentWorld;
+        var world = rt.drawnWorld;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { enabled: true, destroyed: false } g) continue;
+            // Each is checked against its whole unit: many go to the walk instead.
+            if (_movedItems.Count == FewMoves) return false;
+            var item = g.drawItem;
+            // A graphic queued for a rebuild is told its placement there, once a frame.
+            if (item == null || item.listFill != _fills || !g.queuedForDraw && g.PlacedAt(world)) return false;
+            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, item.alpha);
+            if (!item.Overlaps(item.clip)) return false;
+            var area = Within(ScreenArea(rect, world), item.clip);
+            if (g.hitWalk == _walk) _hitTargets[g.hitIndex] = _hitTargets[g.hitIndex] with { area = area };
+            else if (area is { width: > 0, height: > 0 }) return false;
+            _placed.Add(item);
+            _movedItems.Add(item);
+        }
+        var children = rt.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform child) return false;
+            if (!child.gameObject.activeSelf)
+            {
+                // Not drawn; placed when shown.
+                child.placementChanged = true;
+                continue;
+            }
+            child.placementChanged = false;
+            if (!MoveSubtree(child, world, rect)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a moved item still comes after every item it overlaps that is before it in the hierarchy, and before the others.</summary>
+    private static bool KeepsOrder(DrawItem item)
+    {
+        var unit = (SortUnit)item.unit!;
+        for (int k = 0; k < unit.count; k++)
+        {
+            var other = unit.items[k];
+            if (other == item || !item.Overlaps(other)) continue;
+            if (other.listIndexStart < item.listIndexStart != other.unitIndex < item.unitIndex) return false;
+        }
+        return true;
     }
 
     private bool DrawnLastFill(Graphic g) => g.drawItem is { } item && item.listFill == _fills && !g.destroyed && g.enabled;
 
-    private void Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
+    /// <summary>
+    /// Places a subtree and adds what it draws to <paramref name="unit"/>; returns the box around
+    /// what it draws in its parent's units (see <see cref="VisitChildren"/> for the culling).
+    /// </summary>
+    private DrawBounds Visit(Transform t, in Matrix4x4 parentWorld, Rect parentRect, bool moved, float alpha, RectInt clip,
         Mask? mask, SortUnit unit)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed)
         {
-            // Not walked now, so its placement must be worked out again when it is shown.
-            if (moved && t is RectTransform hidden) hidden.placementChanged = true;
-            return;
+            // Not walked now, so its placement and children must be worked out again when it is shown.
+            if (t is RectTransform hidden)
+            {
+                if (moved) hidden.placementChanged = true;
+                hidden.drawDirty = false;
+                hidden.childListChanged = true;
+                hidden.drawnWalk = -1;
+                hidden.drawnBounds = DrawBounds.Empty;
+            }
+            return DrawBounds.Empty;
         }
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
@@ -298,9 +443,9 @@ public sealed class CanvasDrawer
             {
                 // A canvas of its own in the sorting: this subtree goes into its unit.
                 var own = BeginUnit(nested);
-                Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
+                var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
                 EndUnit(own);
-                return;
+                return drawn;
             }
 
         Matrix4x4 world;
@@ -308,13 +453,18 @@ public sealed class CanvasDrawer
         bool resized = false;
         if (t is RectTransform rt)
         {
-            moved |= rt.placementChanged;
+            // Marks made from here on (a rebuild that marks again) are for the next walk.
+            rt.drawDirty = false;
+            // A subtree the last walk left out (out of view) may have moved with its parent since.
+            moved |= rt.placementChanged || rt.drawnWalk != _walk - 1;
+            rt.drawnWalk = _walk;
             if (moved)
             {
                 var r = rt.RectIn(parentRect);
                 resized = r != rt.drawnRect;
                 rt.drawnRect = r;
-                rt.drawnWorld = rt.LocalMatrixIn(parentRect) * parentWorld;
+                rt.drawnLocal = rt.LocalMatrixIn(parentRect);
+                rt.drawnWorld = rt.drawnLocal * parentWorld;
                 rt.placementChanged = false;
             }
             world = rt.drawnWorld;
@@ -355,12 +505,16 @@ public sealed class CanvasDrawer
             }
         }
 
+        bool placedAgain = false, drawsHere = false;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { enabled: true, destroyed: false } g)
             {
-                if (t is RectTransform) unit.hits.Add(new HitTarget(g, Within(ScreenArea(rect, world), clip), mask));
+                drawsHere = true;
+                // Only where it can be hit: one wholly hidden by its masks is not a target.
+                if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
+                    unit.hits.Add(new HitTarget(g, area, mask));
                 // A hidden mask graphic is still placed: its mesh is the mask's shape.
-                if (drawGraphics || g == shape) Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+                if (drawGraphics || g == shape) placedAgain |= Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
             }
 
         if (shaped != null)
@@ -376,12 +530,223 @@ public sealed class CanvasDrawer
             clip = clip.Intersect(Bounds(item));
         }
         else if (masks) clip = clip.Intersect(ScreenBounds(rect, world));
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++)
-            Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
+        if (t is not RectTransform placed)
+        {
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i], world, rect, moved, alpha, clip, mask, unit);
+            return DrawBounds.Unknown;
+        }
+        var childBounds = placed.childBounds;
+        bool childrenSame = true;
+        if (placed.children.Count > 0 || placed.childListChanged)
+        {
+            var before = childBounds;
+            childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
+            childrenSame = childBounds == before;
+        }
+        // Not moved, no mesh placed again, the same children: the box stands (a graphic turned
+        // off since leaves it larger than it need be, which is safe).
+        if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
+        // What this object draws and can be hit in: its rectangle and its meshes.
+        var bounds = placed.children.Count > 0 ? childBounds : DrawBounds.Empty;
+        for (int i = 0; drawsHere && i < components.Count; i++)
+            if (components[i] is Graphic { enabled: true, destroyed: false } g)
+            {
+                bounds = bounds.Union(DrawBounds.Of(rect));
+                // The placed mesh's screen box carried back: exact unless turned, then larger.
+                if (g.drawItem is { vertexCount: > 0 } item)
+                    bounds = bounds.Union(new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(world));
+            }
+        return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
 
-    private void Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
+    // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
+    // find the children in view by halving.
+    private const int KeyedChildren = 16;
+    private readonly List<int> _changedChildren = new();
+
+    /// <summary>
+    /// Visits the children of <paramref name="p"/> that may be in view or that changed; returns
+    /// the box around what they draw, in <paramref name="p"/>'s units. A child that did not change
+    /// since the last walk and whose box lies outside the clip is left out: it adds no vertices and
+    /// no hit target, and the next walk that reaches it places it again. Unless the children
+    /// changed or <paramref name="p"/> took a new size, boxes of all children, kept from the walks,
+    /// find the ones in view without looking at the others (a long list behind a mask costs what
+    /// its visible rows cost).
+    /// </summary>
+    private DrawBounds VisitChildren(RectTransform p, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
+        RectInt clip, Mask? mask, SortUnit unit)
+    {
+        var children = p.children;
+        int n = children.Count;
+        var dirty = p.dirtyChildren;
+        int dirtyCount = dirty?.Count ?? 0;
+        if (n == 0)
+        {
+            dirty?.Clear();
+            p.childListChanged = false;
+            p.childKeyCount = -1;
+            return p.childBounds = DrawBounds.Empty;
+        }
+        // The clip in p's units, a pixel wider for the rounding of placed meshes.
+        var view = new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
+        DrawBounds bounds;
+        // The boxes are summed up when first needed: a list laid out again every frame goes
+        // through all its children anyway.
+        bool halve = !resized && !p.childListChanged && n >= KeyedChildren && view.known;
+        if (halve && p.childKeyCount != n) halve = MakeKeys(p);
+        if (halve)
+        {
+            // The children in view and the changed ones, in hierarchy order.
+            var (from, to) = InView(p.childKeys!, n, view);
+            for (int i = from; i < to; i++)
+                if (children[i] is RectTransform c) c.rangeWalk = _walk;
+            // The shared list is used as a stack: the children's own calls add theirs after these.
+            int first = _changedChildren.Count;
+            for (int k = 0; k < dirtyCount; k++)
+            {
+                var d = dirty![k];
+                if (d.rangeWalk == _walk || d.parent != p) continue;
+                int at = children.IndexOf(d);
+                if (at >= 0 && _changedChildren.IndexOf(at, first) < 0) _changedChildren.Add(at);
+            }
+            int end = _changedChildren.Count;
+            _changedChildren.Sort(first, end - first, null);
+            bounds = p.childBounds;
+            int next = first;
+            for (int i = from; i < to || next < end;)
+            {
+                int at;
+                if (next < end && (i >= to || _changedChildren[next] < i)) at = _changedChildren[next++];
+                else at = i++;
+                var before = (children[at] as RectTransform)?.drawnBounds;
+                var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, view);
+                bounds = bounds.Union(child);
+                if (!child.known) p.childKeyCount = -1;
+                else if (child != before) Widen(p.childKeys, n, at, child);
+            }
+            _changedChildren.RemoveRange(first, end - first);
+        }
+        else
+        {
+            // Cleared first: a child marked while walked sends the next walk through the list again.
+            p.childListChanged = false;
+            bounds = DrawBounds.Empty;
+            for (int i = 0; i < n; i++)
+                bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
+            p.childKeyCount = -1;
+        }
+        dirty?.RemoveRange(0, dirtyCount);
+        return p.childBounds = bounds;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
+        RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
+    {
+        if (child is RectTransform c && !resized && !c.drawDirty && c.drawnWalk >= 0 && !c.drawnBounds.Meets(view))
+            return c.drawnBounds;
+        return Visit(child, world, rect, moved, alpha, clip, mask, unit);
+    }
+
+    // Per child, eight running bounds (the boxes of the children before it and after it, each
+    // edge's least and greatest): the children wholly to one side of the view form a prefix or
+    // a suffix of the list whose end halving finds.
+    private const int Keys = 8;
+
+    /// <summary>
+    /// Sums up the children's boxes as the walks left them (a changed child's box is taken in
+    /// again when it is visited); false when a child's box is not known.
+    /// </summary>
+    private static bool MakeKeys(RectTransform p)
+    {
+        var children = p.children;
+        int n = children.Count;
+        p.childKeyCount = -1;
+        for (int i = 0; i < n; i++)
+            if (children[i] is not RectTransform { drawnBounds.known: true }) return false;
+        if (p.childKeys == null || p.childKeys.Length < n * Keys) p.childKeys = new float[Math.Max(n * Keys, (p.childKeys?.Length ?? 0) * 2)];
+        var k = p.childKeys;
+        var before = DrawBounds.Empty;
+        for (int i = 0; i < n; i++)
+        {
+            before = before.Union(((RectTransform)children[i]).drawnBounds);
+            int o = i * Keys;
+            (k[o], k[o + 2], k[o + 4], k[o + 6]) = (before.xMin, before.xMax, before.yMin, before.yMax);
+        }
+        var after = DrawBounds.Empty;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            after = after.Union(((RectTransform)children[i]).drawnBounds);
+            int o = i * Keys;
+            (k[o + 1], k[o + 3], k[o + 5], k[o + 7]) = (after.xMin, after.xMax, after.yMin, after.yMax);
+        }
+        p.childKeyCount = n;
+        return true;
+    }
+
+    /// <summary>Takes child <paramref name="at"/>'s box into the running bounds (they only widen until the list is gone through again).</summary>
+    private static void Widen(float[]? k, int n, int at, in DrawBounds b)
+    {
+        if (k == null || b.isEmpty) return;
+        // Before-and-including bounds run forward, after-and-including ones backward; each stops
+        // where the box changes nothing more.
+        for (int j = at; j < n && k[j * Keys] > b.xMin; j++) k[j * Keys] = b.xMin;
+        for (int j = at; j < n && k[j * Keys + 2] < b.xMax; j++) k[j * Keys + 2] = b.xMax;
+        for (int j = at; j < n && k[j * Keys + 4] > b.yMin; j++) k[j * Keys + 4] = b.yMin;
+        for (int j = at; j < n && k[j * Keys + 6] < b.yMax; j++) k[j * Keys + 6] = b.yMax;
+        for (int j = at; j >= 0 && k[j * Keys + 1] > b.xMin; j--) k[j * Keys + 1] = b.xMin;
+        for (int j = at; j >= 0 && k[j * Keys + 3] < b.xMax; j--) k[j * Keys + 3] = b.xMax;
+        for (int j = at; j >= 0 && k[j * Keys + 5] > b.yMin; j--) k[j * Keys + 5] = b.yMin;
+        for (int j = at; j >= 0 && k[j * Keys + 7] < b.yMax; j--) k[j * Keys + 7] = b.yMax;
+    }
+
+    /// <summary>The children [from, to) that may meet <paramref name="view"/>: those before are all wholly past one edge, and so are those after.</summary>
+    private static (int from, int to) InView(float[] k, int n, in DrawBounds view)
+    {
+        // Before i: every box ends left of the view (greatest xMax <= view.xMin), or starts right
+        // of it (least xMin >= view.xMax), and the same for y; after i the same with the
+        // after-bounds.
+        int from = Math.Max(
+            Math.Max(Lead(k, n, 2, view.xMin, below: true), Lead(k, n, 0, view.xMax, below: false)),
+            Math.Max(Lead(k, n, 6, view.yMin, below: true), Lead(k, n, 4, view.yMax, below: false)));
+        int to = Math.Min(
+            Math.Min(Tail(k, n, 3, view.xMin, below: true), Tail(k, n, 1, view.xMax, below: false)),
+            Math.Min(Tail(k, n, 7, view.yMin, below: true), Tail(k, n, 5, view.yMax, below: false)));
+        return (from, Math.Max(from, to));
+    }
+
+    private static bool Past(float v, float edge, bool below) => below ? v <= edge : v >= edge;
+
+    /// <summary>How many leading children have running bound <paramref name="key"/> past <paramref name="edge"/>.</summary>
+    private static int Lead(float[] k, int n, int key, float edge, bool below)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Past(k[mid * Keys + key], edge, below)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The first of the trailing children whose after-bound <paramref name="key"/> is past <paramref name="edge"/>.</summary>
+    private static int Tail(float[] k, int n, int key, float edge, bool below)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Past(k[mid * Keys + key], edge, below)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>Rebuilds and places a graphic as needed and adds it to the unit; true when its mesh was placed again.</summary>
+    private bool Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
         SortUnit unit, bool draw = true)
     {
         // The mesh is in the rectangle's local units: a new size means a new mesh.
@@ -389,7 +754,8 @@ public sealed class CanvasDrawer
         if (g.Rebuild()) rebuiltGraphics++;
         if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
-        if (moved || item.meshVersion != g.meshVersion || item.alpha != alpha)
+        bool placed = moved || item.meshVersion != g.meshVersion || item.alpha != alpha;
+        if (placed)
         {
             item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
             _placed.Add(item);
@@ -402,8 +768,9 @@ public sealed class CanvasDrawer
             item.mask = mask;
             item.orderChanged = true;
         }
-        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return;
+        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return placed;
         unit.Add(item);
+        return placed;
     }
 
     /// <summary>The whole pixels whose centres may lie inside an item's placed mesh.</summary>
@@ -543,7 +910,13 @@ public sealed class CanvasDrawer
         for (int u = _unitCount - 1; u >= 0; u--)
         {
             var hits = _units[_unitOrder[u]].hits;
-            for (int k = hits.Count - 1; k >= 0; k--) _hitTargets.Add(hits[k]);
+            for (int k = hits.Count - 1; k >= 0; k--)
+            {
+                var g = hits[k].graphic;
+                g.hitIndex = _hitTargets.Count;
+                g.hitWalk = _walk;
+                _hitTargets.Add(hits[k]);
+            }
         }
         hitVersion++;
     }
@@ -630,6 +1003,8 @@ public sealed class CanvasDrawer
                 orderChanged = true;
             }
             if (item.orderChanged) orderChanged = true;
+            item.unit = this;
+            item.unitIndex = count;
             count++;
         }
     }

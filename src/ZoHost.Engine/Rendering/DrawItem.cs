@@ -27,6 +27,10 @@ internal sealed class DrawItem
     /// <summary>Bounds, texture or clip differ from the last frame: the batch order must be worked out again.</summary>
     public bool orderChanged;
 
+    // The sorting unit and the place in its hierarchy order the last walk gave it.
+    public object? unit;
+    public int unitIndex;
+
     // The item's place in the draw list as last filled.
     public int listFill = -1, listVertexStart, listIndexStart, listVertexCount, listIndexCount;
 

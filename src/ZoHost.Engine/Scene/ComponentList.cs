@@ -26,6 +26,8 @@ internal sealed class ComponentList
     public void Add(Component c)
     {
         if (_getSlot(c) >= 0) return;
+        // Holes left by removals are taken back before the list grows (never under a running pass).
+        if (_count == _items.Length && _holes && _passItems == null) Compact();
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _setSlot(c, _count);
         _items[_count++] = c;

@@ -147,6 +147,7 @@ public class Transform : Component
         if (list == null) { gameObject.World?.SetRootIndex(gameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent!.ChildListChanged();
         OnParentChanged();
         _parent!.ChildrenChanged();
     }
@@ -191,6 +192,9 @@ public class Transform : Component
     /// <summary>A child came, went or moved among its siblings.</summary>
     internal virtual void ChildrenChanged() { }
 
+    /// <summary>The list of children changed, told or silent: what the canvas drawer kept of it is void.</summary>
+    internal virtual void ChildListChanged() { }
+
     /// <summary>
     /// Moves under <paramref name="newParent"/> (or to the scene's roots) and nothing else: local
     /// values stay, no notification, no hooks. Trees being built use it directly.
@@ -198,17 +202,29 @@ public class Transform : Component
     internal void SetParentSilently(Transform? newParent)
     {
         var go = gameObject;
-        if (_parent != null) _parent.children.Remove(this);
+        if (_parent != null)
+        {
+            _parent.children.Remove(this);
+            _parent.ChildListChanged();
+        }
         else if (go.InScene) go.World!.RemoveRoot(go);
         _parent = newParent;
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            newParent.ChildListChanged();
+        }
         else if (go.InScene) go.World!.AddRoot(go);
     }
 
     internal void DetachForDestroy()
     {
         var parent = _parent;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.ChildListChanged();
+        }
         else if (gameObject.InScene) gameObject.World?.RemoveRoot(gameObject);
         _parent = null;
         parent?.ChildrenChanged();
@@ -233,6 +249,7 @@ public class Transform : Component
         {
             int i = old._parent.children.IndexOf(old);
             old._parent.children[i] = t;
+            old._parent.ChildListChanged();
         }
         foreach (var c in old.children)
         {

@@ -58,7 +58,11 @@ public sealed class Font : EngineObject
     /// <summary>The atlas of every glyph texts in this font have drawn, fallback glyphs included.</summary>
     public GlyphAtlas atlas => _atlas ??= new GlyphAtlas(this);
 
-    internal void RaiseTextureRebuilt() => textureRebuilt?.Invoke(this);
+    internal void RaiseTextureRebuilt()
+    {
+        Text.FontTextureRebuilt(this);
+        textureRebuilt?.Invoke(this);
+    }
 
     internal override void DestroyNow()
     {

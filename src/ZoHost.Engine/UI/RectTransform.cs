@@ -23,6 +23,22 @@ public class RectTransform : Transform
     internal Rect drawnRect;
     internal Matrix4x4 drawnWorld;
 
+    // The canvas drawer's culling: what this subtree drew as of the walk that last reached it
+    // (in the parent's units), whether anything in it changed since (and which children did),
+    // and the children's boxes summed up for finding the ones in view (see CanvasDrawer).
+    internal bool drawDirty = true;
+    internal int drawnWalk = -1;
+    internal Matrix4x4 drawnLocal;
+    internal DrawBounds drawnBounds = DrawBounds.Unknown;
+    internal DrawBounds childBounds = DrawBounds.Unknown;
+    internal List<RectTransform>? dirtyChildren;
+    internal bool childListChanged = true;
+    internal float[]? childKeys;
+    internal int childKeyCount = -1;
+    internal int rangeWalk = -1;
+    internal bool moveQueued;
+    internal const int DrawnChangedChildren = 8;
+
     // The layout queue's marks: waiting to be laid out, and the layout step that last did.
     internal bool layoutQueued;
     internal int layoutPass;
@@ -160,7 +176,12 @@ public class RectTransform : Transform
     }
 
     // The parent's layout changes with a child's size or activity; a group's with its children.
-    internal void ActivityChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+    internal void ActivityChanged()
+    {
+        MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.MarkChanged();
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
 
     internal override void ChildrenChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
@@ -172,6 +193,32 @@ public class RectTransform : Transform
     private void MarkPlacementChanged()
     {
         placementChanged = true;
+        MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.TransformMoved(this);
+    }
+
+    /// <summary>Something this subtree draws may differ: the drawer's next walk reaches it even where it was out of view.</summary>
+    internal void MarkDrawDirty()
+    {
+        for (var t = this; !t.drawDirty;)
+        {
+            t.drawDirty = true;
+            if (t.parent is not RectTransform p) return;
+            // Past a few, the drawer goes through all the children anyway.
+            if (!p.childListChanged)
+            {
+                var list = p.dirtyChildren ??= new();
+                if (list.Count < DrawnChangedChildren) list.Add(t);
+                else p.childListChanged = true;
+            }
+            t = p;
+        }
+    }
+
+    internal override void ChildListChanged()
+    {
+        childListChanged = true;
+        MarkDrawDirty();
         gameObject?.World?.CanvasDrawer.MarkChanged();
     }
 

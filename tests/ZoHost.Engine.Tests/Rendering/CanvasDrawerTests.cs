@@ -5,9 +5,13 @@ namespace ZoHost.Engine.Tests.Rendering;
 
 public sealed class CanvasDrawerTests : IDisposable
 {
-    private readonly UIScene _ui = new(800, 600);
+    private readonly UIScene _ui;
     private readonly Texture2D _atlas = UIScene.Texture("atlas");
     private readonly Texture2D _font = UIScene.Texture("font page");
+
+    public CanvasDrawerTests() : this(new UIScene(800, 600)) { }
+
+    private CanvasDrawerTests(UIScene ui) => _ui = ui;
 
     public void Dispose() => _ui.Dispose();
 
@@ -326,5 +330,104 @@ public sealed class CanvasDrawerTests : IDisposable
         renderer.Clear();
         _ui.Frame();
         Assert.Equal(6, _ui.list.indexCount);
+    }
+
+    public static TheoryData<string, Action<Image>> CountChanges => new()
+    {
+        { "sliced to simple", img => img.type = Image.Type.Simple },
+        { "simple to sliced and recoloured", img => { img.type = Image.Type.Sliced; img.color = Color.red; } },
+        { "tiled", img => img.type = Image.Type.Tiled },
+    };
+
+    /// <summary>
+    /// Graphics changing their vertex count without moving: the list is filled again in its old
+    /// order, with no walk, and is the list a walk makes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CountChanges))]
+    public void ANewVertexCountGivesTheListAWalkGives(string change, Action<Image> apply)
+    {
+        var sliced = Sprite.Create(_atlas, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        var images = new List<Image>();
+        for (int i = 0; i < 6; i++)
+        {
+            var row = _ui.Box($"{change} {i}", 10, 10 + i * 30, 300, 28);
+            var icon = _ui.Add<Image>("icon", 0, 0, 60, 28, row);
+            icon.sprite = sliced;
+            icon.type = i % 2 == 0 ? Image.Type.Sliced : Image.Type.Simple;
+            images.Add(icon);
+            Quad("label", 40, 4, 200, 20, _font, row);
+        }
+        var elsewhere = new GameObject("elsewhere", rect: true).AddComponent<RectMask2D>();
+        _ui.Frame();
+        int version = _ui.list.version, walks = _ui.world.CanvasDrawer.hitVersion;
+
+        apply(images[1]);
+        apply(images[4]);
+        _ui.Frame();
+        Assert.Equal(version + 1, _ui.list.version);
+        Assert.Equal(walks, _ui.world.CanvasDrawer.hitVersion);
+        var patched = (_ui.list.vertices.ToArray(), _ui.list.indices.ToArray(), _ui.list.batches.ToArray());
+
+        elsewhere.enabled = false;
+        _ui.Frame();
+        Assert.Equal(patched.Item1, _ui.list.vertices.ToArray());
+        Assert.Equal(patched.Item2, _ui.list.indices.ToArray());
+        Assert.Equal(patched.Item3, _ui.list.batches.ToArray());
+        Assert.Equal(2, _ui.list.batches.Count);
+    }
+
+    public static TheoryData<string, Action<RectTransform>, int> Moves => new()
+    {
+        // change to the fourth row's icon, walks it takes
+        { "turned a little", rt => rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f), 0 },
+        { "moved within its row", rt => rt.anchoredPosition += new Vector2(3, 1), 0 },
+        { "scaled", rt => rt.localScale = new Vector3(1.2f, 1.2f, 1), 0 },
+        // Under the label of the row below, which is before it in the hierarchy: drawn after it now.
+        { "moved under the row below's label", rt => rt.anchoredPosition += new Vector2(30, -24), 1 },
+        { "moved off the screen", rt => rt.anchoredPosition += new Vector2(-500, 0), 1 },
+        { "resized", rt => rt.sizeDelta = new Vector2(30, 30), 1 },
+    };
+
+    private RawImage IconRows(Texture2D atlas, Texture2D font)
+    {
+        RawImage? fourth = null;
+        for (int row = 0; row < 5; row++)
+        {
+            var r = _ui.Box($"row{row}", 10, 10 + row * 25, 300, 24);
+            var icon = _ui.Add<RawImage>("icon", 0, 0, 24, 24, r);
+            icon.texture = atlas;
+            _ui.Add<RawImage>("label", 20, 2, 200, 20, r).texture = font;
+            if (row == 3) fourth = icon;
+        }
+        return fourth!;
+    }
+
+    /// <summary>
+    /// A graphic moved, turned or scaled is placed again without a walk while it keeps its order
+    /// against what it overlaps; either way the list is the one a canvas built that way draws.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void AMovedGraphicIsPlacedInItsRangeOfTheListAndDrawsAsIfBuiltThere(string move, Action<RectTransform> apply, int walks)
+    {
+        var icon = IconRows(_atlas, _font);
+        _ui.Frame();
+        int walked = _ui.world.CanvasDrawer.walks, version = _ui.list.version;
+        apply(icon.rectTransform!);
+        _ui.Frame();
+        Assert.Equal(walks, _ui.world.CanvasDrawer.walks - walked);
+        Assert.Equal(version + 1, _ui.list.version);
+        if (move == "moved within its row")
+            Assert.Same(icon, _ui.world.EventSystem.raycaster.RaycastTop(new Vector2(35.5f, 109.5f)));
+        var moved = (_ui.list.vertices.ToArray(), _ui.list.indices.ToArray(), _ui.list.batches.Select(b => (b.texture.name, b.clip, b.indexStart, b.indexCount)).ToArray());
+
+        using var fresh = new UIScene(800, 600);
+        var freshIcon = new CanvasDrawerTests(fresh).IconRows(UIScene.Texture("atlas"), UIScene.Texture("font page"));
+        apply(freshIcon.rectTransform!);
+        fresh.Frame();
+        Assert.Equal(moved.Item1, fresh.list.vertices.ToArray());
+        Assert.Equal(moved.Item2, fresh.list.indices.ToArray());
+        Assert.Equal(moved.Item3, fresh.list.batches.Select(b => (b.texture.name, b.clip, b.indexStart, b.indexCount)).ToArray());
     }
 }

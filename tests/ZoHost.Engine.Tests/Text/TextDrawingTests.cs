@@ -64,6 +64,27 @@ public sealed class TextDrawingTests : IDisposable
     }
 
     [Fact]
+    public void TextsHiddenAndShownAgainAreDrawnWithTheAtlasAsItIsWhenShown()
+    {
+        var labels = Enumerable.Range(0, 6).Select(i => Label($"label{i}", $"Row {i}", 20, 400 + i * 30)).ToArray();
+        _scene.world.Tick(1f / 60);
+        // Hidden in one order, two shown again in another: the ones shown hear the atlas grow.
+        foreach (var i in new[] { 4, 1, 2, 5 }) labels[i].gameObject.SetActive(false);
+        labels[5].gameObject.SetActive(true);
+        labels[1].gameObject.SetActive(true);
+        _scene.world.Tick(1f / 60);
+        Label("alphabet", "ABCDEFGHIJKLMNOPQRSTUVWXYZ", 90, 100);
+        _scene.world.Tick(1f / 60);
+        Assert.True(_scene.font.atlas.texture.width > GlyphAtlas.InitialSize);
+        foreach (var i in new[] { 0, 1, 3, 5 }) AssertDrawnAsLaidOutNow(labels[i]);
+
+        labels[2].gameObject.SetActive(true);
+        labels[4].gameObject.SetActive(true);
+        _scene.world.Tick(1f / 60);
+        foreach (var t in labels) AssertDrawnAsLaidOutNow(t);
+    }
+
+    [Fact]
     public void AScaledTextGetsGlyphsForItsSizeOnScreenOnceItsScaleHoldsAndNotWhileItChanges()
     {
         var holder = new GameObject("holder", rect: true);

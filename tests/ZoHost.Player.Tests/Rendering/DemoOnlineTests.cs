@@ -8,8 +8,9 @@ namespace ZoHost.Player.Tests;
 /// <summary>
 /// The demo game against the real demo server, both as their own processes, with input replayed
 /// through the real headless player. Network answers take wall time while `--fast` frames do
-/// not wait for them, so the input leaves a few thousand frames (a second or more) for each answer and the checks read
-/// what the scripts logged rather than the frame it came on.
+/// not wait for them, so the input leaves some thirty thousand frames (a second or more, as fast
+/// as frames come here) for each answer and the checks read what the scripts logged rather than
+/// the frame it came on.
 /// </summary>
 public sealed class DemoOnlineTests : IDisposable
 {
@@ -30,25 +31,25 @@ public sealed class DemoOnlineTests : IDisposable
     // ten notches of the wheel down the rooms, the notices pager pressed and turned with the right
     // key, and the settings window's English button.
     private const string Play = """
-          {"frame": 3000, "type": "down", "button": "left", "x": 200, "y": 258},
-          {"frame": 3001, "type": "up", "button": "left"},
-          {"frame": 3300, "type": "down", "button": "left", "x": 600, "y": 672},
-          {"frame": 3301, "type": "up", "button": "left"},
-          {"frame": 3305, "type": "text", "text": "hello 你好"},
-          {"frame": 3310, "type": "down", "button": "left", "x": 830, "y": 672},
-          {"frame": 3311, "type": "up", "button": "left"},
-          {"frame": 3320, "type": "down", "button": "left", "x": 600, "y": 672},
-          {"frame": 3321, "type": "up", "button": "left"},
-          {"frame": 3325, "type": "text", "text": "a longer line that wraps over more than one line of the chat panel"},
-          {"frame": 3330, "type": "down", "button": "left", "x": 830, "y": 672},
-          {"frame": 3331, "type": "up", "button": "left"},
-          {"frame": 3500, "type": "wheel", "delta": -10, "x": 200, "y": 400},
-          {"frame": 3600, "type": "down", "button": "left", "x": 1080, "y": 300},
-          {"frame": 3601, "type": "up", "button": "left"},
-          {"frame": 3610, "type": "key", "key": "right", "down": true},
-          {"frame": 3611, "type": "key", "key": "right", "down": false},
-          {"frame": 3700, "type": "down", "button": "left", "x": 1220, "y": 66},
-          {"frame": 3701, "type": "up", "button": "left"}
+          {"frame": 30000, "type": "down", "button": "left", "x": 200, "y": 258},
+          {"frame": 30010, "type": "up", "button": "left"},
+          {"frame": 33000, "type": "down", "button": "left", "x": 600, "y": 672},
+          {"frame": 33010, "type": "up", "button": "left"},
+          {"frame": 33050, "type": "text", "text": "hello 你好"},
+          {"frame": 33100, "type": "down", "button": "left", "x": 830, "y": 672},
+          {"frame": 33110, "type": "up", "button": "left"},
+          {"frame": 33200, "type": "down", "button": "left", "x": 600, "y": 672},
+          {"frame": 33210, "type": "up", "button": "left"},
+          {"frame": 33250, "type": "text", "text": "a longer line that wraps over more than one line of the chat panel"},
+          {"frame": 33300, "type": "down", "button": "left", "x": 830, "y": 672},
+          {"frame": 33310, "type": "up", "button": "left"},
+          {"frame": 35000, "type": "wheel", "delta": -10, "x": 200, "y": 400},
+          {"frame": 36000, "type": "down", "button": "left", "x": 1080, "y": 300},
+          {"frame": 36010, "type": "up", "button": "left"},
+          {"frame": 36100, "type": "key", "key": "right", "down": true},
+          {"frame": 36110, "type": "key", "key": "right", "down": false},
+          {"frame": 37000, "type": "down", "button": "left", "x": 1220, "y": 66},
+          {"frame": 37010, "type": "up", "button": "left"}
         """;
 
     private string BuildDemo()
@@ -76,7 +77,7 @@ public sealed class DemoOnlineTests : IDisposable
         {
             // Once the game has joined room 3 another player joins it and speaks; once the language
             // has switched the server goes away and comes back on the same ports.
-            var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "10000", "--input", input, "--screenshot", png,
+            var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "100000", "--input", input, "--screenshot", png,
                     "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")],
                 new Dictionary<string, string?> { ["DEMOGAME_HTTP_PORT"] = http.ToString(), ["DEMOGAME_TCP_PORT"] = null },
                 TimeSpan.FromSeconds(60), (_, line) =>

@@ -30,6 +30,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     [NonSerialized] private Color _fadeFrom, _fadeTo;
     [NonSerialized] private float _fadeElapsed, _fadeDuration;
     [NonSerialized] internal bool fading;
+    [NonSerialized] internal int eventSystemSlot = -1;
     [NonSerialized] private Sprite? _normalSprite;
     [NonSerialized] private bool _hasNormalSprite;
     [NonSerialized] private EventSystem? _registeredWith;

@@ -23,7 +23,8 @@ public sealed class EventSystem
         new() { pointerId = -3, button = PointerEventData.InputButton.Middle },
     };
     private readonly BaseEventData _baseEventData = new();
-    private readonly List<Selectable> _selectables = new();
+    // Registration order, with removal by slot: showing or hiding a control costs the same in any list.
+    private readonly ComponentList _selectables = new(static c => ((Selectable)c).eventSystemSlot, static (c, slot) => ((Selectable)c).eventSystemSlot = slot);
     private readonly List<Selectable> _fades = new();
     private readonly List<Selectable> _tabStops = new();
     private GameObject? _selected;
@@ -113,15 +114,13 @@ public sealed class EventSystem
         return d;
     }
 
-    internal void AddSelectable(Selectable s)
-    {
-        if (!_selectables.Contains(s)) _selectables.Add(s);
-    }
+    internal void AddSelectable(Selectable s) => _selectables.Add(s);
 
     internal void RemoveSelectable(Selectable s)
     {
         _selectables.Remove(s);
-        _fades.Remove(s);
+        // Only a fading control is in the fades.
+        if (s.fading) _fades.Remove(s);
     }
 
     internal void AddFade(Selectable s) => _fades.Add(s);
@@ -129,8 +128,9 @@ public sealed class EventSystem
     /// <summary>A canvas group on <paramref name="at"/> changed: the controls below may have become (non-)interactable.</summary>
     internal void CanvasGroupChanged(Transform at)
     {
+        _selectables.Compact();
         for (int i = 0; i < _selectables.Count; i++)
-            if (_selectables[i].transform.IsChildOf(at)) _selectables[i].CanvasGroupChanged();
+            if (_selectables[i] is Selectable s && s.transform.IsChildOf(at)) s.CanvasGroupChanged();
     }
 
     private void Process()
@@ -323,8 +323,9 @@ public sealed class EventSystem
     private void MoveTab(GameObject? from, bool backwards)
     {
         _tabStops.Clear();
-        foreach (var s in _selectables)
-            if (s.takesTab && s.isActiveAndEnabled && s.IsInteractable()) _tabStops.Add(s);
+        _selectables.Compact();
+        for (int i = 0; i < _selectables.Count; i++)
+            if (_selectables[i] is Selectable s && s.takesTab && s.isActiveAndEnabled && s.IsInteractable()) _tabStops.Add(s);
         if (_tabStops.Count == 0) return;
         _tabStops.Sort(static (a, b) =>
         {

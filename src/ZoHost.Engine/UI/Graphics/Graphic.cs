@@ -16,6 +16,8 @@ public abstract class Graphic : Component
     [NonSerialized] internal DrawItem? drawItem;
     [NonSerialized] internal int meshVersion;
     [NonSerialized] internal bool queuedForDraw;
+    // Where the drawer's last walk listed it for the pointer.
+    [NonSerialized] internal int hitIndex, hitWalk = -1;
 
     [SerializeField("color")] private Color _color = Color.white;
     public bool raycastTarget = true;
@@ -49,6 +51,7 @@ public abstract class Graphic : Component
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
+        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
         gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
@@ -56,7 +59,11 @@ public abstract class Graphic : Component
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 
     /// <summary>Tells the world's canvas drawer that the next frame draws something else.</summary>
-    protected void MarkDrawChanged() => gameObject?.World?.CanvasDrawer.MarkChanged();
+    protected void MarkDrawChanged()
+    {
+        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
+        gameObject?.World?.CanvasDrawer.MarkChanged();
+    }
 
     protected internal override void OnEnable()
     {

@@ -27,7 +27,6 @@ public class Text : Graphic, ILayoutElement
     // Each copy of a text lays itself out.
     [NonSerialized] private readonly TextGenerator _generator = new();
     [NonSerialized] private readonly TextGenerator _layoutGenerator = new();
-    [NonSerialized] private Action<Font>? _onFontTextureRebuilt;
     [NonSerialized] private bool _populating;
     // Screen pixels per unit: the mesh was built at _builtScale, the canvas's scale times the
     // scale of the text's objects as last seen holding (_objectScale, 0 until one is seen);
@@ -144,15 +143,31 @@ public class Text : Graphic, ILayoutElement
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        _onFontTextureRebuilt ??= OnFontTextureRebuilt;
-        Font.textureRebuilt += _onFontTextureRebuilt;
+        lock (Shown) Shown.Add(this);
         SetVerticesDirty();
     }
 
     protected internal override void OnDisable()
     {
-        Font.textureRebuilt -= _onFontTextureRebuilt;
+        lock (Shown) Shown.Remove(this);
         base.OnDisable();
+    }
+
+    // Every enabled text, in the order they were enabled, for the atlas growth that moves their
+    // glyphs. Removal by slot: hiding a text costs the same however many are shown (taking a
+    // handler out of an event's list searched and copied the whole list).
+    [NonSerialized] private int _shownSlot = -1;
+    private static readonly ComponentList Shown = new(static c => ((Text)c)._shownSlot, static (c, slot) => ((Text)c)._shownSlot = slot);
+
+    /// <summary>A font's atlas grew: the texts drawn from it rebuild their coordinates.</summary>
+    internal static void FontTextureRebuilt(Font f)
+    {
+        lock (Shown)
+        {
+            Shown.Compact();
+            for (int i = 0; i < Shown.Count; i++)
+                if (Shown[i] is Text t) t.OnFontTextureRebuilt(f);
+        }
     }
 
     // A grown atlas moves every glyph's texture coordinates; the text being built already uses the new ones.
