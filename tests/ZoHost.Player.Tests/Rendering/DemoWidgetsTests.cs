@@ -9,47 +9,13 @@ public sealed class DemoWidgetsTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    // Window pixels from the top left. English first, start, the lobby's Widgets button; then the
-    // rooms dragged up and turned by the wheel, the middle room clicked, the grid turned, the chat
-    // dragged, the pager dragged and turned, the slider set, the link and a circle button clicked.
-    private const string Replay = """
-        [
-          {"frame": 60, "type": "down", "button": "left", "x": 1219, "y": 66},
-          {"frame": 61, "type": "up", "button": "left"},
-          {"frame": 100, "type": "down", "button": "left", "x": 640, "y": 525},
-          {"frame": 101, "type": "up", "button": "left"},
-          {"frame": 150, "type": "down", "button": "left", "x": 770, "y": 580},
-          {"frame": 151, "type": "up", "button": "left"},
-          {"frame": 170, "type": "move", "x": 180, "y": 600},
-          {"frame": 171, "type": "down", "button": "left"},
-          {"frame": 173, "type": "move", "x": 180, "y": 560},
-          {"frame": 175, "type": "move", "x": 180, "y": 480},
-          {"frame": 177, "type": "move", "x": 180, "y": 400},
-          {"frame": 179, "type": "move", "x": 180, "y": 300},
-          {"frame": 180, "type": "up", "button": "left"},
-          {"frame": 260, "type": "wheel", "delta": -3, "x": 180, "y": 400},
-          {"frame": 330, "type": "down", "button": "left", "x": 180, "y": 405},
-          {"frame": 331, "type": "up", "button": "left"},
-          {"frame": 340, "type": "wheel", "delta": -2, "x": 520, "y": 250},
-          {"frame": 345, "type": "move", "x": 520, "y": 660},
-          {"frame": 346, "type": "down", "button": "left"},
-          {"frame": 348, "type": "move", "x": 520, "y": 600},
-          {"frame": 350, "type": "move", "x": 520, "y": 500},
-          {"frame": 352, "type": "up", "button": "left"},
-          {"frame": 360, "type": "move", "x": 930, "y": 200},
-          {"frame": 361, "type": "down", "button": "left"},
-          {"frame": 363, "type": "move", "x": 880, "y": 200},
-          {"frame": 365, "type": "move", "x": 800, "y": 200},
-          {"frame": 366, "type": "up", "button": "left"},
-          {"frame": 400, "type": "wheel", "delta": 1, "x": 840, "y": 200},
-          {"frame": 420, "type": "down", "button": "left", "x": 1195, "y": 317},
-          {"frame": 421, "type": "up", "button": "left"},
-          {"frame": 425, "type": "down", "button": "left", "x": 1190, "y": 416},
-          {"frame": 426, "type": "up", "button": "left"},
-          {"frame": 441, "type": "down", "button": "left", "x": 830, "y": 380},
-          {"frame": 442, "type": "up", "button": "left"},
-        ]
-        """;
+    // The README's replay (docs/inputs/widgets.json), window pixels from the top left: English
+    // first, start, the lobby's Widgets button; then the rooms dragged up and turned by the wheel,
+    // the middle room clicked, the grid turned, the chat dragged, the pager dragged and turned, the
+    // slider set, the link and a circle button clicked.
+    private static string Replay => Path.Combine(Docs, "inputs", "widgets.json");
+
+    private static string Docs => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(GameBootTests.DemoGame()))!, "docs");
 
     /// <summary>
     /// The widgets window after the replay, with the player's log. With ZOHOST_UPDATE_DOCS=1 the
@@ -60,7 +26,7 @@ public sealed class DemoWidgetsTests : IDisposable
     {
         var packaged = _temp.Combine("game");
         Assert.Empty(ContentBuilder.Build(new BuildOptions(GameBootTests.DemoGame(), packaged)));
-        var input = _temp.Write("widgets.json", Replay);
+        var input = Replay;
         var log = _temp.Combine("player.log");
         var png = _temp.Combine("widgets.png");
 
@@ -88,7 +54,7 @@ public sealed class DemoWidgetsTests : IDisposable
         Assert.True(expected.SequenceEqual(seen), "the widgets' lines in order:\n" + string.Join('\n', lines));
 
         if (Environment.GetEnvironmentVariable("ZOHOST_UPDATE_DOCS") == "1")
-            File.Copy(png, Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(GameBootTests.DemoGame()))!, "docs", "demo-widgets.png"), true);
+            File.Copy(png, Path.Combine(Docs, "demo-widgets.png"), true);
 
         var picture = PngFile.Read(png);
         var at = (int x, int y) => picture.At(x, 720 - 1 - y);
