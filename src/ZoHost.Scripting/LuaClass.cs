@@ -104,22 +104,37 @@ public sealed unsafe class LuaClass
     /// </summary>
     public LuaClass DirectSetter(string name, IntPtr fn, string shape) => PutDirect("dsetters", name, fn, shape);
 
-    private LuaClass PutDirect(string part, string name, IntPtr fn, string shape)
+    /// <summary>
+    /// The direct form of a method registered above: <c>int fn(lua_State* main, int handle,
+    /// double..., double* result)</c> taking the arguments as their numbers, in order
+    /// (<paramref name="shape"/> has one letter per argument) and writing the result's numbers
+    /// (<paramref name="result"/> its letter, empty for none); it answers as a direct setter does.
+    /// Only for methods that never run script code.
+    /// </summary>
+    public LuaClass DirectMethod(string name, IntPtr fn, string shape, string result) => PutDirect("dmethods", name, fn, shape, result);
+
+    private LuaClass PutDirect(string part, string name, IntPtr fn, string shape, string? result = null)
     {
         var L = _state.Handle;
         using (var scope = new LuaStackScope(L, expected: 1))
         {
             PushPart(L, part);
             Lua.PushString(L, name);
-            lua_createtable(L, 0, 3);
+            lua_createtable(L, 0, 4);
             Lua.PushString(L, "fn");
             lua_pushlightuserdata(L, (void*)fn);
             lua_rawset(L, -3);
             Lua.PushString(L, "shape");
             Lua.PushString(L, shape);
             lua_rawset(L, -3);
-            // Only setters answer -1 (getters leave every failure to the classic getter).
-            if (part == "dsetters")
+            if (result != null)
+            {
+                Lua.PushString(L, "result");
+                Lua.PushString(L, result);
+                lua_rawset(L, -3);
+            }
+            // Only setters and methods answer -1 (getters leave every failure to the classic getter).
+            if (part != "dgetters" && part != "sdgetters")
             {
                 Lua.PushString(L, "rethrow");
                 PushMemberFunction(L, name, &LuaState.RethrowDirect);

@@ -67,6 +67,14 @@ internal static class SourceEmitter
             // Groups with an instance overload live where objects find them; the class table finds them too.
             string kind = m.Overloads.Any(o => o.SelfOffset == 1) ? "Method" : "StaticMethod";
             registrations.Add($"c.{kind}({Literal(m.LuaName)}, &m_{m.LuaName});");
+            if (m.Direct)
+            {
+                var o = m.Overloads[0];
+                string doubles = string.Concat(o.Parameters.Select(p => string.Concat(Enumerable.Repeat("double, ", Components(p.Kind)))));
+                string shapes = string.Concat(o.Parameters.Select(p => Shape(p.Kind)));
+                string result = o.Return.Kind == ValueKind.Void ? "" : Shape(o.Return.Kind);
+                registrations.Add($"c.DirectMethod({Literal(m.LuaName)}, (nint)(delegate* unmanaged<nint, int, {doubles}double*, int>)&dm_{m.LuaName}, \"{shapes}\", \"{result}\");");
+            }
         }
         foreach (var p in c.Properties.Where(p => !p.IsConst))
         {
@@ -75,7 +83,11 @@ internal static class SourceEmitter
             if (p.CanWrite) adapters.Add(Setter(c, p));
             if (DirectSet(c, p)) adapters.Add(DirectSetter(c, p));
         }
-        foreach (var m in c.Methods) adapters.Add(Method(c, m));
+        foreach (var m in c.Methods)
+        {
+            adapters.Add(Method(c, m));
+            if (m.Direct) adapters.Add(DirectMethod(c, m.Overloads[0]));
+        }
 
         return File(b, $$"""
                 /// <summary>Script registration of {{c.LuaName}}.</summary>
@@ -233,6 +245,47 @@ internal static class SourceEmitter
             _ => $"{Conversion(p.Type, "FromComponents")}({args})",
         };
         return Direct(c, false, "dset_" + p.Name, parameters, $"{Target(p)} = {value};", " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
+    }
+
+    /// <summary>
+    /// Whether a method can be reached by a direct call: an instance method whose parameters (all
+    /// passed, none optional) and result cross as plain numbers.
+    /// </summary>
+    public static bool CanBeDirect(OverloadModel o) =>
+        !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
+        o.Parameters.All(p => CanBeDirect(p.Kind)) && (o.Return.Kind == ValueKind.Void || CanBeDirect(o.Return.Kind));
+
+    /// <summary>
+    /// A direct method takes its arguments' numbers in order and writes the result's to r; what
+    /// the method throws is kept and raised by the Lua side, as for a direct setter.
+    /// </summary>
+    private static string DirectMethod(ClassModel c, OverloadModel o)
+    {
+        var parameters = new List<string>();
+        var args = new List<string>();
+        int next = 1;
+        foreach (var p in o.Parameters)
+        {
+            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(i => "a" + i).ToList();
+            next += numbers.Count;
+            parameters.AddRange(numbers.Select(a => ", double " + a));
+            args.Add(p.Kind switch
+            {
+                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
+                ValueKind.Bool => numbers[0] + " != 0",
+                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
+            });
+        }
+        string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
+        string work = o.Return.Kind switch
+        {
+            ValueKind.Void => call + ";",
+            ValueKind.Number => $"r[0] = __Values.NumberValue.ToNumber<{o.Return.CsType}>({call});",
+            ValueKind.Bool => $"r[0] = {call} ? 1 : 0;",
+            _ => $"{Conversion(o.Return, "WriteComponents")}(r, {call});",
+        };
+        return Direct(c, false, "dm_" + o.Name, string.Concat(parameters) + ", double* r", work,
+            " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>
