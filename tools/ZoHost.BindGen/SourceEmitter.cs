@@ -75,6 +75,8 @@ internal static class SourceEmitter
                 string result = o.Return.Kind == ValueKind.Void ? "" : Shape(o.Return.Kind);
                 registrations.Add($"c.DirectMethod({Literal(m.LuaName)}, (nint)(delegate* unmanaged<nint, int, {doubles}double*, int>)&dm_{m.LuaName}, \"{shapes}\", \"{result}\");");
             }
+            else if (PassesArguments(c, m))
+                registrations.Add($"c.ArgumentMethod({Literal(m.LuaName)}, &ma_{m.LuaName}, \"{string.Concat(m.Overloads[0].Parameters.Select(p => Shape(p.Kind)))}\");");
         }
         foreach (var p in c.Properties.Where(p => !p.IsConst))
         {
@@ -87,6 +89,7 @@ internal static class SourceEmitter
         {
             adapters.Add(Method(c, m));
             if (m.Direct) adapters.Add(DirectMethod(c, m.Overloads[0]));
+            else if (PassesArguments(c, m)) adapters.Add(ArgumentMethod(c, m));
         }
 
         return File(b, $$"""
@@ -286,6 +289,51 @@ internal static class SourceEmitter
         };
         return Direct(c, false, "dm_" + o.Name, string.Concat(parameters) + ", double* r", work,
             " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
+    }
+
+    /// <summary>
+    /// Whether a method that stays classic takes its arguments from the VM's argument block: an
+    /// instance method without overloads whose parameters (all passed) are plain numbers, few
+    /// enough for the block; its result is pushed as usual.
+    /// </summary>
+    private static bool PassesArguments(ClassModel c, MethodGroupModel g)
+    {
+        if (c.IsValueType || g.Direct || g.Overloads.Length != 1) return false;
+        var o = g.Overloads[0];
+        return !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
+            o.Parameters.All(p => CanBeDirect(p.Kind)) && o.Parameters.Sum(p => Components(p.Kind)) < 32;
+    }
+
+    /// <summary>
+    /// The classic call of such a method reading the arguments the Lua side left in the block
+    /// (slot 0 the handle): nothing between those stores and these reads runs Lua code. An object
+    /// it cannot find goes to the classic adapter, which reports it.
+    /// </summary>
+    private static string ArgumentMethod(ClassModel c, MethodGroupModel g)
+    {
+        var o = g.Overloads[0];
+        var args = new List<string>();
+        int next = 1;
+        foreach (var p in o.Parameters)
+        {
+            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(i => $"a[{i}]").ToList();
+            next += numbers.Count;
+            args.Add(p.Kind switch
+            {
+                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
+                ValueKind.Bool => numbers[0] + " != 0",
+                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
+            });
+        }
+        var lines = new List<string>
+        {
+            "var a = __Bind.Arguments(L, out var s);",
+            $"if (__Bind.DirectObject<{c.CsType}>(s, (int)a[0]) is not {{ }} self) return m_{g.LuaName}(L);",
+        };
+        string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
+        if (o.Return.Kind == ValueKind.Void) lines.AddRange([call + ";", "return 0;"]);
+        else lines.AddRange([$"var r = {call};", Push(o.Return, "r") + ";", "return 1;"]);
+        return Adapter("ma_" + g.LuaName, Lines(lines));
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>

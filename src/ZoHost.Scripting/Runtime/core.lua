@@ -100,15 +100,15 @@ local vectorgetters = {
 
 -- Per level from the class down its bases, the first level naming a member wins; within a
 -- level a method wins over a getter of the same name.
-local direct -- below, with the value types it makes
+local direct, argumented -- below, with the value types they make
 local function flatten(info)
   local get, call, set = info.get, info.call, info.set
   local i = info
   repeat
     for k, m in pairs(i.methods) do
       if get[k] == nil and call[k] == nil then
-        local d = i.dmethods[k]
-        call[k] = d and direct(d, m, info.mt, "method") or m
+        local d, a = i.dmethods[k], i.amethods[k]
+        call[k] = d and direct(d, m, info.mt, "method") or a and argumented(a, m, info.mt) or m
       end
     end
     for k, g in pairs(i.getters) do
@@ -250,7 +250,7 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, dmethods = {}, sgetters = {}, sdgetters = {}, ssetters = {},
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, dmethods = {}, amethods = {}, sgetters = {}, sdgetters = {}, ssetters = {},
     get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
@@ -374,22 +374,64 @@ return function(self, ...)
   return slow(self, ...)
 end]]
 
-local function methodmaker(args, result)
-  local params, tests, reads, checks, pass, numbers = {}, { "true" }, {}, { "true" }, {}, 0
+-- The parts of a method wrapper's source for arguments of the shape letters in args, and the
+-- expressions of the numbers they pass, in order.
+local function methodparts(args)
+  local params, tests, reads, checks, numbers = {}, { "true" }, {}, { "true" }, {}
   for i = 1, #args do
     local sh = shape(args:sub(i, i), "v" .. i, i)
     params[i] = "v" .. i
     tests[#tests + 1] = sh[2]
     reads[#reads + 1] = sh[5]
     checks[#checks + 1] = sh[6]
-    pass[#pass + 1] = sh[3]
-    numbers = numbers + sh[1]
+    for n in gmatch(sh[3], "[^,]+") do numbers[#numbers + 1] = n:match("^%s*(.-)%s*$") end
   end
-  pass[#pass + 1] = "out"
-  local src = methodtemplate:gsub("%$(%u+)", {
-    PARAMS = #args > 0 and "local " .. table.concat(params, ", ") .. " = ..." or "", COUNT = #args, TEST = table.concat(tests, " and "), READ = table.concat(reads, "\n    "),
-    CHECK = table.concat(checks, " and "), PASS = table.concat(pass, ", "), MAKE = result == "" and "" or shapes[result][4] })
-  return { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof("int (*)(void *, int32_t" .. (", double"):rep(numbers) .. ", double *)") }
+  return {
+    PARAMS = #args > 0 and "local " .. table.concat(params, ", ") .. " = ..." or "", COUNT = #args,
+    TEST = table.concat(tests, " and "), READ = table.concat(reads, "\n    "), CHECK = table.concat(checks, " and "),
+  }, numbers
+end
+
+local function methodmaker(args, result)
+  local parts, numbers = methodparts(args)
+  numbers[#numbers + 1] = "out"
+  parts.PASS = table.concat(numbers, ", ")
+  parts.MAKE = result == "" and "" or shapes[result][4]
+  local src = methodtemplate:gsub("%$(%u+)", parts)
+  return { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof("int (*)(void *, int32_t" .. (", double"):rep(#numbers - 1) .. ", double *)") }
+end
+
+-- Methods of plain values that may run scripts stay classic calls, but their arguments of the
+-- exact Lua types are also left as numbers in the VM's argument block (stores that compiled code
+-- makes without leaving the trace), where the adapter reads them without asking the stack.
+local argumenttemplate = [[
+local fast, slow, mt, buf, cast, handleptr = ...
+local type, getmetatable, rawget, select = type, getmetatable, rawget, select
+return function(self, ...)
+  $PARAMS
+  if type(self) == "userdata" and getmetatable(self) == mt and select("#", ...) == $COUNT and $TEST then
+    $READ
+    if $CHECK then
+      buf[0] = cast(handleptr, self).handle
+      $STORE
+      return fast(self, ...)
+    end
+  end
+  return slow(self, ...)
+end]]
+
+local argumentblock = ffi.cast("double *", zh.arguments)
+local argumentmakers = {}
+argumented = function(a, slow, mt)
+  local make = argumentmakers[a.shape]
+  if not make then
+    local parts, numbers = methodparts(a.shape)
+    for j = 1, #numbers do numbers[j] = format("buf[%d] = %s", j, numbers[j]) end
+    parts.STORE = table.concat(numbers, "\n      ")
+    make = assert(load((argumenttemplate:gsub("%$(%u+)", parts)), "=ZoHost/arguments"))
+    argumentmakers[a.shape] = make
+  end
+  return make(a.fn, slow, mt, argumentblock, ffi.cast, handleptr)
 end
 
 local makers = {}

@@ -394,6 +394,7 @@ public class BindGeneratorTests
                 public void Switch(string mode) => on = mode == "on";
                 public System.Numerics.Vector2 Place(float x, float y = 0) => new(x, y);
                 public float Dim(float by, System.Numerics.Vector2 at) => by * at.X;
+                public float Tilt(float by, bool snap) => snap ? 0 : by;
             }
 
             [LuaBind(typeof(Lamp), DirectSetters = ["on"], DirectMethods = ["Dim"])]

@@ -197,9 +197,19 @@ public sealed class DirectCallTests : IDisposable
     }
 
     [Fact]
+    public void A_classic_method_that_calls_one_of_its_kind_back_through_Lua_keeps_its_own_arguments()
+    {
+        // pg:Ask(3) runs pg:Scale(3) while its own call is under way: both read the argument block.
+        Assert.Equal(new object?[] { 7.0, 11.0 }, Same("return pg:Ask(3), pg:Ask(5)"));
+        var other = new PlainGears { ratio = 10 };
+        _lua["other"] = other;
+        Assert.Equal(new object?[] { 7.0, 20.0 }, Same("return pg:Ask(3), other:Scale(2)"));
+    }
+
+    [Fact]
     public void A_direct_method_that_calls_back_into_Lua_fails_with_an_error_and_leaves_the_VM_usable()
     {
-        Assert.Equal(2.0, Same("return pg:Ask(1)")[0]);
+        Assert.Equal(3.0, Same("return pg:Ask(1)")[0]);
         Assert.Contains("cannot use the Lua VM until it returns", Error("return g:Ask(1)"));
         Assert.Equal(3.0, Same("return g:Scale(1.5)")[0]);
         Assert.Equal(new object?[] { 6.0 }, _lua.DoString("return 2 * 3", "Test.lua"));

@@ -5,7 +5,8 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 
 /// <summary>
 /// Methods of every plain shape, bound twice: listed as direct methods (<see cref="DirectGears"/>)
-/// and the classic way only (<see cref="PlainGears"/>), so scripts can compare the two.
+/// and classic (<see cref="PlainGears"/>: its arguments then cross through the argument block),
+/// so scripts can compare the two.
 /// </summary>
 public class Gears
 {
@@ -36,8 +37,11 @@ public class Gears
     /// <summary>Refuses negative values, as a method guarding its range does.</summary>
     public float Guard(float v) => v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "the gear cannot turn backwards");
 
-    /// <summary>Asks the script side: it must not be direct, and is listed to show what happens.</summary>
-    public double Ask(double v) => (double)Vm!.DoString($"return {v} + 1")[0]!;
+    /// <summary>
+    /// Asks the script side, which calls a method of the classic twin: it must not be direct,
+    /// and is listed to show what happens.
+    /// </summary>
+    public double Ask(double v) => (double)Vm!.DoString($"return pg:Scale({v}) + 1")[0]!;
 }
 
 public sealed class DirectGears : Gears;
