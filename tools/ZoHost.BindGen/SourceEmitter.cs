@@ -264,21 +264,8 @@ internal static class SourceEmitter
     /// </summary>
     private static string DirectMethod(ClassModel c, OverloadModel o)
     {
-        var parameters = new List<string>();
-        var args = new List<string>();
-        int next = 1;
-        foreach (var p in o.Parameters)
-        {
-            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(i => "a" + i).ToList();
-            next += numbers.Count;
-            parameters.AddRange(numbers.Select(a => ", double " + a));
-            args.Add(p.Kind switch
-            {
-                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
-                ValueKind.Bool => numbers[0] + " != 0",
-                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
-            });
-        }
+        var (args, count) = FromNumbers(o, i => "a" + i);
+        string parameters = string.Concat(Enumerable.Range(1, count).Select(i => ", double a" + i));
         string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
         string work = o.Return.Kind switch
         {
@@ -287,7 +274,7 @@ internal static class SourceEmitter
             ValueKind.Bool => $"r[0] = {call} ? 1 : 0;",
             _ => $"{Conversion(o.Return, "WriteComponents")}(r, {call});",
         };
-        return Direct(c, false, "dm_" + o.Name, string.Concat(parameters) + ", double* r", work,
+        return Direct(c, false, "dm_" + o.Name, parameters + ", double* r", work,
             " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
     }
 
@@ -312,19 +299,7 @@ internal static class SourceEmitter
     private static string ArgumentMethod(ClassModel c, MethodGroupModel g)
     {
         var o = g.Overloads[0];
-        var args = new List<string>();
-        int next = 1;
-        foreach (var p in o.Parameters)
-        {
-            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(i => $"a[{i}]").ToList();
-            next += numbers.Count;
-            args.Add(p.Kind switch
-            {
-                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
-                ValueKind.Bool => numbers[0] + " != 0",
-                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
-            });
-        }
+        var (args, _) = FromNumbers(o, i => $"a[{i}]");
         var lines = new List<string>
         {
             "var a = __Bind.Arguments(L, out var s);",
@@ -334,6 +309,28 @@ internal static class SourceEmitter
         if (o.Return.Kind == ValueKind.Void) lines.AddRange([call + ";", "return 0;"]);
         else lines.AddRange([$"var r = {call};", Push(o.Return, "r") + ";", "return 1;"]);
         return Adapter("ma_" + g.LuaName, Lines(lines));
+    }
+
+    /// <summary>
+    /// The C# arguments of a call whose plain parameters come as numbers, the i-th (from 1) read
+    /// by <paramref name="number"/>, and how many numbers they take.
+    /// </summary>
+    private static (List<string> Args, int Count) FromNumbers(OverloadModel o, System.Func<int, string> number)
+    {
+        var args = new List<string>();
+        int next = 1;
+        foreach (var p in o.Parameters)
+        {
+            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(number).ToList();
+            next += numbers.Count;
+            args.Add(p.Kind switch
+            {
+                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
+                ValueKind.Bool => numbers[0] + " != 0",
+                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
+            });
+        }
+        return (args, next - 1);
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>
