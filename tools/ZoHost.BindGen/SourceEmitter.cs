@@ -293,8 +293,10 @@ internal static class SourceEmitter
 
     /// <summary>
     /// The classic call of such a method reading the arguments the Lua side left in the block
-    /// (slot 0 the handle): nothing between those stores and these reads runs Lua code. An object
-    /// it cannot find goes to the classic adapter, which reports it.
+    /// (slot 0 the handle), and marking the block used by clearing the handle: a call of the kind
+    /// made between those stores and these reads (from a debug hook) has used the block and
+    /// cleared it, and handle 0 names no object. Without an object the classic adapter takes
+    /// the call, from the stack, and reports what is wrong.
     /// </summary>
     private static string ArgumentMethod(ClassModel c, MethodGroupModel g)
     {
@@ -303,7 +305,9 @@ internal static class SourceEmitter
         var lines = new List<string>
         {
             "var a = __Bind.Arguments(L, out var s);",
-            $"if (__Bind.DirectObject<{c.CsType}>(s, (int)a[0]) is not {{ }} self) return m_{g.LuaName}(L);",
+            "int h = (int)a[0];",
+            "a[0] = 0;",
+            $"if (__Bind.DirectObject<{c.CsType}>(s, h) is not {{ }} self) return m_{g.LuaName}(L);",
         };
         string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
         if (o.Return.Kind == ValueKind.Void) lines.AddRange([call + ";", "return 0;"]);

@@ -207,6 +207,24 @@ public sealed class DirectCallTests : IDisposable
     }
 
     [Fact]
+    public void A_classic_method_called_from_a_debug_hook_in_the_midst_of_another_leaves_the_other_its_arguments()
+    {
+        // The hook runs as the wrapper hands pg:Scale(3) to C#, after it has filled the argument block.
+        _lua["other"] = new PlainGears { ratio = 10 };
+        var r = _lua.DoString("""
+            local inner
+            debug.sethook(function()
+              local f = debug.getinfo(2, "nS")
+              if f.what == "C" and f.name == "Scale" then debug.sethook() inner = other:Scale(100) end
+            end, "c")
+            local outer = pg:Scale(3)
+            debug.sethook()
+            return outer, inner
+            """, "Test.lua");
+        Assert.Equal(new object?[] { 6.0, 1000.0 }, r);
+    }
+
+    [Fact]
     public void A_direct_method_that_calls_back_into_Lua_fails_with_an_error_and_leaves_the_VM_usable()
     {
         Assert.Equal(3.0, Same("return pg:Ask(1)")[0]);
