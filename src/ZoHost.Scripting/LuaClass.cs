@@ -104,22 +104,64 @@ public sealed unsafe class LuaClass
     /// </summary>
     public LuaClass DirectSetter(string name, IntPtr fn, string shape) => PutDirect("dsetters", name, fn, shape);
 
-    private LuaClass PutDirect(string part, string name, IntPtr fn, string shape)
+    /// <summary>
+    /// The direct form of a method registered above: <c>int fn(lua_State* main, int handle,
+    /// double..., double* result)</c> taking the arguments as their numbers, in order
+    /// (<paramref name="shape"/> has one letter per argument) and writing the result's numbers
+    /// (<paramref name="result"/> its letter, empty for none); it answers as a direct setter does.
+    /// Only for methods that never run script code.
+    /// </summary>
+    public LuaClass DirectMethod(string name, IntPtr fn, string shape, string result) => PutDirect("dmethods", name, fn, shape, result);
+
+    /// <summary>
+    /// The memory form of a method registered above, for methods of plain values that may run
+    /// scripts: a classic function called with the same arguments, which reads the object's
+    /// handle and the arguments' numbers (<paramref name="shape"/> one letter per argument, as
+    /// for <see cref="DirectMethod"/>) from the VM's argument block, where the Lua side left them,
+    /// instead of from the stack; for an object it cannot find it does what the classic method does.
+    /// </summary>
+    public LuaClass ArgumentMethod(string name, delegate*<IntPtr, int> fn, string shape)
+    {
+        var L = _state.Handle;
+        using (var scope = new LuaStackScope(L, expected: 1))
+        {
+            PushPart(L, "amethods");
+            Lua.PushString(L, name);
+            lua_createtable(L, 0, 2);
+            Lua.PushString(L, "fn");
+            PushMemberFunction(L, name, fn);
+            lua_rawset(L, -3);
+            Lua.PushString(L, "shape");
+            Lua.PushString(L, shape);
+            lua_rawset(L, -3);
+            lua_rawset(L, -3);
+        }
+        _state.ClassesChanged();
+        return this;
+    }
+
+    private LuaClass PutDirect(string part, string name, IntPtr fn, string shape, string? result = null)
     {
         var L = _state.Handle;
         using (var scope = new LuaStackScope(L, expected: 1))
         {
             PushPart(L, part);
             Lua.PushString(L, name);
-            lua_createtable(L, 0, 3);
+            lua_createtable(L, 0, 4);
             Lua.PushString(L, "fn");
             lua_pushlightuserdata(L, (void*)fn);
             lua_rawset(L, -3);
             Lua.PushString(L, "shape");
             Lua.PushString(L, shape);
             lua_rawset(L, -3);
-            // Only setters answer -1 (getters leave every failure to the classic getter).
-            if (part == "dsetters")
+            if (result != null)
+            {
+                Lua.PushString(L, "result");
+                Lua.PushString(L, result);
+                lua_rawset(L, -3);
+            }
+            // Only setters and methods answer -1 (getters leave every failure to the classic getter).
+            if (part != "dgetters" && part != "sdgetters")
             {
                 Lua.PushString(L, "rethrow");
                 PushMemberFunction(L, name, &LuaState.RethrowDirect);

@@ -13,6 +13,15 @@ public sealed unsafe partial class LuaState
     private int _directCalls;
     private Exception? _directError;
 
+    /// <summary>
+    /// Where the Lua side leaves the handle and the numbers of a classic call of a method of plain
+    /// values (see LuaClass.ArgumentMethod): the adapter reads them here instead of from the stack.
+    /// </summary>
+    internal readonly double* Arguments = (double*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(ArgumentSlots, sizeof(double));
+
+    /// <summary>How many numbers the argument block holds: the handle and up to 31 argument numbers.</summary>
+    internal const int ArgumentSlots = 32;
+
     /// <summary>The state of a direct call's <c>lua_State*</c>, marked busy until <see cref="LeaveDirect"/>.</summary>
     internal static LuaState EnterDirect(IntPtr L)
     {

@@ -214,6 +214,7 @@ public sealed unsafe partial class LuaState
         L = IntPtr.Zero;
         Objects.Clear();
         _delegates.Clear();
+        System.Runtime.InteropServices.NativeMemory.Free(Arguments);
         while (_orphanedRefs.TryDequeue(out _)) { }
     }
 }

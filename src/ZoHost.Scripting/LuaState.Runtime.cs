@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState
         Lua.PushString(L, "state");
         lua_pushlightuserdata(L, (void*)L);
         lua_rawset(L, -3);
+        Lua.PushString(L, "arguments");
+        lua_pushlightuserdata(L, Arguments);
+        lua_rawset(L, -3);
         PCall(call, 1, 1);
         string[] names = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color"];
         for (int i = 0; i < names.Length; i++)

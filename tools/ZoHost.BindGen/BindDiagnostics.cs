@@ -24,6 +24,9 @@ internal static class BindDiagnostics
     public static readonly DiagnosticDescriptor BadDirectSetter = new(
         "ZHB006", "Listed direct setter cannot be one", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor BadDirectMethod = new(
+        "ZHB007", "Listed direct method cannot be one", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "ZHB001" => MemberSkipped,
@@ -31,6 +34,7 @@ internal static class BindDiagnostics
         "ZHB003" => DuplicateName,
         "ZHB005" => UnknownMember,
         "ZHB006" => BadDirectSetter,
+        "ZHB007" => BadDirectMethod,
         _ => BadBinder,
     };
 }

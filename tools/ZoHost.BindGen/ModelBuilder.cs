@@ -57,7 +57,7 @@ internal sealed class ModelBuilder
             stateName = Escape(entry.Parameters[0].Name);
         }
 
-        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, HashSet<string> Direct, Location? At)>();
+        var requests = new List<(INamedTypeSymbol Type, string? Name, bool New, HashSet<string>? Members, HashSet<string> Direct, HashSet<string> DirectMethods, Location? At)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
@@ -68,21 +68,17 @@ internal sealed class ModelBuilder
             var members = listed.Kind == TypedConstantKind.Array && !listed.IsNull
                 ? new HashSet<string>(listed.Values.Select(v => v.Value as string ?? ""))
                 : null;
-            var directList = a.NamedArguments.Where(n => n.Key == "DirectSetters").Select(n => n.Value).FirstOrDefault();
-            var direct = directList.Kind == TypedConstantKind.Array && !directList.IsNull
-                ? new HashSet<string>(directList.Values.Select(v => v.Value as string ?? ""))
-                : new HashSet<string>();
-            requests.Add((t, name, withNew, members, direct, a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
+            requests.Add((t, name, withNew, members, Names(a, "DirectSetters"), Names(a, "DirectMethods"), a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
             if (!string.IsNullOrEmpty(name)) _explicitNames[t] = name!;
         }
 
         var classes = new List<ClassModel>();
         var names = new HashSet<string>();
-        foreach (var (type, name, withNew, members, direct, at) in requests)
+        foreach (var (type, name, withNew, members, direct, directMethods, at) in requests)
         {
             ct.ThrowIfCancellationRequested();
             _where = at ?? _where;
-            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members, direct);
+            var model = BuildClass(type, string.IsNullOrEmpty(name) ? DefaultLuaName(type) : name!, withNew, members, direct, directMethods);
             if (!names.Add(model.LuaName))
             {
                 Report("ZHB003", $"the script name '{model.LuaName}' is bound twice");
@@ -95,6 +91,15 @@ internal sealed class ModelBuilder
         var ordered = classes.OrderBy(c => c.LuaName.Count(ch => ch == '.'));
         return new BinderModel(ns, binder.Name, "partial", entryModifiers, entryName, stateType, stateName,
             ordered.ToEquatable(), _diagnostics.ToEquatable());
+    }
+
+    /// <summary>The names an attribute's string-array argument lists (none when unset).</summary>
+    private static HashSet<string> Names(AttributeData a, string argument)
+    {
+        var listed = a.NamedArguments.Where(n => n.Key == argument).Select(n => n.Value).FirstOrDefault();
+        return listed.Kind == TypedConstantKind.Array && !listed.IsNull
+            ? new HashSet<string>(listed.Values.Select(v => v.Value as string ?? ""))
+            : new HashSet<string>();
     }
 
     /// <summary>
@@ -113,7 +118,8 @@ internal sealed class ModelBuilder
 
     /// <param name="members">the C# names to bind, or null for every public member</param>
     /// <param name="direct">the properties whose setters are also reached by a direct call</param>
-    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members, HashSet<string> direct)
+    /// <param name="directMethods">the methods also reached by a direct call</param>
+    private ClassModel BuildClass(INamedTypeSymbol type, string luaName, bool withNew, HashSet<string>? members, HashSet<string> direct, HashSet<string> directMethods)
     {
         var properties = new List<PropertyModel>();
         var groups = new Dictionary<string, List<OverloadModel>>();
@@ -194,12 +200,20 @@ internal sealed class ModelBuilder
                 Report("ZHB006", $"{display} lists '{name}' as a direct setter, which must be a settable instance property or field of a number, boolean, vector, quaternion or colour");
         }
 
+        // So would a direct method: one instance overload taking and giving only plain values.
+        foreach (var name in directMethods.OrderBy(n => n, System.StringComparer.Ordinal))
+        {
+            if (!groups.TryGetValue(name, out var list) || type.IsValueType || list.Count != 1 || !SourceEmitter.CanBeDirect(list[0]))
+                Report("ZHB007", $"{display} lists '{name}' as a direct method, which must be an instance method without overloads whose parameters (none optional, out or params) and result are numbers, booleans, vectors, quaternions or colours");
+        }
+
         // A listed member that is not bound would silently narrow the surface scripts rely on.
         if (members != null)
             foreach (var name in members.Where(n => !groups.ContainsKey(n) && !properties.Any(p => p.Name == n)).OrderBy(n => n, System.StringComparer.Ordinal))
                 Report("ZHB005", $"{display} lists the member '{name}', which is not a public member that can be bound");
 
-        var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable())).ToEquatable();
+        var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable(),
+            directMethods.Contains(n) && !type.IsValueType && groups[n].Count == 1 && SourceEmitter.CanBeDirect(groups[n][0]))).ToEquatable();
         string unit = "Lua_" + new string(luaName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
         return new ClassModel(luaName, type.ToDisplayString(TypeFormat), unit, type.IsStatic, type.IsValueType,
             properties.ToEquatable(), methods);

@@ -45,7 +45,8 @@ internal sealed record OverloadModel(
 }
 
 /// <summary>All overloads that share one Lua name.</summary>
-internal sealed record MethodGroupModel(string LuaName, EquatableArray<OverloadModel> Overloads);
+/// <param name="Direct">listed among the binding's direct methods: its one overload is also reached by a direct call</param>
+internal sealed record MethodGroupModel(string LuaName, EquatableArray<OverloadModel> Overloads, bool Direct = false);
 
 /// <summary>Everything one registration unit lists for one class.</summary>
 internal sealed record ClassModel(

@@ -67,6 +67,16 @@ internal static class SourceEmitter
             // Groups with an instance overload live where objects find them; the class table finds them too.
             string kind = m.Overloads.Any(o => o.SelfOffset == 1) ? "Method" : "StaticMethod";
             registrations.Add($"c.{kind}({Literal(m.LuaName)}, &m_{m.LuaName});");
+            if (m.Direct)
+            {
+                var o = m.Overloads[0];
+                string doubles = string.Concat(o.Parameters.Select(p => string.Concat(Enumerable.Repeat("double, ", Components(p.Kind)))));
+                string shapes = string.Concat(o.Parameters.Select(p => Shape(p.Kind)));
+                string result = o.Return.Kind == ValueKind.Void ? "" : Shape(o.Return.Kind);
+                registrations.Add($"c.DirectMethod({Literal(m.LuaName)}, (nint)(delegate* unmanaged<nint, int, {doubles}double*, int>)&dm_{m.LuaName}, \"{shapes}\", \"{result}\");");
+            }
+            else if (PassesArguments(c, m))
+                registrations.Add($"c.ArgumentMethod({Literal(m.LuaName)}, &ma_{m.LuaName}, \"{string.Concat(m.Overloads[0].Parameters.Select(p => Shape(p.Kind)))}\");");
         }
         foreach (var p in c.Properties.Where(p => !p.IsConst))
         {
@@ -75,7 +85,12 @@ internal static class SourceEmitter
             if (p.CanWrite) adapters.Add(Setter(c, p));
             if (DirectSet(c, p)) adapters.Add(DirectSetter(c, p));
         }
-        foreach (var m in c.Methods) adapters.Add(Method(c, m));
+        foreach (var m in c.Methods)
+        {
+            adapters.Add(Method(c, m));
+            if (m.Direct) adapters.Add(DirectMethod(c, m.Overloads[0]));
+            else if (PassesArguments(c, m)) adapters.Add(ArgumentMethod(c, m));
+        }
 
         return File(b, $$"""
                 /// <summary>Script registration of {{c.LuaName}}.</summary>
@@ -233,6 +248,93 @@ internal static class SourceEmitter
             _ => $"{Conversion(p.Type, "FromComponents")}({args})",
         };
         return Direct(c, false, "dset_" + p.Name, parameters, $"{Target(p)} = {value};", " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
+    }
+
+    /// <summary>
+    /// Whether a method can be reached by a direct call: an instance method whose parameters (all
+    /// passed, none optional) and result cross as plain numbers.
+    /// </summary>
+    public static bool CanBeDirect(OverloadModel o) =>
+        !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
+        o.Parameters.All(p => CanBeDirect(p.Kind)) && (o.Return.Kind == ValueKind.Void || CanBeDirect(o.Return.Kind));
+
+    /// <summary>
+    /// A direct method takes its arguments' numbers in order and writes the result's to r; what
+    /// the method throws is kept and raised by the Lua side, as for a direct setter.
+    /// </summary>
+    private static string DirectMethod(ClassModel c, OverloadModel o)
+    {
+        var (args, count) = FromNumbers(o, i => "a" + i);
+        string parameters = string.Concat(Enumerable.Range(1, count).Select(i => ", double a" + i));
+        string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
+        string work = o.Return.Kind switch
+        {
+            ValueKind.Void => call + ";",
+            ValueKind.Number => $"r[0] = __Values.NumberValue.ToNumber<{o.Return.CsType}>({call});",
+            ValueKind.Bool => $"r[0] = {call} ? 1 : 0;",
+            _ => $"{Conversion(o.Return, "WriteComponents")}(r, {call});",
+        };
+        return Direct(c, false, "dm_" + o.Name, parameters + ", double* r", work,
+            " (global::System.Exception e) { return __Bind.DirectFailed(s, e); }");
+    }
+
+    /// <summary>
+    /// Whether a method that stays classic takes its arguments from the VM's argument block: an
+    /// instance method without overloads whose parameters (all passed) are plain numbers, few
+    /// enough for the block; its result is pushed as usual.
+    /// </summary>
+    private static bool PassesArguments(ClassModel c, MethodGroupModel g)
+    {
+        if (c.IsValueType || g.Direct || g.Overloads.Length != 1) return false;
+        var o = g.Overloads[0];
+        return !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
+            o.Parameters.All(p => CanBeDirect(p.Kind)) && o.Parameters.Sum(p => Components(p.Kind)) < 32;
+    }
+
+    /// <summary>
+    /// The classic call of such a method reading the arguments the Lua side left in the block
+    /// (slot 0 the handle), and marking the block used by clearing the handle: a call of the kind
+    /// made between those stores and these reads (from a debug hook) has used the block and
+    /// cleared it, and handle 0 names no object. Without an object the classic adapter takes
+    /// the call, from the stack, and reports what is wrong.
+    /// </summary>
+    private static string ArgumentMethod(ClassModel c, MethodGroupModel g)
+    {
+        var o = g.Overloads[0];
+        var (args, _) = FromNumbers(o, i => $"a[{i}]");
+        var lines = new List<string>
+        {
+            "var a = __Bind.Arguments(L, out var s);",
+            "int h = (int)a[0];",
+            "a[0] = 0;",
+            $"if (__Bind.DirectObject<{c.CsType}>(s, h) is not {{ }} self) return m_{g.LuaName}(L);",
+        };
+        string call = $"self.{ModelBuilder.Escape(o.Name)}({string.Join(", ", args)})";
+        if (o.Return.Kind == ValueKind.Void) lines.AddRange([call + ";", "return 0;"]);
+        else lines.AddRange([$"var r = {call};", Push(o.Return, "r") + ";", "return 1;"]);
+        return Adapter("ma_" + g.LuaName, Lines(lines));
+    }
+
+    /// <summary>
+    /// The C# arguments of a call whose plain parameters come as numbers, the i-th (from 1) read
+    /// by <paramref name="number"/>, and how many numbers they take.
+    /// </summary>
+    private static (List<string> Args, int Count) FromNumbers(OverloadModel o, System.Func<int, string> number)
+    {
+        var args = new List<string>();
+        int next = 1;
+        foreach (var p in o.Parameters)
+        {
+            var numbers = Enumerable.Range(next, Components(p.Kind)).Select(number).ToList();
+            next += numbers.Count;
+            args.Add(p.Kind switch
+            {
+                ValueKind.Number => $"__Values.NumberValue.FromNumber<{p.CsType}>({numbers[0]})",
+                ValueKind.Bool => numbers[0] + " != 0",
+                _ => $"{Conversion(p, "FromComponents")}({string.Join(", ", numbers)})",
+            });
+        }
+        return (args, next - 1);
     }
 
     /// <summary>Instance getters and setters of the table-shaped kinds pass the components as numbers (see LuaClass.Getter and Setter).</summary>

@@ -8,14 +8,18 @@ namespace ZoHost.Scripting;
 /// its <c>GetText</c> (scripts reach the one loader through <c>LuaScriptLoader.Instance</c>).
 /// The registration units are generated from this list; binding another type is one more line.
 /// The direct setters are plain placement, colour and fade values, which only mark what they
-/// change for the next frame and never run script code.
+/// change for the next frame and never run script code. The direct methods only read the
+/// placement; SetActive stays classic, as it runs enable hooks, and those of a window's
+/// behaviour call its scripts.
 /// </summary>
 [LuaBind(typeof(GameObject), DirectSetters = ["layer"])]
 [LuaBind(typeof(Component))]
-[LuaBind(typeof(Transform), DirectSetters = ["localPosition", "position", "localScale", "localEulerAngles", "eulerAngles", "localRotation", "rotation"])]
+[LuaBind(typeof(Transform), DirectSetters = ["localPosition", "position", "localScale", "localEulerAngles", "eulerAngles", "localRotation", "rotation"],
+    DirectMethods = ["TransformPoint", "InverseTransformPoint", "TransformDirection", "GetSiblingIndex"])]
 [LuaBind(typeof(RectTransform), DirectSetters = [
     "localPosition", "position", "localScale", "localEulerAngles", "eulerAngles", "localRotation", "rotation",
-    "anchoredPosition", "anchoredPosition3D", "sizeDelta", "anchorMin", "anchorMax", "pivot", "offsetMin", "offsetMax"])]
+    "anchoredPosition", "anchoredPosition3D", "sizeDelta", "anchorMin", "anchorMax", "pivot", "offsetMin", "offsetMax"],
+    DirectMethods = ["TransformPoint", "InverseTransformPoint", "TransformDirection", "GetSiblingIndex"])]
 [LuaBind(typeof(RectTransform.Axis))]
 [LuaBind(typeof(Rect))]
 [LuaBind(typeof(Time))]

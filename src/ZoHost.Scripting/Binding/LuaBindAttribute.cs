@@ -37,4 +37,11 @@ public sealed class LuaBindAttribute : Attribute
     /// used, and one that tries fails with an error. Getters of those kinds are direct anyway.
     /// </summary>
     public string[]? DirectSetters { get; set; }
+
+    /// <summary>
+    /// Instance methods without overloads taking and giving only those kinds, which compiled
+    /// scripts call directly. The same rule holds: list only methods that never run script code,
+    /// directly or through what they set off (events, enable hooks of components a script drives).
+    /// </summary>
+    public string[]? DirectMethods { get; set; }
 }

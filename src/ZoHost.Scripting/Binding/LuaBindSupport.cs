@@ -76,6 +76,14 @@ public static unsafe class LuaBindSupport
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? DirectObject<T>(LuaState state, int handle) where T : class => state.Objects.Get<T>(handle);
 
+    /// <summary>The argument block of a classic call whose arguments the Lua side left in memory, and the VM.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double* Arguments(IntPtr L, out LuaState state)
+    {
+        state = LuaState.FromHandle(L);
+        return state.Arguments;
+    }
+
     /// <summary>A direct setter's answer to what it threw: -1 with the error kept for the Lua side to raise.</summary>
     public static int DirectFailed(LuaState? state, Exception e) => state == null ? 0 : state.KeepDirectError(e);
 

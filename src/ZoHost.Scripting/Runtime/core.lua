@@ -100,12 +100,17 @@ local vectorgetters = {
 
 -- Per level from the class down its bases, the first level naming a member wins; within a
 -- level a method wins over a getter of the same name.
-local direct -- below, with the value types it makes
+local direct, argumented -- below, with the value types they make
 local function flatten(info)
   local get, call, set = info.get, info.call, info.set
   local i = info
   repeat
-    for k, m in pairs(i.methods) do if get[k] == nil and call[k] == nil then call[k] = m end end
+    for k, m in pairs(i.methods) do
+      if get[k] == nil and call[k] == nil then
+        local d, a = i.dmethods[k], i.amethods[k]
+        call[k] = d and direct(d, m, info.mt, "method") or a and argumented(a, m, info.mt) or m
+      end
+    end
     for k, g in pairs(i.getters) do
       if get[k] == nil and call[k] == nil then
         local kind = i.vgetters[k]
@@ -245,7 +250,7 @@ end
 function zh.defineclass(path, noglobal)
   local info = classes[path]
   if info then return info end
-  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, sgetters = {}, sdgetters = {}, ssetters = {},
+  info = { name = path, methods = {}, getters = {}, setters = {}, vgetters = {}, vsetters = {}, dgetters = {}, dsetters = {}, dmethods = {}, amethods = {}, sgetters = {}, sdgetters = {}, ssetters = {},
     get = {}, call = {}, set = {}, sget = {}, sval = {}, sset = {}, flat = false, sflat = false }
   info.mt = {
     __index = instanceindex(info), __newindex = instancenewindex(info),
@@ -276,12 +281,12 @@ end
 
 ---------------------------------------------------------------------------------------------
 -- Direct calls. Getters of numbers, booleans and vectors, static ones included (and the
--- setters a class lists) are also registered as plain C functions, which LuaJIT's FFI calls
+-- setters and methods a class lists) are also registered as plain C functions, which LuaJIT's FFI calls
 -- from compiled code without leaving the trace; the vector a getter returns then often never
 -- exists as a table. The wrapper takes the direct call only for an object of the class being
 -- flattened (its metatable) and values of the exact Lua type; anything else, and a member the
 -- C# side turns down (status 0: the object is gone or not of the type, or the member threw),
--- goes the classic way, which gives the usual result or error. A direct setter that throws answers -1: its error is raised by
+-- goes the classic way, which gives the usual result or error. A direct setter or method that throws answers -1: its error is raised by
 -- d.rethrow, a classic function, as the classic setter would have raised it.
 
 local ffi = require("ffi")
@@ -290,31 +295,32 @@ local handleptr = ffi.typeof("const struct zohost_handle *")
 local directstate = ffi.cast("void *", zh.state)
 local directout = ffi.new("double[4]")
 
--- Per shape letter: how many numbers cross, the Lua test of the value, the numbers passed and the
--- value made from directout. Vectors and colours name their fields as the value types do.
-local shapes = {
-  n = { 1, 'type(v) == "number"', "v", "out[0]" },
-  b = { 1, 'type(v) == "boolean"', "v and 1 or 0", "out[0] ~= 0" },
-}
-local function vectorshape(names, count, default)
+-- Per shape letter: how many numbers cross, the Lua test of the value in variable v, the numbers
+-- passed and the value made from directout; a vector's (or colour's) components are read into
+-- locals named as its fields (with sfx appended, so several arguments can be read side by side),
+-- then tested.
+local vectornames = { ["2"] = "xy", ["3"] = "xyz", ["4"] = "xyzw", q = "xyzw", c = "rgba" }
+local function shape(letter, v, sfx)
+  if letter == "n" then return { 1, format('type(%s) == "number"', v), v, "out[0]" } end
+  if letter == "b" then return { 1, format('type(%s) == "boolean"', v), v .. " and 1 or 0", "out[0] ~= 0" } end
+  local names = vectornames[letter]
+  local count, default = #names, letter == "c" -- a colour's alpha defaults to 1
   local f, test, make, reads = {}, {}, {}, {}
   for j = 1, count do
-    f[j] = names:sub(j, j)
+    local name = names:sub(j, j)
+    f[j] = name .. sfx
     test[j] = format('type(%s) == "number"', f[j])
-    make[j] = format("%s = out[%d]", f[j], j - 1)
-    reads[j] = format('rawget(v, "%s")', f[j])
+    make[j] = format("%s = out[%d]", name, j - 1)
+    reads[j] = format('rawget(%s, "%s")', v, name)
   end
   local fields = table.concat(f, ", ")
   local check = table.concat(test, " and ", 1, default and count - 1 or count)
   local read = format("local %s = %s", fields, table.concat(reads, ", "))
   if default then read = read .. format('\n    if type(%s) ~= "number" then %s = 1 end', f[count], f[count]) end
-  return { count, 'type(v) == "table"', fields, "setmetatable({ " .. table.concat(make, ", ") .. " }, T)", read, check }
+  return { count, format('type(%s) == "table"', v), fields, "setmetatable({ " .. table.concat(make, ", ") .. " }, T)", read, check }
 end
-shapes["2"] = vectorshape("xy", 2)
-shapes["3"] = vectorshape("xyz", 3)
-shapes["4"] = vectorshape("xyzw", 4)
-shapes.q = vectorshape("xyzw", 4)
-shapes.c = vectorshape("rgba", 4, true)
+local shapes = {}
+for _, letter in ipairs({ "n", "b", "2", "3", "4", "q", "c" }) do shapes[letter] = shape(letter, "v", "") end
 
 local gettemplate = [[
 local fast, slow, mt, state, out, cast, handleptr, T = ...
@@ -350,11 +356,94 @@ return function(self, v)
   return slow(self, v)
 end]]
 
+-- A method's arguments are v1, v2, ... (shape letters in args); a call with more or fewer goes
+-- the classic way as it was made, for the classic error.
+local methodtemplate = [[
+local fast, slow, mt, state, out, cast, handleptr, T, rethrow = ...
+local type, getmetatable, setmetatable, rawget, select = type, getmetatable, setmetatable, rawget, select
+return function(self, ...)
+  $PARAMS
+  if type(self) == "userdata" and getmetatable(self) == mt and select("#", ...) == $COUNT and $TEST then
+    $READ
+    if $CHECK then
+      local status = fast(state, cast(handleptr, self).handle, $PASS)
+      if status == 1 then return $MAKE end
+      if status < 0 then return rethrow() end
+    end
+  end
+  return slow(self, ...)
+end]]
+
+-- The parts of a method wrapper's source for arguments of the shape letters in args, and the
+-- expressions of the numbers they pass, in order.
+local function methodparts(args)
+  local params, tests, reads, checks, numbers = {}, { "true" }, {}, { "true" }, {}
+  for i = 1, #args do
+    local sh = shape(args:sub(i, i), "v" .. i, i)
+    params[i] = "v" .. i
+    tests[#tests + 1] = sh[2]
+    reads[#reads + 1] = sh[5]
+    checks[#checks + 1] = sh[6]
+    for n in gmatch(sh[3], "[^,]+") do numbers[#numbers + 1] = n:match("^%s*(.-)%s*$") end
+  end
+  return {
+    PARAMS = #args > 0 and "local " .. table.concat(params, ", ") .. " = ..." or "", COUNT = #args,
+    TEST = table.concat(tests, " and "), READ = table.concat(reads, "\n    "), CHECK = table.concat(checks, " and "),
+  }, numbers
+end
+
+local function methodmaker(args, result)
+  local parts, numbers = methodparts(args)
+  numbers[#numbers + 1] = "out"
+  parts.PASS = table.concat(numbers, ", ")
+  parts.MAKE = result == "" and "" or shapes[result][4]
+  local src = methodtemplate:gsub("%$(%u+)", parts)
+  return { fn = assert(load(src, "=ZoHost/direct")), ctype = ffi.typeof("int (*)(void *, int32_t" .. (", double"):rep(#numbers - 1) .. ", double *)") }
+end
+
+-- Methods of plain values that may run scripts stay classic calls, but their arguments of the
+-- exact Lua types are also left as numbers in the VM's argument block (stores that compiled code
+-- makes without leaving the trace), where the adapter reads them without asking the stack.
+local argumenttemplate = [[
+local fast, slow, mt, buf, cast, handleptr = ...
+local type, getmetatable, rawget, select = type, getmetatable, rawget, select
+return function(self, ...)
+  $PARAMS
+  if type(self) == "userdata" and getmetatable(self) == mt and select("#", ...) == $COUNT and $TEST then
+    $READ
+    if $CHECK then
+      buf[0] = cast(handleptr, self).handle
+      $STORE
+      return fast(self, ...)
+    end
+  end
+  return slow(self, ...)
+end]]
+
+local argumentblock = ffi.cast("double *", zh.arguments)
+local argumentmakers = {}
+argumented = function(a, slow, mt)
+  local make = argumentmakers[a.shape]
+  if not make then
+    local parts, numbers = methodparts(a.shape)
+    for j = 1, #numbers do numbers[j] = format("buf[%d] = %s", j, numbers[j]) end
+    parts.STORE = table.concat(numbers, "\n      ")
+    make = assert(load((argumenttemplate:gsub("%$(%u+)", parts)), "=ZoHost/arguments"))
+    argumentmakers[a.shape] = make
+  end
+  return make(a.fn, slow, mt, argumentblock, ffi.cast, handleptr)
+end
+
 local makers = {}
-local function maker(part, letter)
-  local key = part .. letter
+local function maker(part, letter, result)
+  local key = part .. letter .. ">" .. (result or "")
   local m = makers[key]
   if m then return m end
+  if part == "method" then
+    m = methodmaker(letter, result)
+    makers[key] = m
+    return m
+  end
   local sh = shapes[letter]
   local template = ({ get = gettemplate, sget = sgettemplate, set = settemplate })[part]
   local src = template:gsub("%$(%u+)", {
@@ -367,9 +456,9 @@ local function maker(part, letter)
 end
 
 direct = function(d, slow, mt, part)
-  local m = maker(part, d.shape)
+  local m = maker(part, d.shape, d.result)
   d.cfn = d.cfn or ffi.cast(m.ctype, d.fn)
-  local T = ({ ["2"] = V2, ["3"] = V3, ["4"] = V4, q = Q, c = C })[d.shape]
+  local T = ({ ["2"] = V2, ["3"] = V3, ["4"] = V4, q = Q, c = C })[part == "method" and d.result or d.shape]
   return m.fn(d.cfn, slow, mt, directstate, directout, ffi.cast, handleptr, T, d.rethrow)
 end
 

@@ -286,6 +286,45 @@ public class BindGeneratorTests
         else Assert.Contains(expected, errors);
     }
 
+    [Theory]
+    [InlineData("Go", null)]
+    [InlineData("Move", null)]
+    [InlineData("Count", null)]
+    [InlineData("Two", "ZHB007")]      // overloaded
+    [InlineData("Name", "ZHB007")]     // a string cannot cross a direct call
+    [InlineData("Find", "ZHB007")]     // nor an object
+    [InlineData("Made", "ZHB007")]     // static
+    [InlineData("Opt", "ZHB007")]      // an optional parameter
+    [InlineData("Out", "ZHB007")]      // an out parameter
+    [InlineData("Many", "ZHB007")]     // a params parameter
+    [InlineData("x", "ZHB007")]        // a field
+    [InlineData("Missing", "ZHB007")]
+    public void A_listed_direct_method_must_be_one_instance_overload_of_plain_values(string listed, string? expected)
+    {
+        var source = "using ZoHost.Scripting;\n" +
+            "public class W { public float x;\n" +
+            "  public float Go(float a) => a; public System.Numerics.Vector3 Move(System.Numerics.Vector3 by, bool b) => by; public int Count() => 0;\n" +
+            "  public void Two(int a) { } public void Two(string s) { } public string Name() => \"\"; public void Find(W w) { }\n" +
+            "  public static float Made(float a) => a; public float Opt(float a, float b = 1) => a; public void Out(out int a) { a = 0; }\n" +
+            "  public void Many(params int[] a) { } }\n" +
+            $"[LuaBind(typeof(W), DirectMethods = [\"{listed}\"])]\n" +
+            "public static partial class Binder { public static partial void Bind(ZoHost.Scripting.LuaState L); }";
+        var (run, output, _, _) = Run(source);
+        var errors = run.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.Id).ToList();
+        string unit = Unit(run, "Binder.Lua_W.g.cs");
+        if (expected == null)
+        {
+            Assert.Empty(errors);
+            Assert.Contains($"c.DirectMethod(\"{listed}\"", unit);
+            Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        }
+        else
+        {
+            Assert.Contains(expected, errors);
+            Assert.DoesNotContain("c.DirectMethod(", unit);
+        }
+    }
+
     [Fact]
     public void The_same_script_name_twice_is_an_error()
     {
@@ -354,9 +393,11 @@ public class BindGeneratorTests
                 public void Switch(bool on) => this.on = on;
                 public void Switch(string mode) => on = mode == "on";
                 public System.Numerics.Vector2 Place(float x, float y = 0) => new(x, y);
+                public float Dim(float by, System.Numerics.Vector2 at) => by * at.X;
+                public float Tilt(float by, bool snap) => snap ? 0 : by;
             }
 
-            [LuaBind(typeof(Lamp), DirectSetters = ["on"])]
+            [LuaBind(typeof(Lamp), DirectSetters = ["on"], DirectMethods = ["Dim"])]
             public static partial class Binder
             {
                 public static partial void Bind(ZoHost.Scripting.LuaState L);

@@ -24,6 +24,9 @@ public sealed class DirectCallTests : IDisposable
         _lua["k"] = new Knob();
         _lua["p"] = new PlainDial();
         _lua["f"] = new Fruit { name = "apple" };
+        Gears.Vm = _lua;
+        _lua["g"] = new DirectGears();
+        _lua["pg"] = new PlainGears();
     }
 
     public void Dispose() => _lua.Dispose();
@@ -146,5 +149,87 @@ public sealed class DirectCallTests : IDisposable
     public void A_member_of_the_base_reached_with_an_object_of_a_subclass_still_works()
     {
         Assert.Equal(5.0, Same("k.angle = 5 return getmetatable(d).__index(k, 'angle')")[0]);
+    }
+
+    // ---- direct methods, against the same methods of the classic twin (@ stands for either) ----
+
+    [Theory]
+    [InlineData("return @:Scale(1.5)", 3.0)]
+    [InlineData("return @:Scale('1.5')", 3.0)]                           // a numeric string goes the classic way
+    [InlineData("return @:Teeth(-2.9)", -6.0)]                           // integers truncate toward zero
+    [InlineData("return @:Teeth(65537)", 3.0)]                           // then wrap to their width
+    [InlineData("@:Engage(true) local a = @:IsEngaged() @:Engage(nil) return (a and 1 or 0) + (@:IsEngaged() and 10 or 0)", 1.0)]
+    [InlineData("local v = @:Shift(Vector3.New(1, 2, 3), 2) return v.x + v.y * 10 + v.z * 100", 864.0)]
+    [InlineData("local v = @:Shift({ x = 1, y = 2, z = 3 }, 2) return v.x + v.y * 10 + v.z * 100", 864.0)]
+    [InlineData("local v = @:Half(Vector2.New(3, -4)) return v.x * 10 + v.y", 13.0)]
+    [InlineData("local v = @:Double(Vector4.New(1, 2, 3, 4)) return v.x + v.y + v.z + v.w", 20.0)]
+    [InlineData("local q = @:Flip(Quaternion.New(1, 2, 3, 4)) return q.x * 1000 + q.y * 100 + q.z * 10 + q.w", 4321.0)]
+    [InlineData("local c = @:Dim({ r = 1, g = 0.5, b = 0 }) return c.r + c.g * 10 + c.a * 100", 103.0)] // alpha defaults to 1
+    [InlineData("local v = @:Shift(Vector3.New(1, 2, 3), 2) return getmetatable(v) == Vector3 and getmetatable(@:Dim(Color.New(1, 1, 1, 1))) == Color", true)]
+    public void Values_round_trip_through_direct_methods_as_through_the_classic_twin(string code, object expected)
+    {
+        Assert.Equal(expected, Same(code.Replace("@", "g"))[0]);
+        Assert.Equal(expected, Same(code.Replace("@", "pg"))[0]);
+    }
+
+    [Theory]
+    [InlineData("@:Scale({})", "number expected, got table")]
+    [InlineData("@:Engage(1)", "boolean expected, got number")]
+    [InlineData("@:Shift(5, 1)", "Vector3 expected, got number")]
+    [InlineData("@:Shift({ x = 1 }, 1)", "Vector3 expected, got table")]
+    [InlineData("@:Shift(Vector3.New(1, 2, 3), true)", "number expected, got boolean")]
+    [InlineData("@:Dim({ r = 1, g = 'red', b = 0 })", "Color expected, got table")]
+    [InlineData("@:Scale()", "no overload takes ()")]
+    [InlineData("@:Scale(1, 2)", "no overload takes (number, number)")]
+    [InlineData("@:Scale(nil)", "number expected, got nil")]
+    [InlineData("@:IsEngaged(1)", "no overload takes (number)")]
+    [InlineData("@.Scale(f, 1)", "expected, got Fruit")]
+    [InlineData("@.Scale(1)", "expected, got number")]
+    [InlineData("@:Guard(-1)", "ArgumentOutOfRangeException: the gear cannot turn backwards")]
+    public void Values_a_direct_method_declines_and_what_it_throws_get_the_classic_errors(string code, string expected)
+    {
+        string direct = Error(code.Replace("@", "g"));
+        string classic = Error(code.Replace("@", "pg"));
+        Assert.Contains(expected, direct);
+        Assert.Equal(classic, direct.Replace("DirectGears", "PlainGears"));
+        // The VM is usable again, and the method still works for good values.
+        Assert.Equal(4.0, Same("return g:Guard(4)")[0]);
+    }
+
+    [Fact]
+    public void A_classic_method_that_calls_one_of_its_kind_back_through_Lua_keeps_its_own_arguments()
+    {
+        // pg:Ask(3) runs pg:Scale(3) while its own call is under way: both read the argument block.
+        Assert.Equal(new object?[] { 7.0, 11.0 }, Same("return pg:Ask(3), pg:Ask(5)"));
+        var other = new PlainGears { ratio = 10 };
+        _lua["other"] = other;
+        Assert.Equal(new object?[] { 7.0, 20.0 }, Same("return pg:Ask(3), other:Scale(2)"));
+    }
+
+    [Fact]
+    public void A_classic_method_called_from_a_debug_hook_in_the_midst_of_another_leaves_the_other_its_arguments()
+    {
+        // The hook runs as the wrapper hands pg:Scale(3) to C#, after it has filled the argument block.
+        _lua["other"] = new PlainGears { ratio = 10 };
+        var r = _lua.DoString("""
+            local inner
+            debug.sethook(function()
+              local f = debug.getinfo(2, "nS")
+              if f.what == "C" and f.name == "Scale" then debug.sethook() inner = other:Scale(100) end
+            end, "c")
+            local outer = pg:Scale(3)
+            debug.sethook()
+            return outer, inner
+            """, "Test.lua");
+        Assert.Equal(new object?[] { 6.0, 1000.0 }, r);
+    }
+
+    [Fact]
+    public void A_direct_method_that_calls_back_into_Lua_fails_with_an_error_and_leaves_the_VM_usable()
+    {
+        Assert.Equal(3.0, Same("return pg:Ask(1)")[0]);
+        Assert.Contains("cannot use the Lua VM until it returns", Error("return g:Ask(1)"));
+        Assert.Equal(3.0, Same("return g:Scale(1.5)")[0]);
+        Assert.Equal(new object?[] { 6.0 }, _lua.DoString("return 2 * 3", "Test.lua"));
     }
 }

@@ -40,6 +40,36 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void Placement_reads_give_what_the_engine_computes_cold_and_from_compiled_loops()
+    {
+        var parent = new GameObject("panel", rect: true);
+        var child = new GameObject("icon", rect: true);
+        new GameObject("first", rect: true).transform.SetParent(parent.transform, false);
+        child.transform.SetParent(parent.transform, false);
+        parent.transform.localPosition = new System.Numerics.Vector3(10, 20, 0);
+        parent.transform.localScale = new System.Numerics.Vector3(2, 2, 1);
+        child.transform.localPosition = new System.Numerics.Vector3(1, 2, 3);
+        _lua["rt"] = child.transform;
+        var plain = new GameObject("plain").transform;
+        _lua["t"] = plain;
+        var t = child.transform;
+        var p = new System.Numerics.Vector3(1, -2, 5);
+        var expected = new object?[]
+        {
+            (double)t.TransformPoint(p).X, (double)t.TransformPoint(p).Y, (double)t.InverseTransformPoint(p).X,
+            (double)t.TransformDirection(p).Z, (double)t.GetSiblingIndex(), (double)plain.GetSiblingIndex(),
+        };
+        const string reads = """
+            local a = rt:TransformPoint(Vector3.New(1, -2, 5))
+            local b = rt:InverseTransformPoint(Vector3.New(1, -2, 5))
+            local c = rt:TransformDirection(Vector3.New(1, -2, 5))
+            return a.x, a.y, b.x, c.z, rt:GetSiblingIndex(), t:GetSiblingIndex()
+            """;
+        Assert.Equal(expected, _lua.DoString(reads, "Test.lua"));
+        Assert.Equal(expected, _lua.DoString($"local f = function() {reads} end local r for i = 1, 300 do r = {{ f() }} end return unpack(r)", "Test.lua"));
+    }
+
+    [Fact]
     public void Scripts_set_what_a_window_draws_through_components_found_from_a_transform()
     {
         var go = new GameObject("bar", rect: true);

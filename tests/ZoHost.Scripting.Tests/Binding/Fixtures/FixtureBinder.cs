@@ -6,6 +6,8 @@ namespace ZoHost.Scripting.Tests.Binding.Fixtures;
 [LuaBind(typeof(Dial), DirectSetters = ["angle", "level", "steps", "lit", "offset", "place", "turn", "tint", "limit", "told"])]
 [LuaBind(typeof(Knob), DirectSetters = ["angle", "offset"])]
 [LuaBind(typeof(PlainDial))]
+[LuaBind(typeof(DirectGears), DirectMethods = ["Scale", "Teeth", "Engage", "IsEngaged", "Shift", "Half", "Double", "Flip", "Dim", "Guard", "Ask"])]
+[LuaBind(typeof(PlainGears))]
 [LuaBind(typeof(Fruit))]
 [LuaBind(typeof(Gauge))]
 [LuaBind(typeof(Ruler))]
