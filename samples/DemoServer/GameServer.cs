@@ -123,6 +123,12 @@ public sealed class GameServer : IAsyncDisposable
         _sessions.TryRemove(session, out _);
     }
 
+    /// <summary>Closes every client's connection and goes on serving (an operator's SIGHUP).</summary>
+    public void DropAll(string why)
+    {
+        foreach (var s in _sessions.Keys) s.Close(why);
+    }
+
     /// <summary>Stops accepting, closes every client and the HTTP side, and waits for them.</summary>
     public async ValueTask DisposeAsync()
     {

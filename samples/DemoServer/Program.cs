@@ -28,6 +28,12 @@ catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.
     Console.Error.WriteLine($"error: cannot listen on 127.0.0.1 (tcp port {options.TcpPort}, http port {options.HttpPort}): {e.Message}");
     return 1;
 }
+// SIGHUP drops every client and serves on: what a game sees when its server goes away for a moment.
+using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c =>
+{
+    c.Cancel = true;
+    server.DropAll("the server was told to drop every client (SIGHUP)");
+});
 Console.Out.WriteLine($"DemoServer: tcp 127.0.0.1:{server.TcpPort} http 127.0.0.1:{server.HttpPort}");
 ServerLog.Info($"{server.Rooms.Count} rooms; a push every {options.PushSeconds} s; clients quiet for {options.IdleSeconds} s are dropped");
 

@@ -5,6 +5,7 @@ namespace ZoHost.Player.Tests;
 /// <summary>Signals for child processes (.NET can only kill outright).</summary>
 internal static partial class Posix
 {
+    public const int SIGHUP = 1;
     public const int SIGINT = 2;
     public const int SIGKILL = 9;
     public const int SIGTERM = 15;

@@ -19,7 +19,7 @@ public sealed class HttpFrontDoor
 
     private readonly GameServer _server;
     private readonly int _askedPort;
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly string _files = Path.Combine(AppContext.BaseDirectory, "files");
     private Task _serving = Task.CompletedTask;
 
@@ -46,6 +46,13 @@ public sealed class HttpFrontDoor
                 break;
             }
             catch (HttpListenerException) when (_askedPort == 0 && attempt < 10) { }
+            catch (ArgumentNullException) when (attempt < 10)
+            {
+                // .NET's listener fails this way when a client's connection is already waiting as
+                // it starts (clients retrying against a restarted server): a new listener, again.
+                _listener.Close();
+                _listener = new HttpListener();
+            }
         }
         _serving = ServeAsync();
     }

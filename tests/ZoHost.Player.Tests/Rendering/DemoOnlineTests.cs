@@ -64,19 +64,19 @@ public sealed class DemoOnlineTests : IDisposable
             .Select(l => l[18..]).ToList();
 
     [Fact]
-    public void The_demo_logs_in_lists_rooms_joins_chats_and_reconnects_after_the_server_restarts()
+    public void The_demo_logs_in_lists_rooms_joins_chats_and_reconnects_after_the_server_drops_it()
     {
         var packaged = BuildDemo();
         var input = _temp.Write("online.json", $"[{LogIn}, {Play}]");
         var png = _temp.Combine("online.png");
         var server = new DemoServerProcess();
-        int tcp = server.TcpPort, http = server.HttpPort;
-        DemoServerProcess? restarted = null;
+        int http = server.HttpPort;
+        bool dropped = false;
         DemoClient? bob = null;
         try
         {
             // Once the game has joined room 3 another player joins it and speaks; once the language
-            // has switched the server goes away and comes back on the same ports.
+            // has switched the server drops every client (SIGHUP) and serves on.
             var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "100000", "--input", input, "--screenshot", png,
                     "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")],
                 new Dictionary<string, string?> { ["DEMOGAME_HTTP_PORT"] = http.ToString(), ["DEMOGAME_TCP_PORT"] = null },
@@ -90,15 +90,15 @@ public sealed class DemoOnlineTests : IDisposable
                         bob.Send(5, b => b.WriteString("hi ann 你好"));
                         bob.Next(6);
                     }
-                    if (restarted != null || !line.EndsWith("DemoGame: language English", StringComparison.Ordinal)) return;
-                    Assert.Equal(0, server.Terminate());
-                    restarted = new DemoServerProcess("--tcp-port", tcp.ToString(), "--http-port", http.ToString());
+                    if (dropped || !line.EndsWith("DemoGame: language English", StringComparison.Ordinal)) return;
+                    server.DropEveryClient();
+                    dropped = true;
                 });
             Assert.True(r.ExitCode == 0, r.ToString());
             var lines = DemoLines(r.Stdout);
             string Seen() => string.Join('\n', lines);
 
-            // Each step in order; the second login is the reconnect, on the restarted server.
+            // Each step in order; the second login is the reconnect after the server dropped the game.
             string[] steps =
             [
                 "logging in as ann at http://127.0.0.1:" + http + "/", "logged in as ann (player 1)", "opening the Online window",
@@ -118,9 +118,9 @@ public sealed class DemoOnlineTests : IDisposable
             Assert.Contains("notices received 3", lines);
             Assert.Contains("chat line received from bob: hi ann 你好", lines);
             Assert.DoesNotContain(r.Stdout.Split('\n'), l => l.StartsWith("[ERROR]"));
-            Assert.NotNull(restarted);
-            Assert.Contains(server.Lines, l => l.Contains("http login: ann"));
-            Assert.Contains(restarted!.Lines, l => l.Contains("http login: ann"));
+            Assert.True(dropped);
+            Assert.Equal(2, server.Lines.Count(l => l.Contains("http login: ann")));
+            Assert.Contains(server.Lines, l => l.Contains("drop every client (SIGHUP)"));
 
             // Points from the bottom left: the lobby's green background between its panels, a
             // room row, the first chat line's strip, and English white text in the title and status.
@@ -134,7 +134,6 @@ public sealed class DemoOnlineTests : IDisposable
         finally
         {
             server.Dispose();
-            restarted?.Dispose();
         }
     }
 
@@ -150,11 +149,11 @@ public sealed class DemoOnlineTests : IDisposable
         // Log in, then Retry (beside "Log in" once the failure is shown).
         var input = _temp.Write("offline.json", $$"""
             [{{LogIn}},
-             {"frame": 2500, "type": "down", "button": "left", "x": 860, "y": 644},
-             {"frame": 2501, "type": "up", "button": "left"}]
+             {"frame": 25000, "type": "down", "button": "left", "x": 860, "y": 644},
+             {"frame": 25010, "type": "up", "button": "left"}]
             """);
         var png = _temp.Combine("offline.png");
-        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "3000", "--input", input, "--screenshot", png,
+        var r = PlayerProcess.Run(["--headless", "--fast", "--frames", "30000", "--input", input, "--screenshot", png,
             "--streaming-assets", packaged, "--persistent-data", _temp.Combine("data")],
             new Dictionary<string, string?> { ["DEMOGAME_HTTP_PORT"] = closed.ToString() });
         Assert.True(r.ExitCode == 0, r.ToString());

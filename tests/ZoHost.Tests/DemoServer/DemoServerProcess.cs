@@ -65,6 +65,9 @@ internal sealed partial class DemoServerProcess : IDisposable
         throw new TimeoutException($"the server never logged {what}; its log:\n" + string.Join("\n", Lines));
     }
 
+    /// <summary>Sends SIGHUP: the server drops every client and goes on.</summary>
+    public void DropEveryClient() => Assert.Equal(0, Posix.Kill(_process.Id, Posix.SIGHUP));
+
     /// <summary>Sends SIGTERM and waits for the exit code.</summary>
     public int Terminate()
     {
