@@ -116,6 +116,8 @@ public sealed class QuadBench : Game
         AddWorldPhases("2,000-graphic canvas, a tenth changing", () => new CanvasScene(), s => ((CanvasScene)s).World,
             s => ((CanvasScene)s).ChangeTenth());
         AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
+        AddWorldPhases("demo's lobby", DemoScreen.Lobby, s => ((DemoScreen)s).World);
+        AddWorldPhases("demo's online lobby", DemoScreen.OnlineLobby, s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
                           $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");
