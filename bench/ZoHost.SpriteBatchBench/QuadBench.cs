@@ -11,8 +11,8 @@ namespace ZoHost.SpriteBatchBench;
 /// <summary>
 /// One window (a process gets only one) that runs the measured phases in turn: an empty frame,
 /// then the scene with SpriteBatch and through the GPU renderer, each with two alternating
-/// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
-/// game's first screen, each ticked and drawn through the GPU renderer every frame, after
+/// textures and with one atlas; then engine worlds, a 2,000-graphic canvas and the demo
+/// game's first screen and lobbies, each ticked and drawn through the GPU renderer every frame, after
 /// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
 /// phase it is compared with take turns frame by frame, for a few rounds, so a change in the
 /// machine's load falls on both alike; a pair's first round warms up for half a second, later
