@@ -2,7 +2,8 @@ using ZoHost.SpriteBatchBench;
 
 // Draws 1,000 rows of an icon and a 20-glyph label (21,000 quads, 1280×720) with MonoGame's
 // SpriteBatch and with the player's GPU renderer from a draw list, then an engine world with a
-// 2,000-graphic canvas and one with the demo game's first screen, each ticked and drawn through
+// 2,000-graphic canvas and the demo game's first screen, offline lobby and online lobby (against a
+// demo server on 127.0.0.1 of its own), each ticked and drawn through
 // the GPU renderer beside SpriteBatch drawing its draw list's quads, one after the other in the
 // same window, and prints a table of frames per second, draw calls and the ratio of each.
 // Usage: ZoHost.SpriteBatchBench [--seconds N] [--rounds N] [--mode spritebatch|drawlist|both]

@@ -11,8 +11,8 @@ namespace ZoHost.SpriteBatchBench;
 /// <summary>
 /// One window (a process gets only one) that runs the measured phases in turn: an empty frame,
 /// then the scene with SpriteBatch and through the GPU renderer, each with two alternating
-/// textures and with one atlas; then two engine worlds, a 2,000-graphic canvas and the demo
-/// game's first screen, each ticked and drawn through the GPU renderer every frame, after
+/// textures and with one atlas; then engine worlds, a 2,000-graphic canvas and the demo
+/// game's first screen and lobbies, each ticked and drawn through the GPU renderer every frame, after
 /// SpriteBatch drawing the quads of the same world's draw list. A phase and the SpriteBatch
 /// phase it is compared with take turns frame by frame, for a few rounds, so a change in the
 /// machine's load falls on both alike; a pair's first round warms up for half a second, later
@@ -116,6 +116,8 @@ public sealed class QuadBench : Game
         AddWorldPhases("2,000-graphic canvas, a tenth changing", () => new CanvasScene(), s => ((CanvasScene)s).World,
             s => ((CanvasScene)s).ChangeTenth());
         AddWorldPhases("demo's first screen", () => new DemoScreen(), s => ((DemoScreen)s).World);
+        AddWorldPhases("demo's lobby", DemoScreen.Lobby, s => ((DemoScreen)s).World);
+        AddWorldPhases("demo's online lobby", DemoScreen.OnlineLobby, s => ((DemoScreen)s).World);
         Console.WriteLine($"{QuadScene.Rows} rows of an icon and a {QuadScene.GlyphsPerLabel}-glyph label: " +
                           $"{QuadScene.Rows * (1 + QuadScene.GlyphsPerLabel)} quads at {QuadScene.Width}x{QuadScene.Height}; " +
                           $"{_rounds} rounds of {_seconds:0.#} s per phase, phases compared in turn");

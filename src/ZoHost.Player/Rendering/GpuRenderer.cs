@@ -11,7 +11,9 @@ namespace ZoHost.Player;
 /// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
 /// (a scissor), blended with premultiplied alpha; a batch whose texture and vertex colours are
 /// all fully opaque covers what is under it anyway and draws without blending, which saves the
-/// software rasteriser reading the back buffer under it. A batch inside a mask shape draws only where
+/// software rasteriser reading the back buffer under it. Batches under the last opaque rectangle
+/// over the whole screen (outside masks) would all be painted over, so drawing starts at that
+/// rectangle's batch (the clear still comes first). A batch inside a mask shape draws only where
 /// the stencil holds that mask's depth: a shape is drawn into the stencil (alpha-tested, no
 /// colour) where its parent's depth is and raises it by one, and lowered again by the same
 /// drawing when the batches move to a mask outside it. The list's screen is stretched over the
@@ -49,6 +51,9 @@ public sealed class GpuRenderer : IDisposable
         public int[] Indices = Array.Empty<int>();
         public DrawList? Uploaded;
         public int UploadedVersion;
+        // Of the uploaded list, in order: the batches with an opaque-coloured rectangle over the
+        // whole screen. Whether one covers depends on its texture too, which may change in place.
+        public readonly List<int> Covers = new();
 
         public void Dispose()
         {
@@ -138,7 +143,7 @@ public sealed class GpuRenderer : IDisposable
         BlendState blend = BlendState.AlphaBlend;
         int mask = -1;
         var batches = list.batches;
-        for (int b = 0; b < batches.Count; b++)
+        for (int b = FirstVisible(list, buffers); b < batches.Count; b++)
         {
             var batch = batches[b];
             if (batch.indexCount < 3) continue;
@@ -167,6 +172,79 @@ public sealed class GpuRenderer : IDisposable
             if (!ReferenceEquals(wantedBlend, blend)) _device.BlendState = blend = wantedBlend;
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
+        }
+    }
+
+    /// <summary>The last batch with an opaque rectangle over the whole screen (nothing before it shows), or 0.</summary>
+    private int FirstVisible(DrawList list, ListBuffers buffers)
+    {
+        for (int c = buffers.Covers.Count - 1; c >= 0; c--)
+        {
+            int b = buffers.Covers[c];
+            Textures.Get(list.batches[b].texture ?? ZoHost.Engine.Texture2D.whiteTexture, out bool opaque);
+            if (opaque) return b;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The batches outside masks, clipped by no less than the screen, whose vertex colours are all
+    /// opaque and two of whose triangles in a row (as quads are written) make a rectangle over
+    /// the whole screen.
+    /// </summary>
+    private static void FindCovers(DrawList list, List<int> covers)
+    {
+        covers.Clear();
+        var vertices = list.vertices;
+        float w = list.screenWidth, h = list.screenHeight;
+        for (int b = 0; b < list.batches.Count; b++)
+        {
+            var batch = list.batches[b];
+            var clip = batch.clip;
+            if (batch.mask >= 0 || clip.x > 0 || clip.y > 0 || clip.xMax < w || clip.yMax < h) continue;
+            var indices = list.indices.Slice(batch.indexStart, batch.indexCount);
+            for (int t = 0; t + 6 <= indices.Length; t += 6)
+            {
+                // Most quads are far from a corner: one vertex tells.
+                var p = vertices[indices[t]].position;
+                if (p.X > 0 && p.X < w || p.Y > 0 && p.Y < h) continue;
+                if (CoversScreen(vertices, indices.Slice(t, 6), w, h) && OpaqueColours(list, batch))
+                {
+                    covers.Add(b);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>True when the two triangles are the two halves, along one diagonal, of a box over (0, 0)–(w, h).</summary>
+    private static bool CoversScreen(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> six, float w, float h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (int i in six)
+        {
+            var p = vertices[i].position;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        if (x0 > 0 || y0 > 0 || x1 < w || y1 < h) return false;
+        int first = MissingCorner(vertices, six[..3], x0, y0, x1, y1), second = MissingCorner(vertices, six[3..], x0, y0, x1, y1);
+        return first >= 0 && second >= 0 && (first ^ second) == 3;
+
+        // The box corner (bit 0 right, bit 1 top) a triangle of three distinct box corners leaves out, or -1.
+        static int MissingCorner(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> triangle, float x0, float y0, float x1, float y1)
+        {
+            int seen = 0;
+            foreach (int i in triangle)
+            {
+                var p = vertices[i].position;
+                int right = p.X == x1 ? 1 : p.X == x0 ? 0 : -1, top = p.Y == y1 ? 2 : p.Y == y0 ? 0 : -1;
+                if (right < 0 || top < 0) return -1;
+                seen |= 1 << (right | top);
+            }
+            return System.Numerics.BitOperations.PopCount((uint)seen) == 3 ? System.Numerics.BitOperations.TrailingZeroCount(~seen & 15) : -1;
         }
     }
 
@@ -240,6 +318,7 @@ public sealed class GpuRenderer : IDisposable
         if (ReferenceEquals(list, b.Uploaded) && list.version == b.UploadedVersion) return;
         b.Uploaded = list;
         b.UploadedVersion = list.version;
+        FindCovers(list, b.Covers);
         int nv = list.vertexCount, ni = list.indexCount;
         if (b.Vertices.Length < nv) b.Vertices = new DrawVertex[Capacity(nv)];
         if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];

@@ -64,7 +64,7 @@ public sealed class RendererTests
     }
 
     [XvfbFact]
-    public void TheClearColourShowsWhereverAFrameDoesNotCoverTheWholeScreenOpaquely()
+    public void TheClearColourShowsWhereverAFrameDoesNotCoverTheWholeScreenOpaquelyAndWhatAnOpaqueCoverHidesIsNotDrawn()
     {
         using var temp = new TempFolder();
         using var display = new Xvfb();
@@ -75,7 +75,7 @@ public sealed class RendererTests
         for (int i = 0; i < frames.Length; i++)
         {
             var window = PngFile.Read(temp.Combine($"cover-{i + 1}.png"));
-            var headless = HeadlessRenderer.Render(frames[i], CoverScene.Width, CoverScene.Height);
+            var headless = HeadlessRenderer.Render(frames[i](), CoverScene.Width, CoverScene.Height);
             for (int y = 0; y < CoverScene.Height; y++)
                 for (int x = 0; x < CoverScene.Width; x++)
                 {
@@ -84,6 +84,7 @@ public sealed class RendererTests
                     int d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
                     Assert.True(d <= 2, $"frame {i + 1} at ({x}, {y}): window {a}, headless {b}");
                 }
+            Assert.Equal(CoverScene.DrawCalls[i], int.Parse(File.ReadAllText(temp.Combine($"cover-{i + 1}.calls"))));
         }
     }
 

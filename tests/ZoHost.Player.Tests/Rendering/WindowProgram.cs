@@ -12,7 +12,8 @@ namespace ZoHost.Player.Tests;
 /// <c>wave OUT</c> draws three frames of the <see cref="WaveScene"/> (the first, one after the line
 /// moved, one where it stood still) into OUT/moved.png and still.png, and the upload and texture
 /// counts into OUT/uploads.txt;
-/// <c>cover OUT</c> draws the frames of the <see cref="CoverScene"/> in turn into OUT/cover-1.png…;
+/// <c>cover OUT</c> draws the frames of the <see cref="CoverScene"/> in turn into OUT/cover-1.png…
+/// (and each frame's draw calls into OUT/cover-1.calls…);
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
@@ -38,10 +39,11 @@ public static partial class WindowProgram
                 return 0;
             case "cover" when args.Length == 2:
                 var frames = CoverScene.Frames();
-                RenderWindow.Run(CoverScene.Width, CoverScene.Height, frames.Select((list, i) => (Action<GpuRenderer>)(r =>
+                RenderWindow.Run(CoverScene.Width, CoverScene.Height, frames.Select((frame, i) => (Action<GpuRenderer>)(r =>
                 {
-                    r.Draw(list);
+                    r.Draw(frame());
                     r.ReadBack().SavePng(Path.Combine(args[1], $"cover-{i + 1}.png"));
+                    File.WriteAllText(Path.Combine(args[1], $"cover-{i + 1}.calls"), r.DrawCalls.ToString());
                 })).ToArray());
                 return 0;
             case "play":
