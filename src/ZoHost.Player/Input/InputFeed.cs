@@ -53,13 +53,14 @@ public sealed class InputFeed
         _text.Clear();
         float sx = window.Width > 0 ? screen.Width / (float)window.Width : 1f;
         float sy = window.Height > 0 ? screen.Height / (float)window.Height : 1f;
+        Vector2 ScreenPoint() => new(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy);
         foreach (var e in _frameEvents)
         {
             Apply(e);
-            if (Tools != null) OfferToTools(e, new Vector2(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy));
+            if (Tools != null) OfferToTools(e, ScreenPoint());
         }
 
-        input.Feed(new Vector2(_pointer.X * sx, screen.Height - 1 - _pointer.Y * sy), _buttons & ~_withheldButtons, GameKeys(),
+        input.Feed(ScreenPoint(), _buttons & ~_withheldButtons, GameKeys(),
             new Vector2(0, _wheel), _text.ToString());
         return _frameEvents;
     }
