@@ -242,24 +242,12 @@ public partial class AssetManager
     }
 
     // Tracked as background work, so a fast run waits for it before its next frame.
-    private static Task WriteReplacingAsync(string path, byte[] bytes, string? md5) => BackgroundWork.Track($"file write {path}", Task.Run(async () =>
+    private static Task WriteReplacingAsync(string path, byte[] bytes, string? md5) => BackgroundWork.Track($"file write {path}", Task.Run(() =>
     {
         if (md5 != null && Convert.ToHexStringLower(MD5.HashData(bytes)) is var actual && actual != md5)
             throw new InvalidDataException($"the packaged copy has the MD5 digest {actual}, but {FileListFile} lists {md5}; the persistent copy is left as it is");
         CreateDirectoryOf(path);
-        var part = path + PartSuffix;
-        try
-        {
-            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
-                await file.WriteAsync(bytes);
-            File.Move(part, path, overwrite: true);
-        }
-        catch
-        {
-            // A full disk is the usual cause: what was written of the part only takes more space.
-            DeletePart(part);
-            throw;
-        }
+        ReplaceFile(path, file => file.Write(bytes));
     }));
 
     private static void LogWriteFailure(string path, Task write) =>
@@ -304,6 +292,7 @@ public partial class AssetManager
         }
         catch
         {
+            // A full disk is the usual cause: what was written of the part only takes more space.
             DeletePart(part);
             throw;
         }

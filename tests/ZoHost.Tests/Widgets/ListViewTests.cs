@@ -29,6 +29,21 @@ public sealed class ListViewTests : IDisposable
         return list;
     }
 
+    /// <summary>A left-button drag from the origin, up by <paramref name="by"/> a step for
+    /// <paramref name="steps"/> frames of 1/60 s; the pointer is left held for the caller to release.</summary>
+    private PointerEventData DragUp(ListViewInputHandler handler, int steps, float by)
+    {
+        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
+        handler.OnBeginDrag(pointer);
+        for (int i = 1; i <= steps; i++)
+        {
+            pointer.position = new Vector2(0, by * i);
+            handler.OnDrag(pointer);
+            _w.S.Tick(1, 1 / 60f);
+        }
+        return pointer;
+    }
+
     [Theory]
     // kind, entries per row, content size, ScrollTo(5), ScrollTo(19), ScrollTo(25) past the end
     [InlineData("ListView", 1, 2190f, -550f, -1890f)]
@@ -286,14 +301,7 @@ public sealed class ListViewTests : IDisposable
         var list = Twenty<ListView>("ListView");
         var handler = list.GetComponent<ListViewInputHandler>()!;
         Run("stops = 0 list.onStopAutoScroll = function() stops = stops + 1 end");
-        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
-        handler.OnBeginDrag(pointer);
-        for (int i = 1; i <= 5; i++)
-        {
-            pointer.position = new Vector2(0, 40 * i);
-            handler.OnDrag(pointer);
-            _w.S.Tick(1, 1 / 60f);
-        }
+        var pointer = DragUp(handler, 5, 40);
         Assert.Equal(-200f, list.scrollOffset);
         handler.OnEndDrag(pointer);
         _w.S.Tick(1, 1 / 60f);
@@ -317,14 +325,7 @@ public sealed class ListViewTests : IDisposable
             """);
         _w.S.Tick(5);
         var handler = list.GetComponent<ListViewInputHandler>()!;
-        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
-        handler.OnBeginDrag(pointer);
-        for (int i = 1; i <= 5; i++)
-        {
-            pointer.position = new Vector2(0, 40 * i);
-            handler.OnDrag(pointer);
-            _w.S.Tick(1, 1 / 60f);
-        }
+        var pointer = DragUp(handler, 5, 40);
         handler.OnEndDrag(pointer);
         float released = list.scrollOffset;
         // Entries scrolling in are measured as they come: the glide carries on over them.
@@ -342,11 +343,7 @@ public sealed class ListViewTests : IDisposable
         var list = Twenty<ListView>("ListView");
         var handler = list.GetComponent<ListViewInputHandler>()!;
         Run("list.onStopAutoScroll = function() end");
-        var pointer = new PointerEventData { button = PointerEventData.InputButton.Left, position = Vector2.Zero };
-        handler.OnBeginDrag(pointer);
-        pointer.position = new Vector2(0, 200);
-        handler.OnDrag(pointer);
-        _w.S.Tick(1, 1 / 60f);
+        var pointer = DragUp(handler, 1, 200);
         handler.OnEndDrag(pointer);
         _w.S.Tick(1, 1 / 60f);
         // The quit path closes the scripts' VM first, then takes the scene down.

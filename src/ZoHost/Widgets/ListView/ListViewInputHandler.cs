@@ -30,7 +30,6 @@ public class ListViewInputHandler : Component,
     [SerializeField] protected float m_Damp = 0.135f;
 
     [NonSerialized] protected Vector2 m_StartPosition;
-    [NonSerialized] protected float m_StartTime;
     [NonSerialized] protected float m_StartOffset;
     [NonSerialized] protected float m_Speed;
     /// <summary>A scroll is under way: a drag, its glide or a spring back.</summary>
@@ -65,7 +64,6 @@ public class ListViewInputHandler : Component,
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(listView.rectTransform, eventData.position, out m_StartPosition)) return;
         currentTouchID = eventData.pointerId;
         m_StartOffset = m_PrevScrollOffset = _leftAt = listView.scrollOffset;
-        m_StartTime = Time.unscaledTime;
         m_Speed = 0;
         m_IsScrolling = true;
         BeganDrag();

@@ -5,13 +5,15 @@
 -- banner. The lists hold plain records; the game's data stays here, by record index.
 
 local Language = require("Logic/UI/Language")
+local Showcase = require("Logic/UI/Showcase")
 
 local Widgets = {}
 
 Widgets.windowName = "Widgets"
 Widgets.rooms = 10000
 Widgets.cells = 500
-Widgets.items = { "sword", "shield", "potion", "gem" }
+-- The icons of the "items" atlas, the ones the showcase shows.
+Widgets.items = Showcase.items
 Widgets.chat = {
     "Ann: 今晚打副本吗？",
     "Bo: ok",
