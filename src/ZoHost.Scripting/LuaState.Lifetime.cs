@@ -15,7 +15,6 @@ public sealed unsafe partial class LuaState
 
     internal IntPtr L;
     private IntPtr _ctl;
-    private IntPtr _allocUd;
     internal readonly HandleTable Objects = new();
     private readonly ConcurrentQueue<int> _orphanedRefs = new();
     private volatile int _orphanCount;
@@ -43,8 +42,7 @@ public sealed unsafe partial class LuaState
             throw new OutOfMemoryException("LuaJIT could not create a state");
         }
         // The control block is the allocator's data, so it names the state from any coroutine.
-        _allocUd = _ctl;
-        lock (States) States[_allocUd] = this;
+        lock (States) States[_ctl] = this;
         _last = this;
         try
         {
@@ -96,7 +94,7 @@ public sealed unsafe partial class LuaState
         IntPtr ud;
         lua_getallocf(L, &ud);
         var last = _last;
-        if (last != null && last._allocUd == ud) return last;
+        if (last != null && last._ctl == ud) return last;
         lock (States)
         {
             if (!States.TryGetValue(ud, out var s)) throw new InvalidOperationException("this Lua state is not managed by ZoHost");
@@ -206,7 +204,7 @@ public sealed unsafe partial class LuaState
         var l = L;
         // Out of the table first: other threads (signals, the time limit) reach the control
         // block only through it, under its lock.
-        lock (States) States.Remove(_allocUd);
+        lock (States) States.Remove(_ctl);
         if (_last == this) _last = null;
         lua_close(l);
         zh_freectl(_ctl);

@@ -201,9 +201,12 @@ internal sealed class ModelBuilder
         }
 
         // So would a direct method: one instance overload taking and giving only plain values.
+        var directGroups = new HashSet<string>();
         foreach (var name in directMethods.OrderBy(n => n, System.StringComparer.Ordinal))
         {
-            if (!groups.TryGetValue(name, out var list) || type.IsValueType || list.Count != 1 || !SourceEmitter.CanBeDirect(list[0]))
+            if (groups.TryGetValue(name, out var list) && !type.IsValueType && list.Count == 1 && SourceEmitter.CanBeDirect(list[0]))
+                directGroups.Add(name);
+            else
                 Report("ZHB007", $"{display} lists '{name}' as a direct method, which must be an instance method without overloads whose parameters (none optional, out or params) and result are numbers, booleans, vectors, quaternions or colours");
         }
 
@@ -212,8 +215,7 @@ internal sealed class ModelBuilder
             foreach (var name in members.Where(n => !groups.ContainsKey(n) && !properties.Any(p => p.Name == n)).OrderBy(n => n, System.StringComparer.Ordinal))
                 Report("ZHB005", $"{display} lists the member '{name}', which is not a public member that can be bound");
 
-        var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable(),
-            directMethods.Contains(n) && !type.IsValueType && groups[n].Count == 1 && SourceEmitter.CanBeDirect(groups[n][0]))).ToEquatable();
+        var methods = order.Select(n => new MethodGroupModel(n, groups[n].ToEquatable(), directGroups.Contains(n))).ToEquatable();
         string unit = "Lua_" + new string(luaName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
         return new ClassModel(luaName, type.ToDisplayString(TypeFormat), unit, type.IsStatic, type.IsValueType,
             properties.ToEquatable(), methods);

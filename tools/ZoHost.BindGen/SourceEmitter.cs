@@ -255,8 +255,12 @@ internal static class SourceEmitter
     /// passed, none optional) and result cross as plain numbers.
     /// </summary>
     public static bool CanBeDirect(OverloadModel o) =>
+        TakesNumbers(o) && (o.Return.Kind == ValueKind.Void || CanBeDirect(o.Return.Kind));
+
+    /// <summary>Whether an overload is an instance method whose parameters (all passed, none optional) cross as plain numbers.</summary>
+    private static bool TakesNumbers(OverloadModel o) =>
         !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
-        o.Parameters.All(p => CanBeDirect(p.Kind)) && (o.Return.Kind == ValueKind.Void || CanBeDirect(o.Return.Kind));
+        o.Parameters.All(p => CanBeDirect(p.Kind));
 
     /// <summary>
     /// A direct method takes its arguments' numbers in order and writes the result's to r; what
@@ -287,8 +291,7 @@ internal static class SourceEmitter
     {
         if (c.IsValueType || g.Direct || g.Overloads.Length != 1) return false;
         var o = g.Overloads[0];
-        return !o.IsStatic && !o.IsConstructor && o.Outs.Length == 0 && o.ParamsElement == null && o.Required == o.Parameters.Length &&
-            o.Parameters.All(p => CanBeDirect(p.Kind)) && o.Parameters.Sum(p => Components(p.Kind)) < 32;
+        return TakesNumbers(o) && o.Parameters.Sum(p => Components(p.Kind)) < 32;
     }
 
     /// <summary>

@@ -37,27 +37,21 @@ public class UiFrameBenchmarks
               rects[i] = objects[i].transform
               objects[i]:AddComponent(ImageType)
             end
-            function frame(n)
+            local function each(n, active)
               local total = 0
               for i = 1, n do
                 local go = objects[i]
                 rects[i].anchoredPosition = Vector2.New(i, -i)
                 total = total + go.layer
-                go:SetActive(true)
+                go:SetActive(active)
               end
               return total
             end
+            function frame(n) return each(n, true) end
             shown = true
             function togglingFrame(n)
-              local total = 0
               shown = not shown
-              for i = 1, n do
-                local go = objects[i]
-                rects[i].anchoredPosition = Vector2.New(i, -i)
-                total = total + go.layer
-                go:SetActive(shown)
-              end
-              return total
+              return each(n, shown)
             end
             function threeBareCalls(n)
               local total = 0

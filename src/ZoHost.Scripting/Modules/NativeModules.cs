@@ -35,8 +35,9 @@ public static class NativeModules
     private static LuaOpener Entry(LuaState state, string file, string symbol)
     {
         var package = Files.First(f => f.File == file).Package;
-        var opener = LuaOpener.Native(LuaLibrary.ModuleEntry(file, symbol, package));
-        state.NoteModuleFile(LuaLibrary.ModulePath(file));
+        var path = LuaLibrary.ModulePath(file);
+        var opener = LuaOpener.Native(LuaLibrary.ModuleEntryAt(path, symbol, package));
+        state.NoteModuleFile(path);
         return opener;
     }
 }

@@ -141,6 +141,16 @@ static int zh_overflow(lua_State *L, const char *through)
     return luaL_error(L, "stack overflow (calls nested too deep through %s)", through);
 }
 
+/* Calls upvalue 1 (the original function) with every argument; returns all its results. */
+static int zh_callfirst(lua_State *L)
+{
+    int n = lua_gettop(L);
+    lua_pushvalue(L, ZH_UPVALUE(1));
+    lua_insert(L, 1);
+    lua_call(L, n, ZH_MULTRET);
+    return lua_gettop(L);
+}
+
 /* A guarded library function: upvalue 1 the original, upvalue 2 its name; upvalue 3 true
  * when the original is a plain C function that can be run in this frame (so its argument
  * errors keep naming it), else it is called. */
@@ -150,11 +160,7 @@ static int zh_guarded(lua_State *L)
         return zh_overflow(L, lua_tolstring(L, ZH_UPVALUE(2), NULL));
     if (lua_type(L, ZH_UPVALUE(3)) != ZH_TNIL)
         return ((lua_CFunction)lua_touserdata(L, ZH_UPVALUE(3)))(L);
-    int n = lua_gettop(L);
-    lua_pushvalue(L, ZH_UPVALUE(1));
-    lua_insert(L, 1);
-    lua_call(L, n, ZH_MULTRET);
-    return lua_gettop(L);
+    return zh_callfirst(L);
 }
 
 /* Pushes the guarded form of the function on top (replacing it). */
@@ -188,11 +194,7 @@ static int zh_guarded_resume(lua_State *L)
         return zh_overflow(L, "coroutine.resume");
     if (lua_type(L, 1) != 8 /* thread */)
         return luaL_argerror(L, 1, "coroutine expected");
-    int n = lua_gettop(L);
-    lua_pushvalue(L, ZH_UPVALUE(1));
-    lua_insert(L, 1);
-    lua_call(L, n, ZH_MULTRET);
-    return lua_gettop(L);
+    return zh_callfirst(L);
 }
 
 /* coroutine.wrap: the function it returns resumes the coroutine, so it is guarded too. */
