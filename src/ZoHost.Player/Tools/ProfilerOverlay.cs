@@ -115,12 +115,59 @@ public sealed class ProfilerOverlay
                 var at = origins[f.Block];
                 OverlayCanvas.Place(f.Text, at.X + f.Column * advance, at.Y + f.Line * line, f.Width * advance + 1, line + 1);
             }
-            for (int b = 0; b < blocks.Length; b++) _labels[b].text = blocks[b].Labels;
-            _panel.gameObject.SetActive(false);
+            _labelText = blocks.Select(b => b.Labels).ToArray();
+            for (int b = 0; b < blocks.Length; b++) _labels[b].text = _labelText[b];
+        }
+        Bake();
+        using (canvas.Enter()) _panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Draws the panel and its labels once into a texture, which then stands in for them: one
+    /// opaque quad instead of a quad per glyph, blended, in every frame the panel shows.
+    /// </summary>
+    private void Bake()
+    {
+        var hidden = new List<GameObject>();
+        using (_canvas.Enter())
+        {
+            // Only the panel and its labels: the other tools, the graph and the figures wait.
+            foreach (var t in _canvas.Root.Children)
+                if (t != _panel.transform && t.gameObject.activeSelf) hidden.Add(t.gameObject);
+            hidden.Add(_graph.gameObject);
+            foreach (var f in _figures) hidden.Add(f.Text.gameObject);
+            foreach (var go in hidden) go.SetActive(false);
+            _panel.gameObject.SetActive(true);
+        }
+        _canvas.Tick(true);
+        var list = _canvas.DrawList;
+        var picture = HeadlessRenderer.Render(list, list.screenWidth, list.screenHeight);
+        var size = ((RectTransform)_panel.transform).sizeDelta;
+        int w = (int)size.X, h = (int)size.Y;
+        var texture = new Texture2D(w, h) { name = "ProfilerPanel", filterMode = FilterMode.Point };
+        // The picture's rows go from the top, the texture's from the bottom.
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            picture.Rgba.AsSpan(((8 + h - 1 - y) * picture.Width + 8) * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4));
+        texture.LoadRawTextureData(rgba);
+        using (_canvas.Enter())
+        {
+            foreach (var label in _labels) EngineObject.Destroy(label.gameObject);
+            _labels.Clear();
+            _panel.enabled = false;
+            var go = new GameObject("Labels", rect: true);
+            go.transform.SetParent(_panel.transform, false);
+            go.transform.SetAsFirstSibling();
+            var baked = go.AddComponent<RawImage>();
+            baked.texture = texture;
+            baked.raycastTarget = false;
+            OverlayCanvas.Place(baked, 0, 0, w, h);
+            foreach (var g in hidden) g.SetActive(true);
         }
     }
 
     private readonly int[] _phaseFigures;
+    private readonly string[] _labelText;
 
     public bool Visible => _panel.gameObject.activeSelf;
 
@@ -134,12 +181,12 @@ public sealed class ProfilerOverlay
         {
             var lines = new List<StringBuilder>[] { new(), new() };
             for (int b = 0; b < 2; b++)
-                foreach (var l in _labels[b].text.Split('\n')) lines[b].Add(new StringBuilder(l));
+                foreach (var l in _labelText[b].Split('\n')) lines[b].Add(new StringBuilder(l));
             foreach (var f in _figures)
             {
                 var l = lines[f.Block][f.Line];
-                var shown = f.Text.text.PadLeft(f.Width);
-                l.Remove(f.Column, Math.Min(f.Width, l.Length - f.Column)).Insert(f.Column, shown);
+                if (l.Length < f.Column + f.Width) l.Append(' ', f.Column + f.Width - l.Length);
+                l.Remove(f.Column, f.Width).Insert(f.Column, f.Text.text.PadLeft(f.Width));
             }
             return string.Join("\n", lines.SelectMany(b => b).Select(l => l.ToString().TrimEnd()));
         }
