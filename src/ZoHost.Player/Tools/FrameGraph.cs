@@ -17,6 +17,8 @@ public sealed class FrameGraph : Graphic
     private static readonly Color Fine = new(0.35f, 0.85f, 0.4f, 1f), Slow = new(0.95f, 0.3f, 0.25f, 1f),
         Target = new(0.55f, 0.57f, 0.62f, 1f), Edge = new(0.2f, 0.22f, 0.27f, 1f);
 
+    private readonly float[] _milliseconds = new float[FrameProfiler.History];
+
     /// <summary>The profiler whose history is drawn.</summary>
     public FrameProfiler? profiler;
 
@@ -33,20 +35,25 @@ public sealed class FrameGraph : Graphic
         Quad(vh, r.xMin, r.yMax - 1, r.xMax, r.yMax, Edge);
         if (profiler == null) return;
         int n = Math.Min(profiler.Count, FrameProfiler.History);
+        // Oldest first, as drawn from the left.
         float scale = targetMilliseconds * 1.25f;
-        for (int i = 0; i < n; i++) scale = Math.Max(scale, (float)profiler.Sample(i).Milliseconds);
-        float column = r.width / FrameProfiler.History, inner = r.height - 2, bottom = r.yMin + 1;
-        int runStart = -1, runHeight = 0;
-        bool runSlow = false;
-        for (int i = n - 1; i >= 0; i--)
+        for (int i = 0; i < n; i++)
         {
-            float ms = (float)profiler.Sample(i).Milliseconds;
+            float ms = (float)profiler.Sample(n - 1 - i).Milliseconds;
+            _milliseconds[i] = ms;
+            scale = Math.Max(scale, ms);
+        }
+        float column = r.width / FrameProfiler.History, inner = r.height - 2, bottom = r.yMin + 1, slowAbove = targetMilliseconds * 1.05f;
+        int left = FrameProfiler.History - n, runStart = -1, runHeight = 0;
+        bool runSlow = false;
+        for (int i = 0; i < n; i++)
+        {
+            float ms = _milliseconds[i];
             int height = Math.Clamp((int)MathF.Round(ms / scale * inner), 1, (int)inner);
-            bool slow = ms > targetMilliseconds * 1.05f;
-            int at = FrameProfiler.History - 1 - i;
+            bool slow = ms > slowAbove;
             if (runStart >= 0 && height == runHeight && slow == runSlow) continue;
-            if (runStart >= 0) Quad(vh, r.xMin + runStart * column, bottom, r.xMin + at * column, bottom + runHeight, runSlow ? Slow : Fine);
-            (runStart, runHeight, runSlow) = (at, height, slow);
+            if (runStart >= 0) Quad(vh, r.xMin + runStart * column, bottom, r.xMin + (left + i) * column, bottom + runHeight, runSlow ? Slow : Fine);
+            (runStart, runHeight, runSlow) = (left + i, height, slow);
         }
         if (runStart >= 0) Quad(vh, r.xMin + runStart * column, bottom, r.xMax, bottom + runHeight, runSlow ? Slow : Fine);
         float line = bottom + MathF.Round(Math.Min(targetMilliseconds / scale * inner, inner - 1));
