@@ -39,7 +39,7 @@ public sealed class FrameGraph : Graphic
         float scale = targetMilliseconds * 1.25f;
         for (int i = 0; i < n; i++)
         {
-            float ms = (float)profiler.Sample(n - 1 - i).Milliseconds;
+            float ms = profiler.Milliseconds(n - 1 - i);
             _milliseconds[i] = ms;
             scale = Math.Max(scale, ms);
         }
