@@ -44,9 +44,10 @@ public sealed class ProfilerOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_panel_shows_every_phase_and_counter_with_its_figure_and_the_scripts_beat_takes_time()
+    public void The_panel_shows_every_phase_and_counter_with_its_figure_and_the_scripts_calls_within_the_slots()
     {
-        for (int i = 0; i < ProfilerOverlay.TextInterval + 2; i++)
+        // The figures are first written after the first frame, then once more past their interval.
+        for (int i = 0; i < 2 * ProfilerOverlay.TextInterval + ProfilerOverlay.GraphInterval; i++)
         {
             _tools.BeginFrame();
             _world.Tick(1 / 60f);
@@ -54,16 +55,18 @@ public sealed class ProfilerOverlayTests : IDisposable
             _tools.EndFrame();
         }
         var text = _tools.ProfilerView!.Text;
-        Assert.Matches(@"[0-9.]+ fps", text);
+        var fps = Regex.Match(text, @"([0-9.]+) fps");
+        Assert.True(fps.Success && double.Parse(fps.Groups[1].Value, CultureInfo.InvariantCulture) > 0, text);
         Assert.Matches(@"[0-9.]+ ms a frame", text);
         Assert.Matches(@"[0-9.]+ ms slowest", text);
-        foreach (var phase in Enum.GetNames<FramePhase>().Append("Render")) Figure(text, phase);
+        var slots = Enum.GetNames<FramePhase>().Select(phase => Figure(text, phase)).ToArray();
+        Figure(text, "Render");
         foreach (var counter in new[] { "batches", "draw calls", "vertices", "texture uploads", "collector steps" }) Figure(text, counter);
         Assert.Matches(@"Lua heap +[0-9.]+ (B|KB|MB)", text);
         Assert.Matches(@"managed allocation +[0-9.]+ (B|KB|MB) a frame", text);
-        // The beat runs in the updates slot: the scripts' share is within it, and not nothing.
-        double scripts = Figure(text, "scripts"), updates = Figure(text, "Updates");
-        Assert.True(scripts > 0 && scripts <= updates + 0.1, text);
+        // The beat takes time, and the scripts' calls are within the slots (each figure rounded, at most by half a microsecond).
+        double scripts = Figure(text, "scripts");
+        Assert.True(scripts > 0 && scripts <= slots.Sum() + 0.5 * (slots.Length + 1), text);
         Assert.NotNull(_tools.Overlay);
     }
 }
