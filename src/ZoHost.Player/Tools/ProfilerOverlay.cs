@@ -13,9 +13,10 @@ namespace ZoHost.Player;
 /// scripts' heap and collector steps, and the managed bytes a frame allocated. Figures are
 /// averages of the last <see cref="Averaged"/> frames, worked out every <see cref="TextInterval"/>
 /// frames; the graph is redrawn every <see cref="GraphInterval"/>.
-/// The panel costs the frame little: its labels are one text laid out once, each figure is a
-/// text of its own rewritten (from a reused buffer, allocating nothing) only when what it shows
-/// changed, and the panel and the graph are opaque, so only the figures' glyphs are blended.
+/// The panel costs the frame little: the panel and its labels are drawn once into an opaque
+/// texture that stands in for them, each figure is a text of its own rewritten (from a reused
+/// buffer, allocating nothing) only when what it shows changed, and the graph is opaque, so only
+/// the figures' glyphs are blended.
 /// </summary>
 public sealed class ProfilerOverlay
 {
