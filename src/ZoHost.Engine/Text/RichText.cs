@@ -28,7 +28,7 @@ internal sealed class RichText
     public ReadOnlySpan<char> chars => _chars.AsSpan(0, length);
     public Style StyleAt(int i) => _styles[_styleOf[i]];
 
-    public void Parse(string text, bool markup)
+    public void Parse(ReadOnlySpan<char> text, bool markup)
     {
         length = 0;
         _styles.Clear();
@@ -58,11 +58,12 @@ internal sealed class RichText
     }
 
     // Reads a tag starting at '<'; on success the style is updated and end is the index of '>'.
-    private bool TryTag(string text, int at, ref int current, out int end)
+    private bool TryTag(ReadOnlySpan<char> text, int at, ref int current, out int end)
     {
-        end = text.IndexOf('>', at + 1);
+        end = text[(at + 1)..].IndexOf('>');
         if (end < 0) return false;
-        var body = text.AsSpan(at + 1, end - at - 1);
+        end += at + 1;
+        var body = text.Slice(at + 1, end - at - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             var closing = body[1..];

@@ -56,7 +56,10 @@ public sealed class TextGenerator
     private UICharInfo[] _chars = new UICharInfo[64];
     private int _charCount;
 
-    private string? _shapedText;
+    // The characters last shaped, copied: a caller may write new ones into the same buffer.
+    // Prepare never sees an empty text, so none matches before the first.
+    private char[] _shapedText = new char[64];
+    private int _shapedLength;
     private bool _shapedRich;
     private Font? _shapedFont;
     private int _shapedFallbacks = -1;
@@ -92,7 +95,7 @@ public sealed class TextGenerator
     /// <summary>The font a text is drawn with: its own, else the first fallback font.</summary>
     public static Font? FontFor(Font? font) => font ?? (Font.fallbackFonts.Count > 0 ? Font.fallbackFonts[0] : null);
 
-    public void Populate(string? text, in TextGenerationSettings settings)
+    public void Populate(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
         _vertCount = 0;
         _charCount = 0;
@@ -101,7 +104,7 @@ public sealed class TextGenerator
         texture = null;
         fontSizeUsedForBestFit = settings.fontSize;
         var font = FontFor(settings.font);
-        if (font == null || string.IsNullOrEmpty(text)) return;
+        if (font == null || text.IsEmpty) return;
         Prepare(text, font, settings.richText);
 
         float scale = Scale(settings);
@@ -126,10 +129,10 @@ public sealed class TextGenerator
     }
 
     /// <summary>The width of the text laid out on unwrapped lines at its font size, in canvas units.</summary>
-    public float GetPreferredWidth(string? text, in TextGenerationSettings settings)
+    public float GetPreferredWidth(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
         var font = FontFor(settings.font);
-        if (font == null || string.IsNullOrEmpty(text)) return 0;
+        if (font == null || text.IsEmpty) return 0;
         Prepare(text, font, settings.richText);
         float scale = Scale(settings);
         Measure(settings, settings.fontSize, scale, float.PositiveInfinity, out float widest);
@@ -137,10 +140,10 @@ public sealed class TextGenerator
     }
 
     /// <summary>The height of the text at its font size, wrapped to the rectangle's width when it wraps, in canvas units.</summary>
-    public float GetPreferredHeight(string? text, in TextGenerationSettings settings)
+    public float GetPreferredHeight(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
         var font = FontFor(settings.font);
-        if (font == null || string.IsNullOrEmpty(text)) return 0;
+        if (font == null || text.IsEmpty) return 0;
         Prepare(text, font, settings.richText);
         float scale = Scale(settings);
         float wrap = settings.horizontalOverflow == HorizontalWrapMode.Wrap ? settings.generationExtents.X * scale : float.PositiveInfinity;
@@ -167,10 +170,12 @@ public sealed class TextGenerator
     }
 
     // Markup, fallback fonts and shaping depend only on the text and its fonts, so they are kept while those stay.
-    private void Prepare(string text, Font font, bool rich)
+    private void Prepare(ReadOnlySpan<char> text, Font font, bool rich)
     {
-        if (ReferenceEquals(text, _shapedText) && rich == _shapedRich && font == _shapedFont && _shapedFallbacks == FallbackStamp(font)) return;
-        _shapedText = text;
+        if (text.SequenceEqual(_shapedText.AsSpan(0, _shapedLength)) && rich == _shapedRich && font == _shapedFont && _shapedFallbacks == FallbackStamp(font)) return;
+        if (_shapedText.Length < text.Length) _shapedText = new char[Math.Max(text.Length, _shapedText.Length * 2)];
+        text.CopyTo(_shapedText);
+        _shapedLength = text.Length;
         _shapedRich = rich;
         _shapedFont = font;
         _shapedFallbacks = FallbackStamp(font);

@@ -19,6 +19,9 @@ public sealed class FrameProfiler : ILuaCallListener
     private readonly World _world;
     private readonly FrameTimings _timings = new();
     private readonly FrameSample[] _samples = new FrameSample[History];
+    // The frames' times again, side by side: the graph reads them all at every redraw, and a
+    // sample object apiece would cost it a cache miss each in a frame that has moved them out.
+    private readonly float[] _milliseconds = new float[History];
     private readonly string[] _callNames = new string[MaxCalls];
     private readonly long[] _callTimes = new long[MaxCalls];
     private int _calls;
@@ -44,7 +47,12 @@ public sealed class FrameProfiler : ILuaCallListener
     public int Count { get; private set; }
 
     /// <summary>The sample <paramref name="back"/> frames before the latest finished one.</summary>
-    public FrameSample Sample(int back) => _samples[((Count - 1 - back) % History + History) % History];
+    public FrameSample Sample(int back) => _samples[Slot(back)];
+
+    /// <summary>What <see cref="Sample"/>(<paramref name="back"/>) took, in milliseconds.</summary>
+    public float Milliseconds(int back) => _milliseconds[Slot(back)];
+
+    private int Slot(int back) => ((Count - 1 - back) % History + History) % History;
 
     /// <summary>Starts or stops measuring: while stopped the engine and the VM are told nothing.</summary>
     public bool Running
@@ -118,6 +126,7 @@ public sealed class FrameProfiler : ILuaCallListener
         s.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
         s.TextureUploads = uploads < 0 ? 0 : uploads - _uploadsAtStart;
         s.UploadBytes = uploadBytes < 0 ? 0 : uploadBytes - _uploadBytesAtStart;
+        _milliseconds[Count % History] = (float)s.Milliseconds;
         Count++;
         Trace?.Write(s, _timings, _callNames, _callTimes, _calls);
     }

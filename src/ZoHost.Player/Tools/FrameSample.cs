@@ -21,5 +21,7 @@ public sealed class FrameSample
     public long UploadBytes, LuaBytes, AllocatedBytes;
     public int CollectorSteps;
 
-    public double Milliseconds => (End - Start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    private static readonly double MillisecondsPerTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    public double Milliseconds => (End - Start) * MillisecondsPerTick;
 }

@@ -229,6 +229,40 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(1, original.cachedTextGenerator.lineCount);
     }
 
+    private static Vector3[] Positions(Text t) => t.mesh.vertices.ToArray().Select(v => v.position).ToArray();
+
+    [Fact]
+    public void CharactersGivenWithoutAStringLayOutAsThatTextEvenWhenTheirBufferIsWrittenOverAndCopiesKeepThem()
+    {
+        var buffer = "12.5 ms".ToCharArray();
+        var t = _scene.Label("");
+        t.SetCharacters(buffer);
+        Assert.True(t.verticesDirty);
+        t.Rebuild();
+        Assert.Equal(Positions(_scene.Label("12.5 ms")), Positions(t));
+
+        // The caller writes its next figure into the same buffer: the text lays that out, not the shaping of the first.
+        "99.1 µs".CopyTo(buffer);
+        t.SetCharacters(buffer);
+        t.Rebuild();
+        Assert.Equal(Positions(_scene.Label("99.1 µs")), Positions(t));
+
+        // The same characters again, or the same text as a string, change nothing.
+        t.SetCharacters(buffer);
+        Assert.False(t.verticesDirty);
+        Assert.Equal("99.1 µs", t.text);
+        t.text = "99.1 µs";
+        Assert.False(t.verticesDirty);
+
+        // A string set after characters replaces them, though it equals the text the characters replaced.
+        t.SetCharacters("3".AsSpan());
+        t.text = "99.1 µs";
+        Assert.True(t.verticesDirty);
+        t.SetCharacters("42".AsSpan());
+        var copy = GameObject.Instantiate(t.gameObject).GetComponent<Text>()!;
+        Assert.Equal("42", copy.text);
+    }
+
     [Fact]
     public void TextsAndTheirEffectsLoadFromObjectFiles()
     {

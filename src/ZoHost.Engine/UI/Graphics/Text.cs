@@ -33,7 +33,47 @@ public class Text : Graphic, ILayoutElement
     // _seenScale is the scale the last placement showed.
     [NonSerialized] private float _objectScale, _builtScale, _builtCanvasScale, _seenScale;
 
-    public string text { get => _text; set => Set(ref _text, value ?? ""); }
+    // Characters given by SetCharacters, not yet made into _text (-1: _text is the text).
+    [NonSerialized] private char[] _chars = [];
+    [NonSerialized] private int _charCount = -1;
+
+    public string text
+    {
+        get
+        {
+            if (_charCount >= 0)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charCount = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            bool same = content.SequenceEqual(value);
+            _text = value;
+            _charCount = -1;
+            if (!same) Changed();
+        }
+    }
+
+    /// <summary>
+    /// Sets the text to a copy of <paramref name="chars"/> without making a string of them, for a
+    /// text rewritten every few frames (a counter, a tool's figures): nothing is allocated once the
+    /// text's buffer has grown. Reading <see cref="text"/> makes the string then.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(content)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        Changed();
+    }
+
+    private ReadOnlySpan<char> content => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text;
+
     public Font? font { get => _font; set => Set(ref _font, value); }
     public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
     public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
@@ -54,11 +94,11 @@ public class Text : Graphic, ILayoutElement
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator;
 
     /// <summary>The width of the text on unwrapped lines at its font size, in canvas units.</summary>
-    public float preferredWidth => _layoutGenerator.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    public float preferredWidth => _layoutGenerator.GetPreferredWidth(content, GetGenerationSettings(Vector2.Zero));
 
     /// <summary>The height of the text at its font size, wrapped to the rectangle's width when it wraps.</summary>
     public float preferredHeight =>
-        _layoutGenerator.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform?.rect.width ?? 0, 0)));
+        _layoutGenerator.GetPreferredHeight(content, GetGenerationSettings(new Vector2(rectTransform?.rect.width ?? 0, 0)));
 
     public float minWidth => 0;
     public float flexibleWidth => -1;
@@ -105,7 +145,7 @@ public class Text : Graphic, ILayoutElement
         if (_objectScale > 0) settings.scaleFactor *= _objectScale;
         _builtScale = settings.scaleFactor;
         _populating = true;
-        try { _generator.Populate(_text, settings); }
+        try { _generator.Populate(content, settings); }
         finally { _populating = false; }
         var verts = _generator.verts;
         for (int i = 0; i < verts.Length; i += 4) vh.AddUIVertexQuad(verts.Slice(i, 4));
@@ -176,10 +216,22 @@ public class Text : Graphic, ILayoutElement
         if (!_populating && TextGenerator.FontFor(_font) == f) SetVerticesDirty();
     }
 
+    // A copy takes the text as its original shows it, given by characters or not.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        if (source is Text t) _text = t.text;
+    }
+
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         SetVerticesDirty();
         // Every setting of a text but its colour may change its size.
         SetLayoutDirty();
