@@ -15,7 +15,12 @@ public sealed class GpuTextureCache : IDisposable
         public required XnaTexture Gpu;
         public int Version;
         public bool Opaque;
+        // Of this version: texel areas found opaque or not, for textures that are not opaque throughout.
+        public readonly Dictionary<RectInt, bool> Areas = new();
     }
+
+    // Areas of one texture remembered at most; uvs that move every frame would add one a frame.
+    private const int MaxAreas = 64;
 
     // How often (in frames) copies of destroyed textures are looked for.
     private const int SweepInterval = 120;
@@ -61,9 +66,38 @@ public sealed class GpuTextureCache : IDisposable
         entry.Gpu.SetData(_upload, 0, bytes);
         entry.Version = texture.version;
         entry.Opaque = opaque = AllOpaque(_upload.AsSpan(0, bytes));
+        entry.Areas.Clear();
         Uploads++;
         UploadBytes += bytes;
         return entry.Gpu;
+    }
+
+    /// <summary>
+    /// Whether every texel that drawing <paramref name="uv"/> of the texture can sample is fully
+    /// opaque: the texels under it and, as bilinear filtering reaches them, one more around it
+    /// (clamped at the edges). A texture that repeats, sampled beyond 0–1, must be opaque throughout.
+    /// </summary>
+    public bool OpaqueArea(ZoHost.Engine.Texture2D texture, Rect uv)
+    {
+        Get(texture, out bool opaque);
+        if (opaque) return true;
+        if (texture.wrapMode == TextureWrapMode.Repeat && (uv.xMin < 0 || uv.yMin < 0 || uv.xMax > 1 || uv.yMax > 1)) return false;
+        int w = texture.width, h = texture.height;
+        int x0 = Math.Clamp((int)MathF.Floor(uv.xMin * w) - 1, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(uv.xMax * w) + 1, 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(uv.yMin * h) - 1, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(uv.yMax * h) + 1, 0, h);
+        // Even an empty area samples its nearest texel.
+        if (x1 <= x0) (x0, x1) = (Math.Min(x0, w - 1), Math.Min(x0, w - 1) + 1);
+        if (y1 <= y0) (y0, y1) = (Math.Min(y0, h - 1), Math.Min(y0, h - 1) + 1);
+        var area = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        var areas = _entries[texture].Areas;
+        if (areas.TryGetValue(area, out bool known)) return known;
+        if (areas.Count >= MaxAreas) areas.Clear();
+        var rgba = texture.rawData;
+        bool all = true;
+        for (int y = y0; y < y1 && all; y++)
+            all = AllOpaque(rgba.Slice((y * w + x0) * 4, (x1 - x0) * 4));
+        areas[area] = all;
+        return all;
     }
 
     private static bool AllOpaque(ReadOnlySpan<byte> rgba)
