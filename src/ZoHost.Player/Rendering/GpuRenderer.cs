@@ -53,7 +53,6 @@ public sealed class GpuRenderer : IDisposable
     {
         public DynamicVertexBuffer? VertexBuffer;
         public DynamicIndexBuffer? IndexBuffer;
-        public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
         public int[] Indices = Array.Empty<int>();
         public DrawList? Uploaded;
         public int UploadedVersion;
@@ -424,15 +423,13 @@ public sealed class GpuRenderer : IDisposable
             b.Uvs = new Rect[nb * 2];
         }
         int nv = list.vertexCount, ni = list.indexCount;
-        if (b.Vertices.Length < nv) b.Vertices = new DrawVertex[Capacity(nv)];
         if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];
-        list.vertices.CopyTo(b.Vertices);
         if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv)
         {
             b.VertexBuffer?.Dispose();
-            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, b.Vertices.Length, BufferUsage.WriteOnly);
+            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, Capacity(nv), BufferUsage.WriteOnly);
         }
-        b.VertexBuffer.SetData(b.Vertices, 0, nv, SetDataOptions.Discard);
+        b.VertexBuffer.SetData(list.vertexArray, 0, nv, SetDataOptions.Discard);
         bool newIndexBuffer = false;
         if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni)
         {
