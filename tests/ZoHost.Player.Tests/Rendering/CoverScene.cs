@@ -14,8 +14,10 @@ namespace ZoHost.Player.Tests;
 /// transparent black square over it; then the same list once that texture has been rewritten in
 /// place half-transparent, so the yellow square shows through it. Last, a yellow square under a
 /// rectangle over the whole screen that draws the opaque left half of a bilinear texture whose
-/// right half is transparent, then the same with its uvs reaching one texel into the right half.
-/// Each frame is a step that returns its list (the fifth rewrites the texture first): call them in order.
+/// right half is transparent, then the same with its uvs reaching one texel into the right half,
+/// then with its uvs reaching over the whole texture after the texture's pixels were made opaque
+/// throughout but not applied: the window still draws the pixels last applied (see <see cref="LastAsApplied"/>).
+/// Each frame is a step that returns its list (the fifth and the last change a texture first): call them in order.
 /// </summary>
 public static class CoverScene
 {
@@ -25,7 +27,7 @@ public static class CoverScene
     /// The GPU renderer's draw calls for each frame: the yellow square is left out only under an
     /// opaque cover, the transparent black square always.
     /// </summary>
-    public static readonly int[] DrawCalls = [1, 1, 1, 1, 2, 3, 1, 2];
+    public static readonly int[] DrawCalls = [1, 1, 1, 1, 2, 3, 1, 2, 2];
 
     public static Func<DrawList>[] Frames()
     {
@@ -39,10 +41,7 @@ public static class CoverScene
         Add(layered, Texture2D.whiteTexture, Color.green, Square(100));
         Add(layered, Texture2D.whiteTexture, new Color(0, 0, 0, 0), Square(90));
         layered.End();
-        // Four texels a row, opaque orange on the left and transparent on the right.
-        var halves = new Texture2D(4, 1) { name = "halves", filterMode = FilterMode.Bilinear };
-        halves.SetPixels([new Color(1, 0.5f, 0, 1), new Color(1, 0.5f, 0, 1), new Color(0, 0, 0, 0), new Color(0, 0, 0, 0)]);
-        halves.Apply();
+        var halves = Halves();
         return
         [
             () => Frame(Color.red, whole),
@@ -58,7 +57,24 @@ public static class CoverScene
             // Bilinear sampling reaches half a texel past the uvs: up to u = 0.25 only opaque texels.
             () => OverHalves(halves, 0.25f),
             () => OverHalves(halves, 0.5f),
+            () =>
+            {
+                halves.SetPixels(Enumerable.Repeat(new Color(1, 0.5f, 0, 1), 4).ToArray());
+                return OverHalves(halves, 1);
+            },
         ];
+    }
+
+    /// <summary>The last frame as it is drawn: with the texture's pixels as they were last applied.</summary>
+    public static DrawList LastAsApplied() => OverHalves(Halves(), 1);
+
+    /// <summary>Four texels a row, opaque orange on the left and transparent on the right.</summary>
+    private static Texture2D Halves()
+    {
+        var halves = new Texture2D(4, 1) { name = "halves", filterMode = FilterMode.Bilinear };
+        halves.SetPixels([new Color(1, 0.5f, 0, 1), new Color(1, 0.5f, 0, 1), new Color(0, 0, 0, 0), new Color(0, 0, 0, 0)]);
+        halves.Apply();
+        return halves;
     }
 
     private static DrawList OverHalves(Texture2D halves, float u)
