@@ -79,16 +79,18 @@ public sealed class GpuTextureCache : IDisposable
     /// <summary>
     /// Whether every texel that drawing <paramref name="uv"/> of the texture can sample is fully
     /// opaque: the texels under it and, as bilinear filtering reaches them, one more around it
-    /// (clamped at the edges). A texture that repeats, sampled beyond 0–1, must be opaque throughout.
+    /// (clamped at the edges). A texture that repeats, sampled up to an edge, reaches over to the
+    /// other side, so it must be opaque throughout.
     /// </summary>
     public bool OpaqueArea(ZoHost.Engine.Texture2D texture, Rect uv)
     {
         Get(texture, out bool opaque);
         if (opaque) return true;
-        if (texture.wrapMode == TextureWrapMode.Repeat && (uv.xMin < 0 || uv.yMin < 0 || uv.xMax > 1 || uv.yMax > 1)) return false;
         int w = texture.width, h = texture.height;
-        int x0 = Math.Clamp((int)MathF.Floor(uv.xMin * w) - 1, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(uv.xMax * w) + 1, 0, w);
-        int y0 = Math.Clamp((int)MathF.Floor(uv.yMin * h) - 1, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(uv.yMax * h) + 1, 0, h);
+        int x0 = (int)MathF.Floor(uv.xMin * w) - 1, x1 = (int)MathF.Ceiling(uv.xMax * w) + 1;
+        int y0 = (int)MathF.Floor(uv.yMin * h) - 1, y1 = (int)MathF.Ceiling(uv.yMax * h) + 1;
+        if (texture.wrapMode == TextureWrapMode.Repeat && (x0 < 0 || y0 < 0 || x1 > w || y1 > h)) return false;
+        (x0, x1, y0, y1) = (Math.Clamp(x0, 0, w), Math.Clamp(x1, 0, w), Math.Clamp(y0, 0, h), Math.Clamp(y1, 0, h));
         // Even an empty area samples its nearest texel.
         if (x1 <= x0) (x0, x1) = (Math.Min(x0, w - 1), Math.Min(x0, w - 1) + 1);
         if (y1 <= y0) (y0, y1) = (Math.Min(y0, h - 1), Math.Min(y0, h - 1) + 1);

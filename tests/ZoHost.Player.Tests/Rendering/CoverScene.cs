@@ -15,7 +15,8 @@ namespace ZoHost.Player.Tests;
 /// place half-transparent, so the yellow square shows through it. Last, a yellow square under a
 /// rectangle over the whole screen that draws the opaque left half of a bilinear texture whose
 /// right half is transparent, then the same with its uvs reaching one texel into the right half,
-/// then with its uvs reaching over the whole texture after the texture's pixels were made opaque
+/// then the opaque left half again of such a texture set to repeat (bilinear sampling at the
+/// screen's left edge reaches over to the transparent right edge), then with its uvs reaching over the whole texture after the texture's pixels were made opaque
 /// throughout but not applied: the window still draws the pixels last applied (see <see cref="LastAsApplied"/>).
 /// Each frame is a step that returns its list (the fifth and the last change a texture first): call them in order.
 /// </summary>
@@ -27,7 +28,7 @@ public static class CoverScene
     /// The GPU renderer's draw calls for each frame: the yellow square is left out only under an
     /// opaque cover, the transparent black square always.
     /// </summary>
-    public static readonly int[] DrawCalls = [1, 1, 1, 1, 2, 3, 1, 2, 2];
+    public static readonly int[] DrawCalls = [1, 1, 1, 1, 2, 3, 1, 2, 2, 2];
 
     public static Func<DrawList>[] Frames()
     {
@@ -57,6 +58,12 @@ public static class CoverScene
             // Bilinear sampling reaches half a texel past the uvs: up to u = 0.25 only opaque texels.
             () => OverHalves(halves, 0.25f),
             () => OverHalves(halves, 0.5f),
+            () =>
+            {
+                var repeating = Halves();
+                repeating.wrapMode = TextureWrapMode.Repeat;
+                return OverHalves(repeating, 0.25f);
+            },
             () =>
             {
                 halves.SetPixels(Enumerable.Repeat(new Color(1, 0.5f, 0, 1), 4).ToArray());
