@@ -113,6 +113,9 @@ public sealed class GpuRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The vertices and indices the game list's GPU buffers hold.</summary>
+    public (int vertices, int indices) BufferSizes => (_game.VertexBuffer?.VertexCount ?? 0, _game.IndexBuffer?.IndexCount ?? 0);
+
     /// <summary>Clears the back buffer to the list's clear colour and draws its batches, then those of <paramref name="over"/> (the player's tools) on top.</summary>
     public void Draw(DrawList list, DrawList? over = null)
     {
@@ -424,17 +427,19 @@ public sealed class GpuRenderer : IDisposable
         }
         int nv = list.vertexCount, ni = list.indexCount;
         if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];
-        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv)
+        // Each upload orphans the whole buffer (the driver hands out new memory of its size), so a
+        // buffer left large by a long list shrinks again once it is four times what the list needs.
+        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv || b.VertexBuffer.VertexCount >= 4 * Capacity(nv))
         {
             b.VertexBuffer?.Dispose();
             b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, Capacity(nv), BufferUsage.WriteOnly);
         }
         b.VertexBuffer.SetData(list.vertexArray, 0, nv, SetDataOptions.Discard);
         bool newIndexBuffer = false;
-        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni)
+        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni || b.IndexBuffer.IndexCount >= 4 * Capacity(ni))
         {
             b.IndexBuffer?.Dispose();
-            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, b.Indices.Length, BufferUsage.WriteOnly);
+            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, Capacity(ni), BufferUsage.WriteOnly);
             newIndexBuffer = true;
         }
         // Most changes move or recolour vertices and leave the triangles as they were: the

@@ -12,13 +12,13 @@ namespace ZoHost.Player.Tests;
 /// colour to show, the red and white of the first must not. Then four batches: a yellow square, a
 /// rectangle over the whole screen in a texture of its own, opaque, a green square on top and a
 /// transparent black square over it; then the same list once that texture has been rewritten in
-/// place half-transparent, so the yellow square shows through it. Last, a yellow square under a
-/// rectangle over the whole screen that draws the opaque left half of a bilinear texture whose
-/// right half is transparent, then the same with its uvs reaching one texel into the right half,
-/// then the opaque left half again of such a texture set to repeat (bilinear sampling at the
-/// screen's left edge reaches over to the transparent right edge), then with its uvs reaching over the whole texture after the texture's pixels were made opaque
-/// throughout but not applied: the window still draws the pixels last applied (see <see cref="LastAsApplied"/>).
-/// Each frame is a step that returns its list (the fifth and the last change a texture first): call them in order.
+/// place half-transparent, so the yellow square shows through it. Then a yellow square under a
+/// rectangle over the whole screen drawing the opaque left half of a bilinear texture whose right
+/// half is transparent; the same with its uvs reaching one texel into the right half; the left half
+/// of such a texture set to repeat (sampling at the screen's left edge reaches over to the
+/// transparent right edge); and the whole texture after its pixels were made opaque throughout but
+/// not applied, which the window still draws as last applied (see <see cref="LastAsApplied"/>).
+/// Each frame is a step that returns its list (the sixth and the last change a texture first): call them in order.
 /// </summary>
 public static class CoverScene
 {
@@ -70,6 +70,16 @@ public static class CoverScene
                 return OverHalves(halves, 1);
             },
         ];
+    }
+
+    /// <summary>A list of <paramref name="quads"/> small white squares in a row over the clear colour.</summary>
+    public static DrawList Squares(int quads)
+    {
+        var list = new DrawList { clearColor = new Color(0, 0, 1, 1) };
+        list.Begin(Width, Height);
+        for (int i = 0; i < quads; i++) Add(list, Texture2D.whiteTexture, Color.white, Square(i % 100));
+        list.End();
+        return list;
     }
 
     /// <summary>The last frame as it is drawn: with the texture's pixels as they were last applied.</summary>

@@ -88,6 +88,9 @@ public sealed class RendererTests
                 }
             Assert.Equal(CoverScene.DrawCalls[i], int.Parse(File.ReadAllText(temp.Combine($"cover-{i + 1}.calls"))));
         }
+        // Buffers grow for a long list and shrink again for a short one (every upload of a
+        // buffer costs its whole size), to powers of two of at least 1,024.
+        Assert.Equal("262144 262144 / 1024 1024", File.ReadAllText(temp.Combine("buffers.txt")));
     }
 
     [XvfbFact]
