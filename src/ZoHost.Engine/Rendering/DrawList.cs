@@ -24,6 +24,12 @@ public sealed class DrawList
     public int indexCount { get; private set; }
 
     public ReadOnlySpan<DrawVertex> vertices => _vertices.AsSpan(0, vertexCount);
+
+    /// <summary>
+    /// The array <see cref="vertices"/> begins, for a renderer whose graphics library takes
+    /// arrays only (a copy of every vertex each frame would cost it more than the upload); read only.
+    /// </summary>
+    public DrawVertex[] vertexArray => _vertices;
     public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
     public IReadOnlyList<DrawBatch> batches => _batches;
 

@@ -9,11 +9,13 @@ namespace ZoHost.Player;
 /// Draws a frame's draw list into the back buffer: the whole vertex and index buffer goes up
 /// once, then one indexed draw per batch with its texture (filter and wrap as the texture
 /// says; trilinear draws as bilinear, textures have no mip levels) inside its clip rectangle
-/// (a scissor), blended with premultiplied alpha; a batch whose texture and vertex colours are
-/// all fully opaque covers what is under it anyway and draws without blending, which saves the
-/// software rasteriser reading the back buffer under it. Batches under the last opaque rectangle
-/// over the whole screen (outside masks) would all be painted over, so drawing starts at that
-/// rectangle's batch (the clear still comes first). A batch inside a mask shape draws only where
+/// (a scissor), blended with premultiplied alpha; a batch whose vertex colours are all fully
+/// opaque, and the texels its uvs reach too, covers what is under it anyway and draws without
+/// blending, which saves the software rasteriser reading the back buffer under it; one whose
+/// vertex colours are all transparent black changes nothing and is not drawn. Batches under the
+/// last opaque rectangle over the whole screen (outside masks) would all be painted over, so
+/// drawing starts at that rectangle's batch, and the clear colour would not show anywhere, so only
+/// one pixel is cleared. A batch inside a mask shape draws only where
 /// the stencil holds that mask's depth: a shape is drawn into the stencil (alpha-tested, no
 /// colour) where its parent's depth is and raises it by one, and lowered again by the same
 /// drawing when the batches move to a mask outside it. The list's screen is stretched over the
@@ -43,17 +45,27 @@ public sealed class GpuRenderer : IDisposable
     // into the buffers the game's draws still read would make the driver wait for those draws.
     private readonly ListBuffers _game = new(), _over = new();
 
+    private enum Colours { Mixed, Opaque, Transparent }
+
+    private enum Paint { Nothing, Opaque, Blended }
+
     private sealed class ListBuffers
     {
         public DynamicVertexBuffer? VertexBuffer;
         public DynamicIndexBuffer? IndexBuffer;
-        public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
         public int[] Indices = Array.Empty<int>();
         public DrawList? Uploaded;
         public int UploadedVersion;
         // Of the uploaded list, in order: the batches with an opaque-coloured rectangle over the
-        // whole screen. Whether one covers depends on its texture too, which may change in place.
-        public readonly List<int> Covers = new();
+        // whole screen, and the uvs of that rectangle. Whether one covers depends on its texture
+        // too, which may change in place.
+        public readonly List<(int batch, Rect uv)> Covers = new();
+        // Per batch of the uploaded list, found when first needed (Known holds the upload's
+        // number then): what its vertex colours are, and the uvs all its vertices lie in.
+        public int Serial;
+        public int[] Known = Array.Empty<int>();
+        public Colours[] Colours = Array.Empty<Colours>();
+        public Rect[] Uvs = Array.Empty<Rect>();
 
         public void Dispose()
         {
@@ -101,30 +113,63 @@ public sealed class GpuRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The vertices and indices the game list's GPU buffers hold.</summary>
+    public (int vertices, int indices) BufferSizes => (_game.VertexBuffer?.VertexCount ?? 0, _game.IndexBuffer?.IndexCount ?? 0);
+
     /// <summary>Clears the back buffer to the list's clear colour and draws its batches, then those of <paramref name="over"/> (the player's tools) on top.</summary>
     public void Draw(DrawList list, DrawList? over = null)
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         _device.SetRenderTarget(null);
-        _device.Viewport = new Viewport(0, 0, width, height);
-        var clear = new XnaColor(DrawVertex.Premultiply(list.clearColor));
-        if (list.masks.Count == 0) _device.Clear(clear);
-        else
+        bool drawn = list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0;
+        int first = -1;
+        if (drawn)
         {
-            if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
-                throw new InvalidOperationException($"the frame has {list.masks.Count} mask shapes, but the back buffer has no stencil ({pp.DepthStencilFormat}): create the window with DepthFormat.Depth24Stencil8");
-            _device.Clear(ClearOptions.Target | ClearOptions.Stencil, clear, 1, 0);
+            Upload(list, _game);
+            first = FirstVisible(list, _game);
         }
+        Clear(list, covered: first >= 0, width, height);
         DrawCalls = 0;
-        if (list.screenWidth > 0 && list.screenHeight > 0 && list.indexCount > 0) DrawBatches(list, _game, width, height);
-        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 }) DrawBatches(over, _over, width, height);
+        if (drawn) DrawBatches(list, _game, Math.Max(first, 0), width, height);
+        if (over is { screenWidth: > 0, screenHeight: > 0, indexCount: > 0 })
+        {
+            Upload(over, _over);
+            DrawBatches(over, _over, 0, width, height);
+        }
         Textures.EndFrame();
     }
 
-    private void DrawBatches(DrawList list, ListBuffers buffers, int width, int height)
+    /// <summary>
+    /// Clears the back buffer to the list's clear colour, and its stencil if the list has masks.
+    /// Under an opaque rectangle over the whole screen the colour never shows, so only one pixel
+    /// of it is cleared; but a clear there must be: Mesa's software renderer takes up the window's
+    /// new buffer (once the window is shown or resized) at a clear or a read, not at a draw, and
+    /// a frame drawn without one goes into the old buffer and never shows.
+    /// </summary>
+    private void Clear(DrawList list, bool covered, int width, int height)
     {
-        Upload(list, buffers);
+        var pp = _device.PresentationParameters;
+        var clear = new XnaColor(DrawVertex.Premultiply(list.clearColor));
+        var options = ClearOptions.Target;
+        if (list.masks.Count > 0)
+        {
+            if (pp.DepthStencilFormat != DepthFormat.Depth24Stencil8)
+                throw new InvalidOperationException($"the frame has {list.masks.Count} mask shapes, but the back buffer has no stencil ({pp.DepthStencilFormat}): create the window with DepthFormat.Depth24Stencil8");
+            options = covered ? ClearOptions.Stencil : ClearOptions.Target | ClearOptions.Stencil;
+        }
+        else if (covered)
+        {
+            // A clear keeps inside the viewport (as a scissor), and the cover paints over that pixel.
+            _device.RasterizerState = Scissored;
+            _device.Viewport = new Viewport(0, 0, 1, 1);
+        }
+        _device.Clear(options, clear, 1, 0);
+        _device.Viewport = new Viewport(0, 0, width, height);
+    }
+
+    private void DrawBatches(DrawList list, ListBuffers buffers, int first, int width, int height)
+    {
         _device.SetVertexBuffer(buffers.VertexBuffer);
         _device.Indices = buffers.IndexBuffer;
         _device.BlendState = BlendState.AlphaBlend; // premultiplied source over
@@ -143,7 +188,7 @@ public sealed class GpuRenderer : IDisposable
         BlendState blend = BlendState.AlphaBlend;
         int mask = -1;
         var batches = list.batches;
-        for (int b = FirstVisible(list, buffers); b < batches.Count; b++)
+        for (int b = first; b < batches.Count; b++)
         {
             var batch = batches[b];
             if (batch.indexCount < 3) continue;
@@ -165,34 +210,35 @@ public sealed class GpuRenderer : IDisposable
             }
 
             var texture = batch.texture ?? ZoHost.Engine.Texture2D.whiteTexture;
-            _device.Textures[0] = Textures.Get(texture, out bool opaqueTexture);
+            var gpuTexture = Textures.Get(texture, out bool opaqueTexture);
+            var paint = PaintOf(list, buffers, b, texture, opaqueTexture);
+            if (paint == Paint.Nothing) continue;
+            _device.Textures[0] = gpuTexture;
             var wanted = _samplers[SamplerIndex(texture.filterMode, texture.wrapMode)];
             if (!ReferenceEquals(wanted, sampler)) _device.SamplerStates[0] = sampler = wanted;
-            var wantedBlend = opaqueTexture && OpaqueColours(list, batch) ? BlendState.Opaque : BlendState.AlphaBlend;
+            var wantedBlend = paint == Paint.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
             if (!ReferenceEquals(wantedBlend, blend)) _device.BlendState = blend = wantedBlend;
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.indexStart, batch.indexCount / 3);
             DrawCalls++;
         }
     }
 
-    /// <summary>The last batch with an opaque rectangle over the whole screen (nothing before it shows), or 0.</summary>
+    /// <summary>The last batch with an opaque rectangle over the whole screen (nothing before it shows), or -1.</summary>
     private int FirstVisible(DrawList list, ListBuffers buffers)
     {
         for (int c = buffers.Covers.Count - 1; c >= 0; c--)
         {
-            int b = buffers.Covers[c];
-            Textures.Get(list.batches[b].texture ?? ZoHost.Engine.Texture2D.whiteTexture, out bool opaque);
-            if (opaque) return b;
+            var (b, uv) = buffers.Covers[c];
+            if (Textures.OpaqueArea(list.batches[b].texture ?? ZoHost.Engine.Texture2D.whiteTexture, uv)) return b;
         }
-        return 0;
+        return -1;
     }
 
     /// <summary>
-    /// The batches outside masks, clipped by no less than the screen, whose vertex colours are all
-    /// opaque and two of whose triangles in a row (as quads are written) make a rectangle over
-    /// the whole screen.
+    /// The batches outside masks, clipped by no less than the screen, two of whose triangles in
+    /// a row (as quads are written) make a rectangle over the whole screen in opaque colours.
     /// </summary>
-    private static void FindCovers(DrawList list, List<int> covers)
+    private static void FindCovers(DrawList list, List<(int batch, Rect uv)> covers)
     {
         covers.Clear();
         var vertices = list.vertices;
@@ -208,13 +254,45 @@ public sealed class GpuRenderer : IDisposable
                 // Most quads are far from a corner: one vertex tells.
                 var p = vertices[indices[t]].position;
                 if (p.X > 0 && p.X < w || p.Y > 0 && p.Y < h) continue;
-                if (CoversScreen(vertices, indices.Slice(t, 6), w, h) && OpaqueColours(list, batch))
+                var six = indices.Slice(t, 6);
+                if (CoversScreen(vertices, six, w, h) && ColoursOf(vertices, six) == Colours.Opaque)
                 {
-                    covers.Add(b);
+                    covers.Add((b, Uvs(vertices, six)));
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// What batch <paramref name="b"/> paints: nothing (its vertex colours are all transparent
+    /// black, which premultiplied leaves every pixel as it was), only opaque pixels (opaque
+    /// colours, and opaque texels wherever its uvs reach), or pixels to blend. Its colours and
+    /// uvs are looked at once per uploaded list; its texture's texels every frame (they may
+    /// change in place).
+    /// </summary>
+    private Paint PaintOf(DrawList list, ListBuffers buffers, int b, ZoHost.Engine.Texture2D texture, bool opaqueTexture)
+    {
+        var vertices = list.vertices;
+        var batch = list.batches[b];
+        // The first triangle tells most batches (a glyph, a sprite with soft edges) without a look at all the rest.
+        var head = list.indices.Slice(batch.indexStart, 3);
+        var headColours = ColoursOf(vertices, head);
+        if (headColours == Colours.Mixed || headColours == Colours.Opaque && !opaqueTexture && !Textures.OpaqueArea(texture, Uvs(vertices, head)))
+            return Paint.Blended;
+        if (buffers.Known[b] != buffers.Serial)
+        {
+            var indices = list.indices.Slice(batch.indexStart, batch.indexCount);
+            buffers.Known[b] = buffers.Serial;
+            buffers.Colours[b] = ColoursOf(vertices, indices);
+            buffers.Uvs[b] = Uvs(vertices, indices);
+        }
+        return buffers.Colours[b] switch
+        {
+            Colours.Transparent => Paint.Nothing,
+            Colours.Opaque when opaqueTexture || Textures.OpaqueArea(texture, buffers.Uvs[b]) => Paint.Opaque,
+            _ => Paint.Blended,
+        };
     }
 
     /// <summary>True when the two triangles are the two halves, along one diagonal, of a box over (0, 0)–(w, h).</summary>
@@ -248,12 +326,32 @@ public sealed class GpuRenderer : IDisposable
         }
     }
 
-    private static bool OpaqueColours(DrawList list, in DrawBatch batch)
+    private static Colours ColoursOf(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
     {
-        var vertices = list.vertices;
-        foreach (int i in list.indices.Slice(batch.indexStart, batch.indexCount))
-            if (vertices[i].color >> 24 != 255) return false;
-        return true;
+        bool opaque = true, transparent = true;
+        foreach (int i in indices)
+        {
+            uint c = vertices[i].color;
+            opaque &= c >> 24 == 255;
+            transparent &= c == 0;
+            if (!opaque && !transparent) return Colours.Mixed;
+        }
+        return opaque ? Colours.Opaque : Colours.Transparent;
+    }
+
+    /// <summary>The smallest rectangle of uvs holding those of the indexed vertices.</summary>
+    private static Rect Uvs(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        foreach (int i in indices)
+        {
+            var uv = vertices[i].uv;
+            u0 = MathF.Min(u0, uv.X);
+            v0 = MathF.Min(v0, uv.Y);
+            u1 = MathF.Max(u1, uv.X);
+            v1 = MathF.Max(v1, uv.Y);
+        }
+        return indices.IsEmpty ? default : new Rect(u0, v0, u1 - u0, v1 - v0);
     }
 
     /// <summary>Lowers the stencil out of the masks of <paramref name="from"/> that <paramref name="to"/> is not in, then raises it into those of <paramref name="to"/>.</summary>
@@ -319,21 +417,29 @@ public sealed class GpuRenderer : IDisposable
         b.Uploaded = list;
         b.UploadedVersion = list.version;
         FindCovers(list, b.Covers);
+        b.Serial++;
+        int nb = list.batches.Count;
+        if (b.Known.Length < nb)
+        {
+            b.Known = new int[nb * 2];
+            b.Colours = new Colours[nb * 2];
+            b.Uvs = new Rect[nb * 2];
+        }
         int nv = list.vertexCount, ni = list.indexCount;
-        if (b.Vertices.Length < nv) b.Vertices = new DrawVertex[Capacity(nv)];
         if (b.Indices.Length < ni) b.Indices = new int[Capacity(ni)];
-        list.vertices.CopyTo(b.Vertices);
-        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv)
+        // Each upload orphans the whole buffer (the driver hands out new memory of its size), so a
+        // buffer left large by a long list shrinks again once it is four times what the list needs.
+        if (b.VertexBuffer == null || b.VertexBuffer.VertexCount < nv || b.VertexBuffer.VertexCount >= 4 * Capacity(nv))
         {
             b.VertexBuffer?.Dispose();
-            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, b.Vertices.Length, BufferUsage.WriteOnly);
+            b.VertexBuffer = new DynamicVertexBuffer(_device, VertexFormat, Capacity(nv), BufferUsage.WriteOnly);
         }
-        b.VertexBuffer.SetData(b.Vertices, 0, nv, SetDataOptions.Discard);
+        b.VertexBuffer.SetData(list.vertexArray, 0, nv, SetDataOptions.Discard);
         bool newIndexBuffer = false;
-        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni)
+        if (b.IndexBuffer == null || b.IndexBuffer.IndexCount < ni || b.IndexBuffer.IndexCount >= 4 * Capacity(ni))
         {
             b.IndexBuffer?.Dispose();
-            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, b.Indices.Length, BufferUsage.WriteOnly);
+            b.IndexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, Capacity(ni), BufferUsage.WriteOnly);
             newIndexBuffer = true;
         }
         // Most changes move or recolour vertices and leave the triangles as they were: the

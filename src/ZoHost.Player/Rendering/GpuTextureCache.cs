@@ -15,7 +15,15 @@ public sealed class GpuTextureCache : IDisposable
         public required XnaTexture Gpu;
         public int Version;
         public bool Opaque;
+        // Of the pixels uploaded (not the texture's, which may have changed since without being
+        // applied), one bit a texel in upload order, set where it is fully opaque; and texel
+        // areas found opaque or not. Kept for textures that are not opaque throughout.
+        public ulong[] OpaqueTexels = Array.Empty<ulong>();
+        public readonly Dictionary<RectInt, bool> Areas = new();
     }
+
+    // Areas of one texture remembered at most; uvs that move every frame would add one a frame.
+    private const int MaxAreas = 64;
 
     // How often (in frames) copies of destroyed textures are looked for.
     private const int SweepInterval = 120;
@@ -60,18 +68,75 @@ public sealed class GpuTextureCache : IDisposable
         // Rows go up bottom row first: the first row of GPU data is v = 0, as in the engine.
         entry.Gpu.SetData(_upload, 0, bytes);
         entry.Version = texture.version;
-        entry.Opaque = opaque = AllOpaque(_upload.AsSpan(0, bytes));
+        entry.Opaque = opaque = OpaqueTexels(_upload.AsSpan(0, bytes), ref entry.OpaqueTexels);
+        if (opaque) entry.OpaqueTexels = Array.Empty<ulong>();
+        entry.Areas.Clear();
         Uploads++;
         UploadBytes += bytes;
         return entry.Gpu;
     }
 
-    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// Whether every texel that drawing <paramref name="uv"/> of the texture can sample is fully
+    /// opaque: the texels under it and, as bilinear filtering reaches them, one more around it
+    /// (clamped at the edges). A texture that repeats, sampled up to an edge, reaches over to the
+    /// other side, so it must be opaque throughout.
+    /// </summary>
+    public bool OpaqueArea(ZoHost.Engine.Texture2D texture, Rect uv)
     {
-        for (int i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
+        Get(texture, out bool opaque);
+        if (opaque) return true;
+        int w = texture.width, h = texture.height;
+        int x0 = (int)MathF.Floor(uv.xMin * w) - 1, x1 = (int)MathF.Ceiling(uv.xMax * w) + 1;
+        int y0 = (int)MathF.Floor(uv.yMin * h) - 1, y1 = (int)MathF.Ceiling(uv.yMax * h) + 1;
+        if (texture.wrapMode == TextureWrapMode.Repeat && (x0 < 0 || y0 < 0 || x1 > w || y1 > h)) return false;
+        (x0, x1, y0, y1) = (Math.Clamp(x0, 0, w), Math.Clamp(x1, 0, w), Math.Clamp(y0, 0, h), Math.Clamp(y1, 0, h));
+        // Even an empty area samples its nearest texel.
+        if (x1 <= x0) (x0, x1) = (Math.Min(x0, w - 1), Math.Min(x0, w - 1) + 1);
+        if (y1 <= y0) (y0, y1) = (Math.Min(y0, h - 1), Math.Min(y0, h - 1) + 1);
+        var area = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        var entry = _entries[texture];
+        if (entry.Areas.TryGetValue(area, out bool known)) return known;
+        if (entry.Areas.Count >= MaxAreas) entry.Areas.Clear();
+        bool all = true;
+        for (int y = y0; y < y1 && all; y++)
+            all = AllSet(entry.OpaqueTexels, y * w + x0, y * w + x1);
+        entry.Areas[area] = all;
+        return all;
+    }
+
+    /// <summary>Sets a bit for each fully opaque texel of <paramref name="rgba"/> in <paramref name="bits"/>; true when all are.</summary>
+    private static bool OpaqueTexels(ReadOnlySpan<byte> rgba, ref ulong[] bits)
+    {
+        int texels = rgba.Length / 4, words = (texels + 63) / 64;
+        if (bits.Length < words) bits = new ulong[words];
+        bool all = true;
+        for (int word = 0; word < words; word++)
+        {
+            int first = word * 64, count = Math.Min(64, texels - first);
+            ulong set = 0;
+            for (int i = 0; i < count; i++)
+                if (rgba[(first + i) * 4 + 3] == 255) set |= 1UL << i;
+            bits[word] = set;
+            all &= set == Mask(count);
+        }
+        return all;
+    }
+
+    /// <summary>Whether bits <paramref name="from"/> up to <paramref name="to"/> (not included) are all set.</summary>
+    private static bool AllSet(ulong[] bits, int from, int to)
+    {
+        while (from < to)
+        {
+            int shift = from & 63, count = Math.Min(64 - shift, to - from);
+            ulong mask = Mask(count) << shift;
+            if ((bits[from >> 6] & mask) != mask) return false;
+            from += count;
+        }
         return true;
     }
+
+    private static ulong Mask(int count) => count == 64 ? ulong.MaxValue : (1UL << count) - 1;
 
     /// <summary>Once every few frames, releases the copies of textures the engine destroyed.</summary>
     public void EndFrame()

@@ -75,7 +75,9 @@ public sealed class RendererTests
         for (int i = 0; i < frames.Length; i++)
         {
             var window = PngFile.Read(temp.Combine($"cover-{i + 1}.png"));
-            var headless = HeadlessRenderer.Render(frames[i](), CoverScene.Width, CoverScene.Height);
+            var list = frames[i]();
+            // The last frame's pixels are not applied: the window draws those applied before.
+            var headless = HeadlessRenderer.Render(i < frames.Length - 1 ? list : CoverScene.LastAsApplied(), CoverScene.Width, CoverScene.Height);
             for (int y = 0; y < CoverScene.Height; y++)
                 for (int x = 0; x < CoverScene.Width; x++)
                 {
@@ -86,6 +88,9 @@ public sealed class RendererTests
                 }
             Assert.Equal(CoverScene.DrawCalls[i], int.Parse(File.ReadAllText(temp.Combine($"cover-{i + 1}.calls"))));
         }
+        // Buffers grow for a long list and shrink again for a short one (every upload of a
+        // buffer costs its whole size), to powers of two of at least 1,024.
+        Assert.Equal("262144 262144 / 1024 1024", File.ReadAllText(temp.Combine("buffers.txt")));
     }
 
     [XvfbFact]

@@ -13,7 +13,8 @@ namespace ZoHost.Player.Tests;
 /// moved, one where it stood still) into OUT/moved.png and still.png, and the upload and texture
 /// counts into OUT/uploads.txt;
 /// <c>cover OUT</c> draws the frames of the <see cref="CoverScene"/> in turn into OUT/cover-1.png…
-/// (and each frame's draw calls into OUT/cover-1.calls…);
+/// (and each frame's draw calls into OUT/cover-1.calls…), then a list of 40,000 quads and one of
+/// two, and the renderer's buffer sizes after each into OUT/buffers.txt;
 /// <c>play ARGS…</c> runs the player with <see cref="MovingSquare"/> drawing every frame;
 /// <c>play-resized W H ARGS…</c> does too and resizes the window to W × H at frame 2;
 /// <c>resized W H ARGS…</c> runs the player as it is, its window resized to W × H at frame 2,
@@ -39,12 +40,18 @@ public static partial class WindowProgram
                 return 0;
             case "cover" when args.Length == 2:
                 var frames = CoverScene.Frames();
+                var sizes = new List<string>();
                 RenderWindow.Run(CoverScene.Width, CoverScene.Height, frames.Select((frame, i) => (Action<GpuRenderer>)(r =>
                 {
                     r.Draw(frame());
                     r.ReadBack().SavePng(Path.Combine(args[1], $"cover-{i + 1}.png"));
                     File.WriteAllText(Path.Combine(args[1], $"cover-{i + 1}.calls"), r.DrawCalls.ToString());
-                })).ToArray());
+                })).Concat(new[] { 40_000, 2 }.Select(quads => (Action<GpuRenderer>)(r =>
+                {
+                    r.Draw(CoverScene.Squares(quads));
+                    sizes.Add($"{r.BufferSizes.vertices} {r.BufferSizes.indices}");
+                }))).ToArray());
+                File.WriteAllText(Path.Combine(args[1], "buffers.txt"), string.Join(" / ", sizes));
                 return 0;
             case "play":
                 PlayerApp.StartupHooks.Add(MovingSquare);
