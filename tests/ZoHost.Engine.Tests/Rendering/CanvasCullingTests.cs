@@ -189,7 +189,10 @@ public sealed class CanvasCullingTests : IDisposable
         Assert.Equal(new Dictionary<int, float> { [0] = 180, [1] = 160, [2] = 140, [3] = 120, [4] = 100 }, Drawn());
     }
 
-    /// <summary>The rows in a vertical group, 20 tall each; the first frame lays them out and builds their meshes, the second finds them settled.</summary>
+    /// <summary>
+    /// The rows in a vertical group, 20 tall each, laid out and drawn; then walked twice more (a
+    /// scroll by one and back), so that every row is settled: drawn, or kept out of view as it is.
+    /// </summary>
     private void LayOutRows()
     {
         var group = _content.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -198,6 +201,8 @@ public sealed class CanvasCullingTests : IDisposable
         foreach (var row in _rows) row.gameObject.AddComponent<LayoutElement>().preferredHeight = 20;
         _ui.Frame();
         _ui.Frame();
+        ScrollTo(-699);
+        ScrollTo(-700);
     }
 
     /// <summary>Sets the preferred heights of rows of <paramref name="row"/>'s list (the content is 800 tall: they are to add up to that).</summary>
