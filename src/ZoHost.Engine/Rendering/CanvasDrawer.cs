@@ -649,8 +649,9 @@ public sealed class CanvasDrawer
         if (child is RectTransform c && c.drawnWalk >= 0)
         {
             if (!c.drawDirty && !resized) { if (!c.drawnBounds.Meets(view)) return c.drawnBounds; }
-            // Moved by itself or with its parent's new size: its place comes from the parent's rectangle.
-            else if ((!c.drawDirty || c.drawMovedOnly) && MovedOutOfView(c, rect, view)) return c.drawnBounds;
+            // Moved by itself or with its parent's new size from out of view: its place comes from
+            // the parent's rectangle (one that was in view is walked, as it most likely still is).
+            else if ((!c.drawDirty || c.drawMovedOnly) && !c.drawnBounds.Meets(view) && MovedOutOfView(c, rect, view)) return c.drawnBounds;
         }
         return Visit(child, world, rect, moved, alpha, clip, mask, unit);
     }
