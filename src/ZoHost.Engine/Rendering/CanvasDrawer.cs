@@ -433,7 +433,7 @@ public sealed class CanvasDrawer
                 hidden.drawDirty = false;
                 hidden.childListChanged = true;
                 hidden.drawnWalk = -1;
-                hidden.drawnBounds = DrawBounds.Empty;
+                hidden.drawnBounds = hidden.ownBounds = DrawBounds.Empty;
             }
             return DrawBounds.Empty;
         }
@@ -558,6 +558,7 @@ public sealed class CanvasDrawer
                 if (g.drawItem is { vertexCount: > 0 } item)
                     bounds = bounds.Union(new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(world));
             }
+        placed.ownBounds = bounds;
         return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
 
@@ -645,9 +646,35 @@ public sealed class CanvasDrawer
     private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
         RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
     {
-        if (child is RectTransform c && !resized && !c.drawDirty && c.drawnWalk >= 0 && !c.drawnBounds.Meets(view))
-            return c.drawnBounds;
+        if (child is RectTransform c && c.drawnWalk >= 0)
+        {
+            if (!c.drawDirty && !resized) { if (!c.drawnBounds.Meets(view)) return c.drawnBounds; }
+            // Moved by itself or with its parent's new size from out of view: its place comes from
+            // the parent's rectangle (one that was in view is walked, as it most likely still is).
+            else if ((!c.drawDirty || c.drawMovedOnly) && !c.drawnBounds.Meets(view) && MovedOutOfView(c, rect, view)) return c.drawnBounds;
+        }
         return Visit(child, world, rect, moved, alpha, clip, mask, unit);
+    }
+
+    /// <summary>
+    /// Whether a rectangle that only moved since the last walk reached it (a row a layout put
+    /// elsewhere) lies outside the view now: then its subtree's box is carried to its new place
+    /// and the subtree left out, as if unchanged; the walk that next reaches it places it.
+    /// </summary>
+    private static bool MovedOutOfView(RectTransform c, Rect parentRect, in DrawBounds view)
+    {
+        var go = c.gameObject;
+        if (!c.ownBounds.known || !go.activeSelf || go.destroyed) return false;
+        // A subtree that draws nothing draws nothing wherever it is, at any size.
+        if (!c.ownBounds.isEmpty)
+        {
+            if (c.RectIn(parentRect) != c.drawnRect) return false;
+            var bounds = c.ownBounds.Through(c.LocalMatrixIn(parentRect));
+            if (bounds.Meets(view)) return false;
+            c.drawnBounds = bounds;
+        }
+        c.drawDirty = false;
+        return true;
     }
 
     // Per child, eight running bounds (the boxes of the children before it and after it, each

@@ -17,6 +17,7 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal List<Coroutine>? tasks;
     internal HookFlags hooks;
+    internal LayoutRoles layoutRoles;
 
     public GameObject gameObject { get; internal set; } = null!;
 

@@ -100,6 +100,7 @@ public sealed class GameObject : EngineObject
         }
         c.gameObject = this;
         c.hooks = HookTable.For(c.GetType());
+        c.layoutRoles = LayoutRebuilder.RolesOf(c);
         components.Add(c);
         if (InScene) World!.OnComponentAdded(c);
         return c;

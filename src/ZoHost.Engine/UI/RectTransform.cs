@@ -27,9 +27,12 @@ public class RectTransform : Transform
     // (in the parent's units), whether anything in it changed since (and which children did),
     // and the children's boxes summed up for finding the ones in view (see CanvasDrawer).
     internal bool drawDirty = true;
+    // Marked for its own placement and nothing else: its subtree's box in its own units (ownBounds) stands.
+    internal bool drawMovedOnly;
     internal int drawnWalk = -1;
     internal Matrix4x4 drawnLocal;
     internal DrawBounds drawnBounds = DrawBounds.Unknown;
+    internal DrawBounds ownBounds = DrawBounds.Unknown;
     internal DrawBounds childBounds = DrawBounds.Unknown;
     internal List<RectTransform>? dirtyChildren;
     internal bool childListChanged = true;
@@ -193,16 +196,27 @@ public class RectTransform : Transform
     private void MarkPlacementChanged()
     {
         placementChanged = true;
-        MarkDrawDirty();
+        MarkDrawDirty(placement: true);
         gameObject?.World?.CanvasDrawer.TransformMoved(this);
     }
 
     /// <summary>Something this subtree draws may differ: the drawer's next walk reaches it even where it was out of view.</summary>
-    internal void MarkDrawDirty()
+    internal void MarkDrawDirty() => MarkDrawDirty(placement: false);
+
+    // A mark for this rectangle's own placement alone leaves what its subtree draws, in its own
+    // units, as it was: the drawer may carry its box along instead of walking it (see drawMovedOnly).
+    private void MarkDrawDirty(bool placement)
     {
-        for (var t = this; !t.drawDirty;)
+        for (var t = this; ;)
         {
+            if (t.drawDirty)
+            {
+                // The rectangles above were marked with it.
+                if (t != this || !placement) t.drawMovedOnly = false;
+                return;
+            }
             t.drawDirty = true;
+            t.drawMovedOnly = placement && t == this;
             if (t.parent is not RectTransform p) return;
             // Past a few, the drawer goes through all the children anyway.
             if (!p.childListChanged)

@@ -145,6 +145,72 @@ public sealed class CanvasCullingTests : IDisposable
         Assert.Equal(160, Drawn()[20]);
     }
 
+    public static TheoryData<string, Action<Image>, float, float> ChangesAfterALayoutMovedTheRowOut => new()
+    {
+        // change made to row 20 after the layout moved it out of view, its lower edge and height once scrolled in
+        { "nothing", _ => { }, 180, 20 },
+        { "colour", img => img.color = Color.green, 180, 20 },
+        { "grown", img => Heights(img, (20, 40), (30, 0)), 160, 40 },
+        { "moved again", img => Heights(img, (0, 220), (30, 0)), 160, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterALayoutMovedTheRowOut))]
+    public void ARowALayoutMovedOutOfViewShowsWhatChangedSinceWhenItComesIntoView(string change, Action<Image> apply, float lowerEdge, float height)
+    {
+        LayOutRows();
+        // The first row grows and the last nine shrink to nothing: every row between moves down
+        // 180, further than the view is tall, all but row 0 out of view.
+        Heights(_rows[0], (0, 200), (31, 0), (32, 0), (33, 0), (34, 0), (35, 0), (36, 0), (37, 0), (38, 0), (39, 0));
+        _ui.Frame();
+        apply(_rows[20]);
+        _ui.Frame();
+        Assert.DoesNotContain(20, Drawn().Keys);
+        // Row 20 is the top row then.
+        ScrollTo(-700 + 580);
+        var rows = Drawn();
+        Assert.True(rows.ContainsKey(20), change);
+        Assert.Equal(lowerEdge, rows[20]);
+        var colour = DrawVertex.Premultiply(_rows[20].color);
+        Assert.Equal(height, _ui.list.vertices.ToArray().Where(v => v.color == colour).Max(v => v.position.Y) - lowerEdge);
+        // The row below sits right under it.
+        Assert.Equal(lowerEdge - 20, rows[21]);
+    }
+
+    [Fact]
+    public void RowsALayoutMovesOutOfViewAndBackAreDrawnWhereTheyAre()
+    {
+        LayOutRows();
+        Heights(_rows[0], (0, 200), (31, 0), (32, 0), (33, 0), (34, 0), (35, 0), (36, 0), (37, 0), (38, 0), (39, 0));
+        _ui.Frame();
+        Assert.Equal(new[] { 0 }, Drawn().Keys);
+        Heights(_rows[0], (0, 20), (31, 20), (32, 20), (33, 20), (34, 20), (35, 20), (36, 20), (37, 20), (38, 20), (39, 20));
+        _ui.Frame();
+        Assert.Equal(new Dictionary<int, float> { [0] = 180, [1] = 160, [2] = 140, [3] = 120, [4] = 100 }, Drawn());
+    }
+
+    /// <summary>
+    /// The rows in a vertical group, 20 tall each, laid out and drawn; then walked twice more (a
+    /// scroll by one and back), so that every row is settled: drawn, or kept out of view as it is.
+    /// </summary>
+    private void LayOutRows()
+    {
+        var group = _content.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.childForceExpandHeight = false;
+        group.childControlHeight = true;
+        foreach (var row in _rows) row.gameObject.AddComponent<LayoutElement>().preferredHeight = 20;
+        _ui.Frame();
+        _ui.Frame();
+        ScrollTo(-699);
+        ScrollTo(-700);
+    }
+
+    /// <summary>Sets the preferred heights of rows of <paramref name="row"/>'s list (the content is 800 tall: they are to add up to that).</summary>
+    private static void Heights(Image row, params (int index, float height)[] heights)
+    {
+        foreach (var (index, height) in heights) row.transform.parent!.GetChild(index).GetComponent<LayoutElement>()!.preferredHeight = height;
+    }
+
     [Fact]
     public void HidingEverySecondRowClosesTheListUpAndShowingThemPutsThemBack()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ZoHost.Engine;
 
@@ -134,7 +135,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         bool any = false;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutIgnorer ignorer || !components[i].enabled || components[i].destroyed) continue;
+            if ((components[i].layoutRoles & LayoutRoles.Ignorer) == 0 || !components[i].enabled || components[i].destroyed) continue;
+            var ignorer = Unsafe.As<ILayoutIgnorer>(components[i]);
             if (!ignorer.ignoreLayout) return false;
             any = true;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ZoHost.Engine;
 
 /// <summary>
@@ -63,24 +65,39 @@ public static class LayoutRebuilder
         Control(root, horizontal: false);
     }
 
-    // Children first: a group's inputs add up its children's.
+    // Children first: a group's inputs add up its children's. Only a rectangle with a
+    // controller reaches its children's layout (its group reads their inputs, or the controllers
+    // below it run in this layout): below a mere element (a row's size) nothing is read, and
+    // its children are left alone.
     private static void Calculate(RectTransform rect, bool horizontal)
     {
         var components = rect.gameObject.components;
-        bool any = false;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement && Live(components[i])) { any = true; break; }
+        var roles = LiveRoles(components);
         // Without layout elements here nothing below is part of this layout: anything there is a root of its own.
-        if (!any) return;
-        var children = rect.children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child && child.gameObject.activeSelf) Calculate(child, horizontal);
+        if ((roles & LayoutRoles.Element) == 0) return;
+        if ((roles & LayoutRoles.Controller) != 0)
+        {
+            var children = rect.children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform child && child.gameObject.activeSelf) Calculate(child, horizontal);
+        }
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement e || !Live(components[i])) continue;
+            var c = components[i];
+            if ((c.layoutRoles & LayoutRoles.Element) == 0 || !Live(c)) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
             if (horizontal) e.CalculateLayoutInputHorizontal();
             else e.CalculateLayoutInputVertical();
         }
+    }
+
+    /// <summary>The layout roles of the enabled components in <paramref name="components"/>.</summary>
+    private static LayoutRoles LiveRoles(List<Component> components)
+    {
+        var roles = LayoutRoles.None;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].layoutRoles != LayoutRoles.None && Live(components[i])) roles |= components[i].layoutRoles;
+        return roles;
     }
 
     // Parents first: a child's size comes from its parent's layout; a rectangle's own size
@@ -92,8 +109,10 @@ public static class LayoutRebuilder
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is not ILayoutController c || !Live(components[i])) continue;
-                if (c is ILayoutSelfController != (pass == 0)) continue;
+                var roles = components[i].layoutRoles;
+                if ((roles & LayoutRoles.Controller) == 0 || !Live(components[i])) continue;
+                if ((roles & LayoutRoles.SelfController) != 0 != (pass == 0)) continue;
+                var c = Unsafe.As<ILayoutController>(components[i]);
                 any = true;
                 if (horizontal) c.SetLayoutHorizontal();
                 else c.SetLayoutVertical();
@@ -106,11 +125,19 @@ public static class LayoutRebuilder
 
     private static bool Live(Component c) => c.enabled && !c.destroyed;
 
+    /// <summary>The layout interfaces <paramref name="c"/> implements.</summary>
+    internal static LayoutRoles RolesOf(Component c) =>
+        (c is ILayoutElement ? LayoutRoles.Element : 0) |
+        (c is ILayoutController ? LayoutRoles.Controller : 0) |
+        (c is ILayoutSelfController ? LayoutRoles.SelfController : 0) |
+        (c is ILayoutGroup ? LayoutRoles.Group : 0) |
+        (c is ILayoutIgnorer ? LayoutRoles.Ignorer : 0);
+
     private static bool HasLiveGroup(RectTransform rect)
     {
         var components = rect.gameObject.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutGroup && components[i].isActiveAndEnabled) return true;
+            if ((components[i].layoutRoles & LayoutRoles.Group) != 0 && components[i].isActiveAndEnabled) return true;
         return false;
     }
 
@@ -118,7 +145,7 @@ public static class LayoutRebuilder
     {
         var components = rect.gameObject.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutController && components[i].isActiveAndEnabled) return true;
+            if ((components[i].layoutRoles & LayoutRoles.Controller) != 0 && components[i].isActiveAndEnabled) return true;
         return false;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ZoHost.Engine;
 
 /// <summary>
@@ -47,7 +49,8 @@ public static class LayoutUtility
         var components = rect.gameObject.components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement e || !components[i].enabled || components[i].destroyed) continue;
+            if ((components[i].layoutRoles & LayoutRoles.Element) == 0 || !components[i].enabled || components[i].destroyed) continue;
+            var e = Unsafe.As<ILayoutElement>(components[i]);
             int p = e.layoutPriority;
             // A size is asked for only when it could count: a text measures itself for it.
             if (minPick.Counts(p)) minPick.Offer(p, axis == 0 ? e.minWidth : e.minHeight);
