@@ -69,4 +69,30 @@ public sealed class ProfilerOverlayTests : IDisposable
         Assert.True(scripts > 0 && scripts <= slots.Sum() + 0.5 * (slots.Length + 1), text);
         Assert.NotNull(_tools.Overlay);
     }
+
+    [Fact]
+    public void The_figures_and_the_graph_change_the_panels_picture_without_the_tools_canvas_drawn_again()
+    {
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                _tools.BeginFrame();
+                _world.Tick(1 / 60f);
+                _tools.AfterTick();
+                _tools.EndFrame();
+            }
+        }
+        Frames(1);
+        var overlay = _tools.Overlay!;
+        int version = overlay.version;
+        byte[] Picture() => HeadlessRenderer.Render(_world.DrawList, _world.App.screenWidth, _world.App.screenHeight, _tools.Overlay).Rgba;
+        var first = Picture();
+        string firstText = _tools.ProfilerView!.Text;
+        Frames(2 * ProfilerOverlay.TextInterval);
+        Assert.NotEqual(firstText, _tools.ProfilerView.Text);
+        Assert.NotEqual(first, Picture());
+        Assert.Same(overlay, _tools.Overlay);
+        Assert.Equal(version, overlay.version);
+    }
 }
