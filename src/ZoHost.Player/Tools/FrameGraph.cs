@@ -17,16 +17,16 @@ public sealed class FrameGraph
 
     private readonly FrameProfiler _profiler;
     private readonly uint _background;
-    private readonly uint[] _pixels;
-    private readonly float[] _milliseconds = new float[FrameProfiler.History];
-    private readonly int[] _heights = new int[FrameProfiler.History];
+    private readonly int[] _heights = new int[Width];
+    // What the texture shows: the frames measured when it was drawn, against what scale and target.
+    private int _drawnCount = -1, _line;
+    private float _scale, _target;
 
     public FrameGraph(FrameProfiler profiler, int height, Color background)
     {
         _profiler = profiler;
         Height = height;
         _background = Rgba((byte)(background.r * 255 + 0.5f), (byte)(background.g * 255 + 0.5f), (byte)(background.b * 255 + 0.5f));
-        _pixels = new uint[Width * height];
         Texture = new Texture2D(Width, height) { name = "ProfilerGraph", filterMode = FilterMode.Point };
         Draw(1000f / FrameLoop.DefaultFrameRate);
     }
@@ -38,43 +38,54 @@ public sealed class FrameGraph
     /// <summary>The texture the graph is drawn in, one pixel a frame across.</summary>
     public Texture2D Texture { get; }
 
-    /// <summary>Writes the graph of the profiler's history against <paramref name="targetMilliseconds"/> a frame into the texture.</summary>
+    /// <summary>
+    /// Writes the graph of the profiler's history against <paramref name="targetMilliseconds"/> a
+    /// frame into the texture. While the scale stays, the columns drawn before move left and only
+    /// the new frames' columns are drawn.
+    /// </summary>
     public void Draw(float targetMilliseconds)
     {
-        int n = Math.Min(_profiler.Count, FrameProfiler.History), inner = Height - 2, left = Width - n;
+        int count = _profiler.Count, n = Math.Min(count, FrameProfiler.History), inner = Height - 2;
         float scale = targetMilliseconds * 1.25f;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) scale = Math.Max(scale, _profiler.Milliseconds(i));
+        var pixels = MemoryMarshal.Cast<byte, uint>(Texture.GetPixelData());
+        int moved = count - _drawnCount, from = 0;
+        if (_drawnCount >= 0 && scale == _scale && targetMilliseconds == _target && moved > 0 && moved < Width)
         {
-            float ms = _profiler.Milliseconds(n - 1 - i);
-            _milliseconds[i] = ms;
-            scale = Math.Max(scale, ms);
+            from = Width - moved;
+            for (int y = 1; y <= inner; y++)
+                if (y != _line) pixels.Slice(y * Width + moved, from).CopyTo(pixels.Slice(y * Width, from));
         }
-        // A column's height in rows, negative when the frame was slow.
+        else
+        {
+            _line = 1 + (int)MathF.Round(Math.Min(targetMilliseconds / scale * inner, inner - 1));
+            // Rows from the bottom, as the texture holds them.
+            pixels[..Width].Fill(Edge);
+            pixels[((Height - 1) * Width)..].Fill(Edge);
+            pixels.Slice(_line * Width, Width).Fill(Target);
+        }
+        (_drawnCount, _scale, _target) = (count, scale, targetMilliseconds);
+        // A column's height in rows, negative when the frame was slow, 0 before the first frame.
         float slowAbove = targetMilliseconds * 1.05f;
-        for (int i = 0; i < n; i++)
+        for (int x = from; x < Width; x++)
         {
-            float ms = _milliseconds[i];
+            int back = Width - 1 - x;
+            if (back >= n) { _heights[x] = 0; continue; }
+            float ms = _profiler.Milliseconds(back);
             int height = Math.Clamp((int)MathF.Round(ms / scale * inner), 1, inner);
-            _heights[left + i] = ms > slowAbove ? -height : height;
+            _heights[x] = ms > slowAbove ? -height : height;
         }
-        int line = 1 + (int)MathF.Round(Math.Min(targetMilliseconds / scale * inner, inner - 1));
-        // Rows from the bottom, as the texture holds them.
-        var pixels = _pixels.AsSpan();
-        pixels[..Width].Fill(Edge);
-        pixels[((Height - 1) * Width)..].Fill(Edge);
-        pixels[(line * Width)..((line + 1) * Width)].Fill(Target);
         for (int y = 1; y <= inner; y++)
         {
-            if (y == line) continue;
+            if (y == _line) continue;
             var row = pixels.Slice(y * Width, Width);
-            row[..left].Fill(_background);
-            for (int x = left; x < Width; x++)
+            for (int x = from; x < Width; x++)
             {
                 int h = _heights[x];
                 row[x] = h >= y ? Fine : -h >= y ? Slow : _background;
             }
         }
-        Texture.LoadRawTextureData(MemoryMarshal.AsBytes(pixels));
+        Texture.Apply();
     }
 
     private static uint Rgba(byte r, byte g, byte b) => r | (uint)g << 8 | (uint)b << 16 | 0xff000000u;

@@ -43,9 +43,7 @@ public sealed class ProfilerOverlay
     private readonly char[] _digits = new char[32];
     private readonly double[] _spans = new double[FrameSample.SpanCount];
     private readonly int _width, _height;
-    // The panel's pixels (RGBA, rows from the bottom, as the texture holds them), and each
-    // character's cell (rows from the top), all over the panel's colour.
-    private readonly uint[] _pixels;
+    // Each character's cell (rows from the top), over the panel's colour.
     private readonly uint[][] _cells = new uint[Characters.Length][];
     private readonly int _cellWidth, _cellHeight;
     private int _shownAt = -TextInterval, _graphAt = -GraphInterval;
@@ -142,10 +140,9 @@ public sealed class ProfilerOverlay
                 _labels[b].text = _labelText[b];
             }
         }
-        _pixels = new uint[_width * _height];
-        Bake();
         _panelTexture = new Texture2D(_width, _height) { name = "ProfilerPanel", filterMode = FilterMode.Point };
-        _panelTexture.LoadRawTextureData(MemoryMarshal.AsBytes(_pixels.AsSpan()));
+        Bake();
+        _panelTexture.Apply();
         using (canvas.Enter())
         {
             foreach (var label in _labels) EngineObject.Destroy(label.gameObject);
@@ -185,9 +182,10 @@ public sealed class ProfilerOverlay
             _panel.gameObject.SetActive(true);
         }
         var picture = Render();
+        var pixels = Pixels;
         for (int y = 0; y < _height; y++)
             for (int x = 0; x < _width; x++)
-                _pixels[(_height - 1 - y) * _width + x] = Pixel(picture, Left + x, Top + y);
+                pixels[(_height - 1 - y) * _width + x] = Pixel(picture, Left + x, Top + y);
 
         // Each character at a whole pixel of its own, so that its cell is cut at whole pixels.
         int spacing = _cellWidth * 2;
@@ -218,6 +216,9 @@ public sealed class ProfilerOverlay
             foreach (var go in hidden) go.SetActive(true);
         }
     }
+
+    // The panel's pixels, as the texture holds them: rows from the bottom.
+    private Span<uint> Pixels => MemoryMarshal.Cast<byte, uint>(_panelTexture.GetPixelData());
 
     private Picture Render()
     {
@@ -277,7 +278,7 @@ public sealed class ProfilerOverlay
         _shownAt = _profiler.Count;
         _written = false;
         WriteFigures();
-        if (_written) _panelTexture.LoadRawTextureData(MemoryMarshal.AsBytes(_pixels.AsSpan()));
+        if (_written) _panelTexture.Apply();
     }
 
     private void WriteFigures()
@@ -349,6 +350,7 @@ public sealed class ProfilerOverlay
         chars.CopyTo(figure.Shown);
         figure.Length = chars.Length;
         _written = true;
+        var pixels = Pixels;
         for (int k = 0; k < width; k++)
         {
             int x = figure.Right - (k + 1) * _cellWidth;
@@ -356,7 +358,7 @@ public sealed class ProfilerOverlay
             int c = k < chars.Length ? Characters.IndexOf(chars[chars.Length - 1 - k]) : 0;
             var cell = _cells[Math.Max(c, 0)];
             for (int y = 0; y < _cellHeight && figure.Top + y < _height; y++)
-                cell.AsSpan(y * _cellWidth, _cellWidth).CopyTo(_pixels.AsSpan((_height - 1 - figure.Top - y) * _width + x));
+                cell.AsSpan(y * _cellWidth, _cellWidth).CopyTo(pixels[((_height - 1 - figure.Top - y) * _width + x)..]);
         }
     }
 

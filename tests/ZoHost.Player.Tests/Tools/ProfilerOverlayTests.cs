@@ -71,18 +71,34 @@ public sealed class ProfilerOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_graph_moved_on_a_few_frames_at_a_time_is_the_graph_drawn_afresh()
+    {
+        var background = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var graph = new FrameGraph(_tools.Profiler, 40, background);
+        // Past a full history, so that columns scroll out too.
+        for (int step = 0; step < (FrameProfiler.History + 60) / 4; step++)
+        {
+            Frames(4);
+            graph.Draw(1000f / 60);
+        }
+        var fresh = new FrameGraph(_tools.Profiler, 40, background);
+        Assert.Equal(fresh.Texture.GetRawTextureData(), graph.Texture.GetRawTextureData());
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _tools.BeginFrame();
+            _world.Tick(1 / 60f);
+            _tools.AfterTick();
+            _tools.EndFrame();
+        }
+    }
+
+    [Fact]
     public void The_figures_and_the_graph_change_the_panels_picture_without_the_tools_canvas_drawn_again()
     {
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                _tools.BeginFrame();
-                _world.Tick(1 / 60f);
-                _tools.AfterTick();
-                _tools.EndFrame();
-            }
-        }
         Frames(1);
         var overlay = _tools.Overlay!;
         int version = overlay.version;
