@@ -1,92 +1,65 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using ZoHost.Engine;
 
 namespace ZoHost.Player;
 
 /// <summary>
-/// The profiler's graph, as the pixels of a small texture written in place: one column per
-/// frame of the history, oldest on the left, as tall as the frame took, green within the target
-/// frame time and red past it, under a line at the target, between two edges. The graph's
-/// height is the slowest frame shown, and at least a quarter more than the target. A texture
-/// drawn as one opaque quad costs the software rasteriser far less than a mesh of columns, and
-/// its new pixels reach the screen without the tools' canvas being laid out or drawn again.
+/// The profiler's graph: one column per frame of the history, oldest on the left, as tall as
+/// the frame took, green within the target frame time and red past it, under a line at the
+/// target, between two edges. The rectangle's height is the slowest frame shown, and at least a
+/// quarter more than the target. Neighbouring columns of the same height in whole pixels and
+/// the same colour are drawn as one quad: the software rasteriser pays for every triangle, and a
+/// steady game's graph is then a few quads instead of one per frame. Every colour is opaque, so
+/// the graph and the panel under it draw without blending.
 /// </summary>
-public sealed class FrameGraph
+public sealed class FrameGraph : Graphic
 {
-    private static readonly uint Fine = Rgba(89, 217, 102), Slow = Rgba(242, 77, 64), Target = Rgba(140, 145, 158), Edge = Rgba(51, 56, 69);
+    private static readonly Color Fine = new(0.35f, 0.85f, 0.4f, 1f), Slow = new(0.95f, 0.3f, 0.25f, 1f),
+        Target = new(0.55f, 0.57f, 0.62f, 1f), Edge = new(0.2f, 0.22f, 0.27f, 1f);
 
-    private readonly FrameProfiler _profiler;
-    private readonly uint _background;
-    private readonly int[] _heights = new int[Width];
-    // What the texture shows: the frames measured when it was drawn, against what scale and target.
-    private int _drawnCount = -1, _line;
-    private float _scale, _target;
+    private readonly float[] _milliseconds = new float[FrameProfiler.History];
 
-    public FrameGraph(FrameProfiler profiler, int height, Color background)
+    /// <summary>The profiler whose history is drawn.</summary>
+    public FrameProfiler? profiler;
+
+    /// <summary>The frame time the game aims for, in milliseconds.</summary>
+    public float targetMilliseconds = 1000f / 60;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        _profiler = profiler;
-        Height = height;
-        _background = Rgba((byte)(background.r * 255 + 0.5f), (byte)(background.g * 255 + 0.5f), (byte)(background.b * 255 + 0.5f));
-        Texture = new Texture2D(Width, height) { name = "ProfilerGraph", filterMode = FilterMode.Point };
-        Draw(1000f / FrameLoop.DefaultFrameRate);
-    }
-
-    public const int Width = FrameProfiler.History;
-
-    public int Height { get; }
-
-    /// <summary>The texture the graph is drawn in, one pixel a frame across.</summary>
-    public Texture2D Texture { get; }
-
-    /// <summary>
-    /// Writes the graph of the profiler's history against <paramref name="targetMilliseconds"/> a
-    /// frame into the texture. While the scale stays, the columns drawn before move left and only
-    /// the new frames' columns are drawn.
-    /// </summary>
-    public void Draw(float targetMilliseconds)
-    {
-        int count = _profiler.Count, n = Math.Min(count, FrameProfiler.History), inner = Height - 2;
+        var r = rectTransform?.rect ?? default;
+        if (r.width <= 0 || r.height <= 2) return;
+        // The edges span the rectangle, so the mesh keeps its bounds and a new graph is written
+        // over the old one in the draw list, with no walk of the canvas.
+        Quad(vh, r.xMin, r.yMin, r.xMax, r.yMin + 1, Edge);
+        Quad(vh, r.xMin, r.yMax - 1, r.xMax, r.yMax, Edge);
+        if (profiler == null) return;
+        int n = Math.Min(profiler.Count, FrameProfiler.History);
+        // Oldest first, as drawn from the left.
         float scale = targetMilliseconds * 1.25f;
-        for (int i = 0; i < n; i++) scale = Math.Max(scale, _profiler.Milliseconds(i));
-        var pixels = MemoryMarshal.Cast<byte, uint>(Texture.GetPixelData());
-        int moved = count - _drawnCount, from = 0;
-        if (_drawnCount >= 0 && scale == _scale && targetMilliseconds == _target && moved > 0 && moved < Width)
+        for (int i = 0; i < n; i++)
         {
-            from = Width - moved;
-            for (int y = 1; y <= inner; y++)
-                if (y != _line) pixels.Slice(y * Width + moved, from).CopyTo(pixels.Slice(y * Width, from));
+            float ms = profiler.Milliseconds(n - 1 - i);
+            _milliseconds[i] = ms;
+            scale = Math.Max(scale, ms);
         }
-        else
+        float column = r.width / FrameProfiler.History, inner = r.height - 2, bottom = r.yMin + 1, slowAbove = targetMilliseconds * 1.05f;
+        int left = FrameProfiler.History - n, runStart = -1, runHeight = 0;
+        bool runSlow = false;
+        for (int i = 0; i < n; i++)
         {
-            _line = 1 + (int)MathF.Round(Math.Min(targetMilliseconds / scale * inner, inner - 1));
-            // Rows from the bottom, as the texture holds them.
-            pixels[..Width].Fill(Edge);
-            pixels[((Height - 1) * Width)..].Fill(Edge);
-            pixels.Slice(_line * Width, Width).Fill(Target);
+            float ms = _milliseconds[i];
+            int height = Math.Clamp((int)MathF.Round(ms / scale * inner), 1, (int)inner);
+            bool slow = ms > slowAbove;
+            if (runStart >= 0 && height == runHeight && slow == runSlow) continue;
+            if (runStart >= 0) Quad(vh, r.xMin + runStart * column, bottom, r.xMin + (left + i) * column, bottom + runHeight, runSlow ? Slow : Fine);
+            (runStart, runHeight, runSlow) = (left + i, height, slow);
         }
-        (_drawnCount, _scale, _target) = (count, scale, targetMilliseconds);
-        // A column's height in rows, negative when the frame was slow, 0 before the first frame.
-        float slowAbove = targetMilliseconds * 1.05f;
-        for (int x = from; x < Width; x++)
-        {
-            int back = Width - 1 - x;
-            if (back >= n) { _heights[x] = 0; continue; }
-            float ms = _profiler.Milliseconds(back);
-            int height = Math.Clamp((int)MathF.Round(ms / scale * inner), 1, inner);
-            _heights[x] = ms > slowAbove ? -height : height;
-        }
-        for (int y = 1; y <= inner; y++)
-        {
-            if (y == _line) continue;
-            var row = pixels.Slice(y * Width, Width);
-            for (int x = from; x < Width; x++)
-            {
-                int h = _heights[x];
-                row[x] = h >= y ? Fine : -h >= y ? Slow : _background;
-            }
-        }
-        Texture.Apply();
+        if (runStart >= 0) Quad(vh, r.xMin + runStart * column, bottom, r.xMax, bottom + runHeight, runSlow ? Slow : Fine);
+        float line = bottom + MathF.Round(Math.Min(targetMilliseconds / scale * inner, inner - 1));
+        Quad(vh, r.xMin, line, r.xMax, line + 1, Target);
     }
 
-    private static uint Rgba(byte r, byte g, byte b) => r | (uint)g << 8 | (uint)b << 16 | 0xff000000u;
+    private static void Quad(VertexHelper vh, float x0, float y0, float x1, float y1, Color color) =>
+        AddQuad(vh, new Vector2(x0, y0), new Vector2(x1, y1), Vector2.Zero, Vector2.One, color);
 }

@@ -101,7 +101,7 @@ public sealed class PlayerTools : IDisposable
             _inspector.LeftTop = _profilerView is { Visible: true } ? _profilerView.Bottom + 8 : 8;
             changed |= _inspector.Update();
         }
-        _profilerView?.Update(_game.App.targetFrameRate);
+        if (_profilerView != null) changed |= _profilerView.Update(_game.App.targetFrameRate);
         bool drawn = _errors is { Visible: true } || _profilerView is { Visible: true } || _inspector is { Visible: true };
         // A tool shown or put away since the last drawing changes the canvas too.
         if (drawn || _overlayDrawn) _canvas!.Tick(changed || _shownChanged);

@@ -14,17 +14,17 @@ namespace ZoHost.Player;
 /// scripts' heap and collector steps, and the managed bytes a frame allocated. Figures are
 /// averages of the last <see cref="Averaged"/> frames, worked out every <see cref="TextInterval"/>
 /// frames; the graph is redrawn every <see cref="GraphInterval"/>.
-/// The panel costs the frame little: it is two opaque textures, each one quad, whose pixels are
-/// written in place. The panel and its labels are drawn once by the headless renderer, and so
-/// is each character a figure can show; a figure that changed is written by copying its
-/// characters' pixels into the panel's texture. The graph is a texture of its own (see
-/// <see cref="FrameGraph"/>). Neither needs the tools' canvas laid out or drawn again, and no
-/// glyph is blended on the screen.
+/// The panel costs the frame little: it is one opaque textured quad under the graph's opaque
+/// quads. The panel and its labels are drawn once by the headless renderer, and so is each
+/// character a figure can show; a figure that changed is written by copying its characters'
+/// pixels into the panel's texture, so no glyph is blended on the screen and no text laid out.
+/// The graph stays a mesh (<see cref="FrameGraph"/>): a texture written as often would go up to
+/// the GPU every few frames, which the GL driver makes wait for all drawing so far.
 /// </summary>
 public sealed class ProfilerOverlay
 {
     public const int Averaged = 60, TextInterval = 30, GraphInterval = 4;
-    private const int GraphHeight = 56, Pad = 8, Gap = 12, TextSize = 12, NameWidth = 12, Left = 8, Top = 8;
+    private const int GraphWidth = FrameProfiler.History, GraphHeight = 56, Pad = 8, Gap = 12, TextSize = 12, NameWidth = 12, Left = 8, Top = 8;
     private const int Fps = 0, FrameTime = 1, Slowest = 2;
     // The characters a figure can show, each drawn once into a cell of its own.
     private const string Characters = " 0123456789.-KMB";
@@ -63,11 +63,15 @@ public sealed class ProfilerOverlay
     {
         _canvas = canvas;
         _profiler = profiler;
-        _graph = new FrameGraph(profiler, GraphHeight, PanelColor);
         Block head, body;
         using (canvas.Enter())
         {
             _panel = canvas.Panel(canvas.Root, "Profiler", PanelColor);
+            var go = new GameObject("Graph", rect: true);
+            go.transform.SetParent(_panel.transform, false);
+            _graph = go.AddComponent<FrameGraph>();
+            _graph.raycastTarget = false;
+            _graph.profiler = profiler;
 
             // Beside the graph: the frame rate and times.
             head = new Block(this, 0);
@@ -118,7 +122,7 @@ public sealed class ProfilerOverlay
         var measure = new TextGenerator();
         float advance = measure.GetPreferredWidth("0000000000", settings) / 10;
         float line = measure.GetPreferredHeight("0\n0", settings) - measure.GetPreferredHeight("0", settings);
-        var origins = new[] { new Vector2(Pad + FrameGraph.Width + Gap, Pad), new Vector2(Pad, Pad + GraphHeight + 6) };
+        var origins = new[] { new Vector2(Pad + GraphWidth + Gap, Pad), new Vector2(Pad, Pad + GraphHeight + 6) };
         var blocks = new[] { head, body };
         _width = (int)MathF.Ceiling(Math.Max(origins[0].X + head.Widest * advance, Pad + body.Widest * advance) + Pad);
         _height = (int)MathF.Ceiling(origins[1].Y + body.Lines * line + Pad);
@@ -134,6 +138,7 @@ public sealed class ProfilerOverlay
         using (canvas.Enter())
         {
             OverlayCanvas.Place(_panel, Left, Top, _width, _height);
+            OverlayCanvas.Place(_graph, Pad, Pad, GraphWidth, GraphHeight);
             for (int b = 0; b < blocks.Length; b++)
             {
                 OverlayCanvas.Place(_labels[b], origins[b].X, origins[b].Y, blocks[b].Widest * advance + 1, blocks[b].Lines * line + 1);
@@ -148,14 +153,14 @@ public sealed class ProfilerOverlay
             foreach (var label in _labels) EngineObject.Destroy(label.gameObject);
             _labels.Clear();
             _panel.enabled = false;
-            Picture("Panel", _panelTexture, 0, 0);
-            Picture("Graph", _graph.Texture, Pad, Pad);
+            // Under the graph.
+            Picture("Panel", _panelTexture, 0, 0).transform.SetAsFirstSibling();
             _panel.gameObject.SetActive(false);
         }
     }
 
     /// <summary>A quad of <paramref name="texture"/> at its own size, at (<paramref name="x"/>, <paramref name="y"/>) in the panel.</summary>
-    private void Picture(string name, Texture2D texture, int x, int y)
+    private RawImage Picture(string name, Texture2D texture, int x, int y)
     {
         var go = new GameObject(name, rect: true);
         go.transform.SetParent(_panel.transform, false);
@@ -163,6 +168,7 @@ public sealed class ProfilerOverlay
         image.texture = texture;
         image.raycastTarget = false;
         OverlayCanvas.Place(image, x, y, texture.width, texture.height);
+        return image;
     }
 
     /// <summary>
@@ -178,6 +184,7 @@ public sealed class ProfilerOverlay
             // Only the panel: the other tools wait.
             foreach (var t in _canvas.Root.Children)
                 if (t != _panel.transform && t.gameObject.activeSelf) hidden.Add(t.gameObject);
+            hidden.Add(_graph.gameObject);
             foreach (var go in hidden) go.SetActive(false);
             _panel.gameObject.SetActive(true);
         }
@@ -265,20 +272,25 @@ public sealed class ProfilerOverlay
     }
 
     /// <summary>
-    /// After each measured frame: the graph moves on every <see cref="GraphInterval"/> frames, the
-    /// figures every <see cref="TextInterval"/>. Only the textures' pixels change: the tools'
-    /// canvas stands as it was drawn.
+    /// After each measured frame: the graph moves on every <see cref="GraphInterval"/> frames (true
+    /// then: the tools' canvas is to be drawn again), the figures every <see cref="TextInterval"/>,
+    /// which change only the panel texture's pixels.
     /// </summary>
-    public void Update(int targetFrameRate)
+    public bool Update(int targetFrameRate)
     {
-        if (!Visible || _profiler.Count == 0 || _profiler.Count - _graphAt < GraphInterval) return;
+        if (!Visible || _profiler.Count == 0 || _profiler.Count - _graphAt < GraphInterval) return false;
         _graphAt = _profiler.Count;
-        _graph.Draw(1000f / (targetFrameRate > 0 ? targetFrameRate : FrameLoop.DefaultFrameRate));
-        if (_profiler.Count - _shownAt < TextInterval) return;
+        using (_canvas.Enter())
+        {
+            _graph.targetMilliseconds = 1000f / (targetFrameRate > 0 ? targetFrameRate : FrameLoop.DefaultFrameRate);
+            _graph.SetVerticesDirty();
+        }
+        if (_profiler.Count - _shownAt < TextInterval) return true;
         _shownAt = _profiler.Count;
         _written = false;
         WriteFigures();
         if (_written) _panelTexture.Apply();
+        return true;
     }
 
     private void WriteFigures()

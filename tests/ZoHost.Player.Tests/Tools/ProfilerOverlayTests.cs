@@ -70,21 +70,6 @@ public sealed class ProfilerOverlayTests : IDisposable
         Assert.NotNull(_tools.Overlay);
     }
 
-    [Fact]
-    public void The_graph_moved_on_a_few_frames_at_a_time_is_the_graph_drawn_afresh()
-    {
-        var background = new Color(0.1f, 0.1f, 0.1f, 1f);
-        var graph = new FrameGraph(_tools.Profiler, 40, background);
-        // Past a full history, so that columns scroll out too.
-        for (int step = 0; step < (FrameProfiler.History + 60) / 4; step++)
-        {
-            Frames(4);
-            graph.Draw(1000f / 60);
-        }
-        var fresh = new FrameGraph(_tools.Profiler, 40, background);
-        Assert.Equal(fresh.Texture.GetRawTextureData(), graph.Texture.GetRawTextureData());
-    }
-
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++)
@@ -97,18 +82,17 @@ public sealed class ProfilerOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_figures_and_the_graph_change_the_panels_picture_without_the_tools_canvas_drawn_again()
+    public void The_figures_are_written_into_the_panels_texture_and_no_glyph_is_drawn_over_it()
     {
         Frames(1);
-        var overlay = _tools.Overlay!;
-        int version = overlay.version;
         byte[] Picture() => HeadlessRenderer.Render(_world.DrawList, _world.App.screenWidth, _world.App.screenHeight, _tools.Overlay).Rgba;
         var first = Picture();
         string firstText = _tools.ProfilerView!.Text;
         Frames(2 * ProfilerOverlay.TextInterval);
         Assert.NotEqual(firstText, _tools.ProfilerView.Text);
         Assert.NotEqual(first, Picture());
-        Assert.Same(overlay, _tools.Overlay);
-        Assert.Equal(version, overlay.version);
+        // The panel's texture and the graph's plain quads: no batch draws from a font's glyphs.
+        var textures = _tools.Overlay!.batches.Select(b => b.texture?.name ?? "white").Distinct().Order();
+        Assert.Equal(["ProfilerPanel", "white"], textures);
     }
 }
