@@ -151,7 +151,12 @@ public sealed class PlayerWindow : Game
     {
         var world = _loop!.World;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _renderer!.Draw(world.DrawList, _tools!.Overlay);
+        // The tools' textures whose pixels changed go up before the game's draws are queued: the
+        // software rasteriser would otherwise draw all of those first, to change a texture mid-frame.
+        if (_tools!.Overlay is { } over)
+            foreach (var batch in over.batches)
+                if (batch.texture != null) _renderer!.Textures.Get(batch.texture);
+        _renderer!.Draw(world.DrawList, _tools.Overlay);
         _tools.Rendered(start, _renderer.DrawCalls);
         if (_scheduledShotDue)
         {

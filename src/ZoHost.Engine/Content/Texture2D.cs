@@ -51,6 +51,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>The pixel bytes (RGBA, bottom row first) for upload; valid until the next change.</summary>
     public ReadOnlySpan<byte> rawData => _rgba;
 
+    /// <summary>The pixel bytes themselves (RGBA, bottom row first), to be written in place; the writes take effect for drawing after <see cref="Apply"/>.</summary>
+    public Span<byte> GetPixelData() => _rgba;
+
     /// <summary>A copy of the pixel bytes (RGBA, bottom row first).</summary>
     public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using ZoHost.Engine;
 
 namespace ZoHost.Player;
@@ -14,14 +16,34 @@ public static class PremultipliedPixels
     {
         var source = texture.rawData;
         if (into.Length != source.Length) throw new ArgumentException($"{texture.name}: {source.Length} bytes of pixels need as many, not {into.Length}", nameof(into));
-        for (int i = 0; i < source.Length; i += 4)
+        // Pixels as little-endian RGBA words: alpha is the top byte. Opaque pixels, eight at a
+        // time where they come so, are copied as they are (c·255/255 is c).
+        var from = MemoryMarshal.Cast<byte, uint>(source);
+        var to = MemoryMarshal.Cast<byte, uint>(into);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            int a = source[i + 3];
-            into[i] = Scale(source[i], a);
-            into[i + 1] = Scale(source[i + 1], a);
-            into[i + 2] = Scale(source[i + 2], a);
-            into[i + 3] = (byte)a;
+            var alpha = Vector256.Create(0xff000000u);
+            for (; i + Vector256<uint>.Count <= from.Length; i += Vector256<uint>.Count)
+            {
+                var v = Vector256.Create(from.Slice(i, Vector256<uint>.Count));
+                if (Vector256.EqualsAll(v & alpha, alpha)) v.CopyTo(to[i..]);
+                else
+                    for (int j = i; j < i + Vector256<uint>.Count; j++) to[j] = Premultiply(from[j]);
+            }
         }
+        for (; i < from.Length; i++) to[i] = Premultiply(from[i]);
+    }
+
+    private static uint Premultiply(uint p)
+    {
+        uint a = p >> 24;
+        return a switch
+        {
+            255 => p,
+            0 => 0,
+            _ => Scale((int)(p & 0xff), (int)a) | (uint)Scale((int)(p >> 8 & 0xff), (int)a) << 8 | (uint)Scale((int)(p >> 16 & 0xff), (int)a) << 16 | a << 24,
+        };
     }
 
     // c·a/255, rounded, without a division.

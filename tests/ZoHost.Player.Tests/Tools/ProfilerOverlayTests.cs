@@ -69,4 +69,30 @@ public sealed class ProfilerOverlayTests : IDisposable
         Assert.True(scripts > 0 && scripts <= slots.Sum() + 0.5 * (slots.Length + 1), text);
         Assert.NotNull(_tools.Overlay);
     }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _tools.BeginFrame();
+            _world.Tick(1 / 60f);
+            _tools.AfterTick();
+            _tools.EndFrame();
+        }
+    }
+
+    [Fact]
+    public void The_figures_are_written_into_the_panels_texture_and_no_glyph_is_drawn_over_it()
+    {
+        Frames(1);
+        byte[] Picture() => HeadlessRenderer.Render(_world.DrawList, _world.App.screenWidth, _world.App.screenHeight, _tools.Overlay).Rgba;
+        var first = Picture();
+        string firstText = _tools.ProfilerView!.Text;
+        Frames(2 * ProfilerOverlay.TextInterval);
+        Assert.NotEqual(firstText, _tools.ProfilerView.Text);
+        Assert.NotEqual(first, Picture());
+        // The panel's texture and the graph's plain quads: no batch draws from a font's glyphs.
+        var textures = _tools.Overlay!.batches.Select(b => b.texture?.name ?? "white").Distinct().Order();
+        Assert.Equal(["ProfilerPanel", "white"], textures);
+    }
 }
