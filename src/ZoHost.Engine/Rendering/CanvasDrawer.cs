@@ -345,7 +345,13 @@ public sealed class CanvasDrawer
         foreach (var item in _movedItems)
             if (!KeepsOrder(item)) return false;
         foreach (var item in _movedItems) item.orderChanged = false;
-        foreach (var rt in _moved) rt.placementChanged = false;
+        foreach (var rt in _moved)
+        {
+            rt.placementChanged = false;
+            // Its box in the parent's units moved with it: the next walk that reaches it (it is
+            // marked) works the box out again instead of keeping the old one.
+            rt.drawnBounds = DrawBounds.Unknown;
+        }
         if (_movedItems.Count > 0) hitVersion++;
         return true;
     }
@@ -437,16 +443,52 @@ public sealed class CanvasDrawer
             }
             return DrawBounds.Empty;
         }
+
+        // One pass over the components: a canvas sorting on its own, groups, masks, graphics.
         var components = go.components;
+        float groupAlpha = alpha;
+        bool drawGraphics = true;
+        bool masks = false;
+        Graphic? shape = null;
+        Mask? shaped = null;
+        Graphic? firstGraphic = null;
+        int graphics = 0;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Canvas { enabled: true, overrideSorting: true } nested && nested != unit.canvas)
+        {
+            var c = components[i];
+            if (c == t) continue;
+            switch (c)
             {
-                // A canvas of its own in the sorting: this subtree goes into its unit.
-                var own = BeginUnit(nested);
-                var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
-                EndUnit(own);
-                return drawn;
+                case Graphic { enabled: true, destroyed: false } g:
+                    firstGraphic ??= g;
+                    graphics++;
+                    break;
+                case Canvas { enabled: true, overrideSorting: true } nested when nested != unit.canvas:
+                {
+                    // A canvas of its own in the sorting: this subtree goes into its unit.
+                    var own = BeginUnit(nested);
+                    var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
+                    EndUnit(own);
+                    return drawn;
+                }
+                case CanvasGroup { enabled: true } g:
+                    groupAlpha = (g.ignoreParentGroups ? 1f : groupAlpha) * g.alpha;
+                    break;
+                case Mask { enabled: true } m:
+                    masks = true;
+                    if (!m.showMaskGraphic) drawGraphics = false;
+                    if (m.graphic is { enabled: true, destroyed: false } mg && (mask?.depth ?? 0) < Mask.MaxDepth)
+                    {
+                        shaped = m;
+                        shape = mg;
+                    }
+                    break;
+                case RectMask2D { enabled: true }:
+                    masks = true;
+                    break;
             }
+        }
+        alpha = groupAlpha;
 
         Matrix4x4 world;
         Rect rect;
@@ -479,43 +521,17 @@ public sealed class CanvasDrawer
             rect = default;
         }
 
-        bool drawGraphics = true;
-        bool masks = false;
-        Graphic? shape = null;
-        Mask? shaped = null;
-        for (int i = 0; i < components.Count; i++)
+        bool placedAgain = false;
+        if (graphics > 0)
         {
-            switch (components[i])
-            {
-                case CanvasGroup { enabled: true } g:
-                    alpha = (g.ignoreParentGroups ? 1f : alpha) * g.alpha;
-                    break;
-                case Mask { enabled: true } m:
-                    masks = true;
-                    if (!m.showMaskGraphic) drawGraphics = false;
-                    if (m.graphic is { enabled: true, destroyed: false } mg && (mask?.depth ?? 0) < Mask.MaxDepth)
-                    {
-                        shaped = m;
-                        shape = mg;
-                    }
-                    break;
-                case RectMask2D { enabled: true }:
-                    masks = true;
-                    break;
-            }
+            // Only where it can be hit: one wholly hidden by its masks is not a target.
+            var area = t is RectTransform ? Within(ScreenArea(rect, world), clip) : default;
+            if (graphics == 1) placedAgain = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
+            else
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic { enabled: true, destroyed: false } g)
+                        placedAgain |= VisitGraphic(g, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
         }
-
-        bool placedAgain = false, drawsHere = false;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { enabled: true, destroyed: false } g)
-            {
-                drawsHere = true;
-                // Only where it can be hit: one wholly hidden by its masks is not a target.
-                if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
-                    unit.hits.Add(new HitTarget(g, area, mask));
-                // A hidden mask graphic is still placed: its mesh is the mask's shape.
-                if (drawGraphics || g == shape) placedAgain |= Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
-            }
 
         if (shaped != null)
         {
@@ -539,7 +555,8 @@ public sealed class CanvasDrawer
         }
         var childBounds = placed.childBounds;
         bool childrenSame = true;
-        if (placed.children.Count > 0 || placed.childListChanged)
+        int childCount = placed.children.Count;
+        if (childCount > 0 || placed.childListChanged)
         {
             var before = childBounds;
             childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
@@ -548,18 +565,31 @@ public sealed class CanvasDrawer
         // Not moved, no mesh placed again, the same children: the box stands (a graphic turned
         // off since leaves it larger than it need be, which is safe).
         if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
-        // What this object draws and can be hit in: its rectangle and its meshes.
-        var bounds = placed.children.Count > 0 ? childBounds : DrawBounds.Empty;
-        for (int i = 0; drawsHere && i < components.Count; i++)
-            if (components[i] is Graphic { enabled: true, destroyed: false } g)
-            {
-                bounds = bounds.Union(DrawBounds.Of(rect));
-                // The placed mesh's screen box carried back: exact unless turned, then larger.
-                if (g.drawItem is { vertexCount: > 0 } item)
-                    bounds = bounds.Union(new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(world));
-            }
+        // What this object draws and can be hit in: its rectangle and its meshes, in its own units.
+        var bounds = childCount > 0 ? childBounds : DrawBounds.Empty;
+        if (graphics > 0)
+        {
+            bounds = bounds.Union(DrawBounds.Of(rect));
+            if (graphics == 1) bounds = bounds.Union(MeshBounds(firstGraphic!));
+            else
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic { enabled: true, destroyed: false } g)
+                        bounds = bounds.Union(MeshBounds(g));
+        }
         return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
+
+    /// <summary>Lists a graphic for the pointer and places it (a hidden mask graphic too: its mesh is the mask's shape).</summary>
+    private bool VisitGraphic(Graphic g, Rect area, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip,
+        Mask? mask, SortUnit unit, bool drawGraphics, Graphic? shape)
+    {
+        if (area is { width: > 0, height: > 0 }) unit.hits.Add(new HitTarget(g, area, mask));
+        return (drawGraphics || g == shape) && Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+    }
+
+    /// <summary>The screen box of a graphic's placed mesh carried back to its rectangle's units: exact unless turned, then larger (empty when it has none).</summary>
+    private static DrawBounds MeshBounds(Graphic g) =>
+        g.drawItem is { vertexCount: > 0 } item ? new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(item.world) : DrawBounds.Empty;
 
     // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
     // find the children in view by halving.
@@ -589,12 +619,13 @@ public sealed class CanvasDrawer
             p.childKeyCount = -1;
             return p.childBounds = DrawBounds.Empty;
         }
-        // The clip in p's units, a pixel wider for the rounding of placed meshes.
-        var view = new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
         DrawBounds bounds;
         // The boxes are summed up when first needed: a list laid out again every frame goes
         // through all its children anyway.
-        bool halve = !resized && !p.childListChanged && n >= KeyedChildren && view.known;
+        bool halve = !resized && !p.childListChanged && n >= KeyedChildren;
+        // The clip in p's units, worked out when a child could be left out.
+        var view = halve ? View(clip, world) : default;
+        halve &= view.known;
         if (halve && p.childKeyCount != n) halve = MakeKeys(p);
         if (halve)
         {
@@ -621,7 +652,9 @@ public sealed class CanvasDrawer
                 if (next < end && (i >= to || _changedChildren[next] < i)) at = _changedChildren[next++];
                 else at = i++;
                 var before = (children[at] as RectTransform)?.drawnBounds;
-                var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, view);
+                var child = children[at] is RectTransform { drawDirty: false, drawnWalk: >= 0 } c && !c.drawnBounds.Meets(view)
+                    ? c.drawnBounds
+                    : Visit(children[at], world, rect, moved, alpha, clip, mask, unit);
                 bounds = bounds.Union(child);
                 if (!child.known) p.childKeyCount = -1;
                 else if (child != before) Widen(p.childKeys, n, at, child);
@@ -633,22 +666,34 @@ public sealed class CanvasDrawer
             // Cleared first: a child marked while walked sends the next walk through the list again.
             p.childListChanged = false;
             bounds = DrawBounds.Empty;
+            bool haveView = false;
             for (int i = 0; i < n; i++)
-                bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
+            {
+                var child = children[i];
+                if (!resized && child is RectTransform { drawDirty: false, drawnWalk: >= 0 } c)
+                {
+                    if (!haveView)
+                    {
+                        view = View(clip, world);
+                        haveView = true;
+                    }
+                    if (!c.drawnBounds.Meets(view))
+                    {
+                        bounds = bounds.Union(c.drawnBounds);
+                        continue;
+                    }
+                }
+                bounds = bounds.Union(Visit(child, world, rect, moved, alpha, clip, mask, unit));
+            }
             p.childKeyCount = -1;
         }
         dirty?.RemoveRange(0, dirtyCount);
         return p.childBounds = bounds;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
-        RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
-    {
-        if (child is RectTransform c && !resized && !c.drawDirty && c.drawnWalk >= 0 && !c.drawnBounds.Meets(view))
-            return c.drawnBounds;
-        return Visit(child, world, rect, moved, alpha, clip, mask, unit);
-    }
+    /// <summary>The clip in the units of a rectangle placed by <paramref name="world"/>, a pixel wider for the rounding of placed meshes.</summary>
+    private static DrawBounds View(RectInt clip, in Matrix4x4 world) =>
+        new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
 
     // Per child, eight running bounds (the boxes of the children before it and after it, each
     // edge's least and greatest): the children wholly to one side of the view form a prefix or

@@ -16,9 +16,10 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
 
     public static DrawBounds Of(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
 
+    // Plain comparisons: MathF.Min and Max also order NaNs and signed zeros, which boxes never hold.
     public DrawBounds Union(in DrawBounds o) =>
         !known || !o.known ? Unknown
-        : new(MathF.Min(xMin, o.xMin), MathF.Min(yMin, o.yMin), MathF.Max(xMax, o.xMax), MathF.Max(yMax, o.yMax));
+        : new(xMin < o.xMin ? xMin : o.xMin, yMin < o.yMin ? yMin : o.yMin, xMax > o.xMax ? xMax : o.xMax, yMax > o.yMax ? yMax : o.yMax);
 
     /// <summary>Whether the open boxes share any point (an unknown box meets everything, an empty one nothing).</summary>
     public bool Meets(in DrawBounds o) =>
