@@ -521,16 +521,16 @@ public sealed class CanvasDrawer
             rect = default;
         }
 
-        bool placedAgain = false;
+        bool boxChanged = false;
         if (graphics > 0)
         {
             // Only where it can be hit: one wholly hidden by its masks is not a target.
             var area = t is RectTransform ? Within(ScreenArea(rect, world), clip) : default;
-            if (graphics == 1) placedAgain = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
+            if (graphics == 1) boxChanged = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
             else
                 for (int i = 0; i < components.Count; i++)
                     if (components[i] is Graphic { enabled: true, destroyed: false } g)
-                        placedAgain |= VisitGraphic(g, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
+                        boxChanged |= VisitGraphic(g, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
         }
 
         if (shaped != null)
@@ -562,9 +562,9 @@ public sealed class CanvasDrawer
             childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
             childrenSame = childBounds == before;
         }
-        // Not moved, no mesh placed again, the same children: the box stands (a graphic turned
-        // off since leaves it larger than it need be, which is safe).
-        if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
+        // Not moved, no mesh placed to another box, the same children: the box stands (a graphic
+        // turned off since leaves it larger than it need be, which is safe).
+        if (!moved && !boxChanged && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
         // What this object draws and can be hit in: its rectangle and its meshes, in its own units.
         var bounds = childCount > 0 ? childBounds : DrawBounds.Empty;
         if (graphics > 0)
@@ -790,7 +790,12 @@ public sealed class CanvasDrawer
         return lo;
     }
 
-    /// <summary>Rebuilds and places a graphic as needed and adds it to the unit; true when its mesh was placed again.</summary>
+    /// <summary>
+    /// Rebuilds and places a graphic as needed and adds it to the unit; true when the box of its
+    /// placed mesh may differ from the one its rectangle's culling box took in: it was placed
+    /// again to another box, or placed again without having been drawn by the last walk (turned
+    /// on again, say, after a walk that left it out of the box).
+    /// </summary>
     private bool Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
         SortUnit unit, bool draw = true)
     {
@@ -800,9 +805,11 @@ public sealed class CanvasDrawer
         if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
         bool placed = moved || item.meshVersion != g.meshVersion || item.alpha != alpha;
+        bool boxChanged = false;
         if (placed)
         {
-            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
+            bool drawnLast = item.listFill == _fills;
+            boxChanged = item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha) || !drawnLast;
             _placed.Add(item);
         }
         var texture = g.mainTexture;
@@ -813,9 +820,9 @@ public sealed class CanvasDrawer
             item.mask = mask;
             item.orderChanged = true;
         }
-        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return placed;
+        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return boxChanged;
         unit.Add(item);
-        return placed;
+        return boxChanged;
     }
 
     /// <summary>The whole pixels whose centres may lie inside an item's placed mesh.</summary>

@@ -200,4 +200,28 @@ public sealed class CanvasCullingTests : IDisposable
         ScrollTo(-700 + 80);
         Assert.Equal(180, Drawn()[1]);
     }
+
+    [Fact]
+    public void AGraphicTurnedOnAgainWhereItWasKeepsItsRowInViewWhenScrolled()
+    {
+        var elsewhere = _ui.Box("elsewhere", 600, 0, 10, 10).gameObject.AddComponent<RectMask2D>();
+        _ui.Frame();
+        _rows[2].enabled = false;
+        _ui.Frame();
+        // Moved off and back while it draws nothing: walks that work the row's box out without it.
+        foreach (var step in new[] { -1f, 1f })
+        {
+            _rows[2].rectTransform!.anchoredPosition += new Vector2(0, step);
+            _ui.Frame();
+            elsewhere.enabled = !elsewhere.enabled;
+            _ui.Frame();
+        }
+        Assert.DoesNotContain(2, Drawn().Keys);
+        // On again with the very mesh and place it had.
+        _rows[2].enabled = true;
+        _ui.Frame();
+        Assert.Equal(140, Drawn()[2]);
+        ScrollTo(-700 + 7);
+        Assert.Equal(147, Drawn()[2]);
+    }
 }
