@@ -800,7 +800,7 @@ public sealed class CanvasDrawer
         SortUnit unit, bool draw = true)
     {
         // The mesh is in the rectangle's local units: a new size means a new mesh.
-        if (resized) g.SetVerticesDirty();
+        if (resized) g.SetVerticesDirtyForNewSize();
         if (g.Rebuild()) rebuiltGraphics++;
         if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);

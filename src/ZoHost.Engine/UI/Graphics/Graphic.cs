@@ -55,6 +55,12 @@ public abstract class Graphic : Component
         gameObject?.World?.CanvasDrawer.GraphicChanged(this);
     }
 
+    /// <summary>
+    /// Marks the mesh changed for the canvas drawer's walk that found the rectangle's new size
+    /// and rebuilds it right away: no marks for later walks or rebuilds in place.
+    /// </summary>
+    internal void SetVerticesDirtyForNewSize() => _verticesDirty = true;
+
     /// <summary>Marks the layout this graphic is part of: its sizes for the layout changed.</summary>
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 
