@@ -374,6 +374,7 @@ public sealed class CanvasDrawer
             if (components[i] is (Canvas or Mask or RectMask2D or CanvasGroup) and { enabled: true }) return false;
         rt.drawnLocal = rt.LocalMatrixIn(parentRect);
         rt.drawnWorld = rt.drawnLocal * parentWorld;
+        rt.hitAreaKnown = false;
         var world = rt.drawnWorld;
         for (int i = 0; i < components.Count; i++)
         {
@@ -525,7 +526,7 @@ public sealed class CanvasDrawer
         if (graphics > 0)
         {
             // Only where it can be hit: one wholly hidden by its masks is not a target.
-            var area = t is RectTransform ? Within(ScreenArea(rect, world), clip) : default;
+            var area = t is RectTransform hit ? HitArea(hit, world, moved, clip) : default;
             if (graphics == 1) boxChanged = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
             else
                 for (int i = 0; i < components.Count; i++)
@@ -577,6 +578,18 @@ public sealed class CanvasDrawer
                         bounds = bounds.Union(MeshBounds(g));
         }
         return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
+    }
+
+    /// <summary>The screen area a rectangle's graphics can be hit in: kept while it is not placed again and keeps its clip.</summary>
+    private static Rect HitArea(RectTransform rt, in Matrix4x4 world, bool moved, RectInt clip)
+    {
+        if (moved || !rt.hitAreaKnown || rt.hitClip != clip)
+        {
+            rt.hitArea = Within(ScreenArea(rt.drawnRect, world), clip);
+            rt.hitClip = clip;
+            rt.hitAreaKnown = true;
+        }
+        return rt.hitArea;
     }
 
     /// <summary>Lists a graphic for the pointer and places it (a hidden mask graphic too: its mesh is the mask's shape).</summary>
