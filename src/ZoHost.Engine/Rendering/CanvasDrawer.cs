@@ -175,7 +175,7 @@ public sealed class CanvasDrawer
         if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            _placed.Clear();
+            BeginPlacing();
             bool done = MoveInPlace() && TryRebuildInPlace();
             ForgetMoves();
             if (done)
@@ -190,7 +190,7 @@ public sealed class CanvasDrawer
         ForgetMoves();
         _drawnWidth = w;
         _drawnHeight = h;
-        _placed.Clear();
+        BeginPlacing();
         _orderChanged = resized || !_listValid;
 
         _roots.Clear();
@@ -295,6 +295,16 @@ public sealed class CanvasDrawer
         // filled again from the last walk's order, with no walk.
         if (!TryPatch()) Fill(_drawnWidth, _drawnHeight);
         return true;
+    }
+
+    // Counts the drawings' placing steps: an item placed and written into the list in this one
+    // (see Place) is not written again by TryPatch.
+    private int _placing;
+
+    private void BeginPlacing()
+    {
+        _placed.Clear();
+        _placing++;
     }
 
     private readonly List<RectTransform> _moved = new();
@@ -494,20 +504,28 @@ public sealed class CanvasDrawer
         Matrix4x4 world;
         Rect rect;
         bool resized = false;
+        // Whether its rectangle sits where it did in its parent and on the screen (a parent that
+        // moved need not move what is in it: its box and hit area stand).
+        bool localSame = true, worldSame = true;
         if (t is RectTransform rt)
         {
             // Marks made from here on (a rebuild that marks again) are for the next walk.
             rt.drawDirty = false;
             // A subtree the last walk left out (out of view) may have moved with its parent since.
-            moved |= rt.placementChanged || rt.drawnWalk != _walk - 1;
+            bool reentered = rt.drawnWalk != _walk - 1;
+            moved |= rt.placementChanged || reentered;
             rt.drawnWalk = _walk;
             if (moved)
             {
                 var r = rt.RectIn(parentRect);
                 resized = r != rt.drawnRect;
+                var local = rt.LocalMatrixIn(parentRect);
+                var placedWorld = local * parentWorld;
+                localSame = !reentered && !resized && local == rt.drawnLocal;
+                worldSame = !reentered && !resized && placedWorld == rt.drawnWorld;
                 rt.drawnRect = r;
-                rt.drawnLocal = rt.LocalMatrixIn(parentRect);
-                rt.drawnWorld = rt.drawnLocal * parentWorld;
+                rt.drawnLocal = local;
+                rt.drawnWorld = placedWorld;
                 rt.placementChanged = false;
             }
             world = rt.drawnWorld;
@@ -526,7 +544,7 @@ public sealed class CanvasDrawer
         if (graphics > 0)
         {
             // Only where it can be hit: one wholly hidden by its masks is not a target.
-            var area = t is RectTransform hit ? HitArea(hit, world, moved, clip) : default;
+            var area = t is RectTransform hit ? HitArea(hit, world, !worldSame, clip) : default;
             if (graphics == 1) boxChanged = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
             else
                 for (int i = 0; i < components.Count; i++)
@@ -563,9 +581,9 @@ public sealed class CanvasDrawer
             childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
             childrenSame = childBounds == before;
         }
-        // Not moved, no mesh placed to another box, the same children: the box stands (a graphic
-        // turned off since leaves it larger than it need be, which is safe).
-        if (!moved && !boxChanged && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
+        // In its place, no mesh placed to another box, the same children: the box stands (a
+        // graphic turned off since leaves it larger than it need be, which is safe).
+        if (localSame && !boxChanged && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
         // What this object draws and can be hit in: its rectangle and its meshes, in its own units.
         var bounds = childCount > 0 ? childBounds : DrawBounds.Empty;
         if (graphics > 0)
@@ -805,9 +823,10 @@ public sealed class CanvasDrawer
 
     /// <summary>
     /// Rebuilds and places a graphic as needed and adds it to the unit; true when the box of its
-    /// placed mesh may differ from the one its rectangle's culling box took in: it was placed
-    /// again to another box, or placed again without having been drawn by the last walk (turned
-    /// on again, say, after a walk that left it out of the box).
+    /// mesh in its rectangle's units may differ from the one its rectangle's culling box took
+    /// in: a new mesh placed to another screen box, or at another place, or a graphic placed
+    /// again without having been drawn by the last walk (turned on again, say, after a walk that
+    /// left it out of the box).
     /// </summary>
     private bool Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
         SortUnit unit, bool draw = true)
@@ -821,9 +840,15 @@ public sealed class CanvasDrawer
         bool boxChanged = false;
         if (placed)
         {
-            bool drawnLast = item.listFill == _fills;
-            boxChanged = item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha) || !drawnLast;
+            bool drawnLast = item.listFill == _fills, newMesh = item.meshVersion != g.meshVersion;
+            var at = g.snapsToPixels ? OnWholePixels(world) : world;
+            bool elsewhere = at != item.world;
+            boxChanged = item.Place(at, alpha) && newMesh || newMesh && elsewhere || !drawnLast;
             _placed.Add(item);
+            // While the list may still be written over where it is, the new vertices go in now,
+            // fresh in the cache, instead of in a second pass over every placed item.
+            if (!_orderChanged && drawnLast && item.vertexCount == item.listVertexCount && item.indexCount == item.listIndexCount)
+                WriteInPlace(item);
         }
         var texture = g.mainTexture;
         if (texture != item.texture || clip != item.clip || mask != item.mask)
@@ -931,14 +956,18 @@ public sealed class CanvasDrawer
             if (item.listFill == _fills && (item.vertexCount != item.listVertexCount || item.indexCount != item.listIndexCount))
                 return false;
         foreach (var item in _placed)
-        {
-            if (item.listFill != _fills) continue;
-            item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.VerticesAt(item.listVertexStart, item.vertexCount));
-            WriteIndices(item, drawList.IndicesAt(item.listIndexStart, item.indexCount));
-        }
+            if (item.listFill == _fills && item.writtenAt != _placing) WriteInPlace(item);
         drawList.End();
         RememberTextureVersions();
         return true;
+    }
+
+    /// <summary>Writes an item's vertices and indices over its place in the list as last filled.</summary>
+    private void WriteInPlace(DrawItem item)
+    {
+        item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.VerticesAt(item.listVertexStart, item.vertexCount));
+        WriteIndices(item, drawList.IndicesAt(item.listIndexStart, item.indexCount));
+        item.writtenAt = _placing;
     }
 
     private static void WriteIndices(DrawItem item, Span<int> into)

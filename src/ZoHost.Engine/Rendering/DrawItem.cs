@@ -33,6 +33,8 @@ internal sealed class DrawItem
 
     // The item's place in the draw list as last filled.
     public int listFill = -1, listVertexStart, listIndexStart, listVertexCount, listIndexCount;
+    // The drawer's placing step in which it was last written over its place in the list.
+    public int writtenAt = -1;
 
     public DrawItem(Graphic graphic) => this.graphic = graphic;
 
