@@ -102,12 +102,12 @@ public class CanvasFrameBenchmarks
 
     private bool _turned;
 
-    /// <summary>One icon turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
+    /// <summary>One icon a quarter of the way in turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
     [Benchmark]
     public void OneTurned()
     {
         _turned = !_turned;
-        _graphics[500].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
+        _graphics[Graphics / 8 * 2].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
         _world.Tick(1f / 60);
     }
 
