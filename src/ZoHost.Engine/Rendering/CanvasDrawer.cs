@@ -21,6 +21,9 @@ namespace ZoHost.Engine;
 /// pointer's raycasts: the same order and clipping as drawn, graphics shown only as a mask's
 /// shape included.
 /// </summary>
+// The walk's methods hold many matrices and boxes, each written before it is read: zeroing them
+// on every call of a recursion over the whole canvas costs more than it guards.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class CanvasDrawer
 {
     private readonly World _world;
