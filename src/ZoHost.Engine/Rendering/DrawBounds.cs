@@ -13,7 +13,17 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
     public static readonly DrawBounds Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     public static readonly DrawBounds Unknown = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, false);
 
-    public bool isEmpty => known && (xMin > xMax || yMin > yMax);
+    public bool isEmpty
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => known && (xMin > xMax || yMin > yMax);
+    }
+
+    // The walk compares boxes at every rectangle: plain comparisons, inlined (boxes hold no NaNs).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Equals(DrawBounds o) => xMin == o.xMin && yMin == o.yMin && xMax == o.xMax && yMax == o.yMax && known == o.known;
+
+    public override int GetHashCode() => HashCode.Combine(xMin, yMin, xMax, yMax, known);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static DrawBounds Of(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
