@@ -99,7 +99,10 @@ public sealed class CanvasDrawer
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
 
-    /// <summary>A graphic's mesh must be rebuilt; alone, that needs no walk.</summary>
+    /// <summary>
+    /// A graphic's mesh must be rebuilt; alone, that needs no walk. Its rectangle is marked for
+    /// the culling (see <see cref="RectTransform.MarkDrawDirty"/>) only when a walk comes.
+    /// </summary>
     internal void GraphicChanged(Graphic g)
     {
         if (g.queuedForDraw) return;
@@ -186,10 +189,12 @@ public sealed class CanvasDrawer
                 KeepMarkedAgain();
                 return;
             }
+            MarkForWalk();
             ForgetChangedGraphics();
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
+        else MarkForWalk();
         ForgetMoves();
         _drawnWidth = w;
         _drawnHeight = h;
@@ -250,6 +255,14 @@ public sealed class CanvasDrawer
         for (int i = 0; i < batches.Count; i++) _textureVersions[i] = batches[i].texture.version;
     }
 
+    /// <summary>Marks the rectangles of the changed graphics, so that the walk reaches them even out of view.</summary>
+    private void MarkForWalk()
+    {
+        foreach (var g in _changedGraphics) MarkForWalk(g);
+    }
+
+    private static void MarkForWalk(Graphic g) => (g.gameObject?.transform as RectTransform)?.MarkDrawDirty();
+
     private void ForgetChangedGraphics()
     {
         foreach (var g in _changedGraphics) g.queuedForDraw = false;
@@ -258,7 +271,8 @@ public sealed class CanvasDrawer
 
     /// <summary>
     /// Forgets the marks this drawing covered, keeping those of graphics it drew that were
-    /// marked again after their rebuild (graphics it did not reach rebuild when next walked).
+    /// marked again after their rebuild (graphics it did not reach rebuild when next walked, which
+    /// their rectangles' marks lead it to).
     /// </summary>
     private void KeepMarkedAgain()
     {
@@ -267,7 +281,12 @@ public sealed class CanvasDrawer
         {
             var g = _changedGraphics[i];
             if (g.verticesDirty && !g.destroyed && g.drawItem?.listFill == _fills) _changedGraphics[kept++] = g;
-            else g.queuedForDraw = false;
+            else
+            {
+                // Not drawn by this drawing: the next walk must reach it wherever it is.
+                if (g.verticesDirty && !g.destroyed) MarkForWalk(g);
+                g.queuedForDraw = false;
+            }
         }
         _changedGraphics.RemoveRange(kept, _changedGraphics.Count - kept);
     }

@@ -51,8 +51,11 @@ public abstract class Graphic : Component
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
-        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
-        gameObject?.World?.CanvasDrawer.GraphicChanged(this);
+        // A world's drawer marks the rectangle for its walk when it walks (none when it rebuilds
+        // the mesh in place), instead of every call reaching into the rectangle and its parents.
+        var world = gameObject?.World;
+        if (world != null) world.CanvasDrawer.GraphicChanged(this);
+        else (gameObject?.transform as RectTransform)?.MarkDrawDirty();
     }
 
     /// <summary>
