@@ -6,8 +6,10 @@ using static ZoHost.Benchmarks.UIBox;
 namespace ZoHost.Benchmarks.UI;
 
 /// <summary>
-/// One frame of a canvas of 2,000 graphics: 1,000 rows of a sliced image from one atlas and a
-/// label stand-in on a second texture (a font page), the label overlapping its icon. Baseline:
+/// One frame of a canvas of <see cref="Graphics"/> graphics (2,000 unless said): rows of a sliced
+/// image from one atlas and a label stand-in on a second texture (a font page), the label
+/// overlapping its icon, in a grid that fills the screen at every count (more graphics, smaller
+/// rows: the per-graphic cost should not grow with the count). Baseline:
 /// the full frame (every mesh rebuilt, the canvas walked, the batch plan made, the list filled
 /// again). Frames where nothing changed, where a tenth of the graphics changed colour, where a
 /// tenth changed their vertex count, and where every mesh is rebuilt in its place; one that
@@ -18,7 +20,10 @@ namespace ZoHost.Benchmarks.UI;
 [MemoryDiagnoser]
 public class CanvasFrameBenchmarks
 {
-    public const int Rows = 1000;
+    [Params(500, 2000, 8000)]
+    public int Graphics = 2000;
+
+    private int Rows => Graphics / 2;
 
     private World _world = null!;
     private Graphic[] _graphics = null!;
@@ -34,10 +39,14 @@ public class CanvasFrameBenchmarks
         var font = new Texture2D(512, 512) { name = "font page" };
         var button = Sprite.Create(atlas, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
         _graphics = new Graphic[Rows * 2];
+        // At 2,000 graphics 20 columns of 50 rows fill the screen; four times the graphics, twice
+        // the columns and lines at half the size.
+        float s = MathF.Sqrt(Graphics / 2000f);
+        int columns = (int)MathF.Round(20 * s);
         for (int i = 0; i < Rows; i++)
         {
-            // 20 columns of 50 rows fill the screen.
-            var row = Box("row", canvas.transform, (i % 20) * 96, (i / 20) * 21.6f, 92, 20);
+            var row = Box("row", canvas.transform, (i % columns) * 96 / s, (i / columns) * 21.6f / s, 92, 20);
+            row.localScale = new Vector3(1 / s, 1 / s, 1);
             var icon = Box("icon", row, 0, 0, 40, 20).gameObject.AddComponent<Image>();
             icon.sprite = button;
             icon.type = Image.Type.Sliced;
@@ -93,12 +102,12 @@ public class CanvasFrameBenchmarks
 
     private bool _turned;
 
-    /// <summary>One icon turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
+    /// <summary>One icon a quarter of the way in turns a little: placed again in its range of the list, with no walk and the batch plan kept.</summary>
     [Benchmark]
     public void OneTurned()
     {
         _turned = !_turned;
-        _graphics[500].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
+        _graphics[Graphics / 8 * 2].rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _turned ? 0.04f : 0.02f);
         _world.Tick(1f / 60);
     }
 

@@ -5,15 +5,17 @@ namespace ZoHost.Engine;
 /// graphic gets a depth: one more than any earlier overlapping graphic with another batch key
 /// (texture, clip and shaped mask), the same as an earlier overlapping one with its own key. Sorting by
 /// depth, then key, then hierarchy order keeps every overlapping pair in hierarchy order and
-/// lets the rest of a key's graphics run together. A screen grid finds the overlaps.
+/// lets the rest of a key's graphics run together. A screen grid finds the overlaps; it has about
+/// as many cells as graphics, so a cell holds a few of them at any count.
 /// </summary>
 internal sealed class BatchOrder
 {
-    private const int GridSide = 32;
+    private const int MinGridSide = 32, MaxGridSide = 256;
+    private int _gridSide;
 
     // Each cell lists the graphics over it as a chain through the entry arrays, so a graphic
     // moving into a cell it never touched before allocates nothing.
-    private readonly int[] _cellHead = new int[GridSide * GridSide];
+    private int[] _cellHead = new int[MinGridSide * MinGridSide];
     private int[] _entryItem = new int[256];
     private int[] _entryNext = new int[256];
     private int _entries;
@@ -32,10 +34,12 @@ internal sealed class BatchOrder
             _key = new int[n];
             _sort = new long[n];
         }
-        Array.Fill(_cellHead, -1);
+        _gridSide = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count)), MinGridSide, MaxGridSide);
+        if (_cellHead.Length < _gridSide * _gridSide) _cellHead = new int[_gridSide * _gridSide];
+        Array.Fill(_cellHead, -1, 0, _gridSide * _gridSide);
         _entries = 0;
         _keys.Clear();
-        float cellW = Math.Max(1, screenWidth) / (float)GridSide, cellH = Math.Max(1, screenHeight) / (float)GridSide;
+        float cellW = Math.Max(1, screenWidth) / (float)_gridSide, cellH = Math.Max(1, screenHeight) / (float)_gridSide;
 
         for (int i = 0; i < count; i++)
         {
@@ -52,7 +56,7 @@ internal sealed class BatchOrder
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
                 {
-                    for (int e = _cellHead[cy * GridSide + cx]; e >= 0; e = _entryNext[e])
+                    for (int e = _cellHead[cy * _gridSide + cx]; e >= 0; e = _entryNext[e])
                     {
                         int j = _entryItem[e];
                         if (!item.Overlaps(items[j])) continue;
@@ -63,7 +67,7 @@ internal sealed class BatchOrder
             _depth[i] = depth;
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
-                    Enter(cy * GridSide + cx, i);
+                    Enter(cy * _gridSide + cx, i);
             _sort[i] = ((long)Math.Min(depth, 0x7FFFF) << 44) | ((long)Math.Min(key, 0xFFFFF) << 24) | (uint)i;
         }
         Array.Sort(_sort, 0, count);
@@ -82,5 +86,5 @@ internal sealed class BatchOrder
         _cellHead[cell] = _entries++;
     }
 
-    private static int Cell(float v, float size) => Math.Clamp((int)(v / size), 0, GridSide - 1);
+    private int Cell(float v, float size) => Math.Clamp((int)(v / size), 0, _gridSide - 1);
 }

@@ -21,6 +21,9 @@ namespace ZoHost.Engine;
 /// pointer's raycasts: the same order and clipping as drawn, graphics shown only as a mask's
 /// shape included.
 /// </summary>
+// The walk's methods hold many matrices and boxes, each written before it is read: zeroing them
+// on every call of a recursion over the whole canvas costs more than it guards.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class CanvasDrawer
 {
     private readonly World _world;
@@ -96,7 +99,10 @@ public sealed class CanvasDrawer
     /// <summary>Something drawn may differ: the next draw slot walks the canvases again.</summary>
     internal void MarkChanged() => _changed = true;
 
-    /// <summary>A graphic's mesh must be rebuilt; alone, that needs no walk.</summary>
+    /// <summary>
+    /// A graphic's mesh must be rebuilt; alone, that needs no walk. Its rectangle is marked for
+    /// the culling (see <see cref="RectTransform.MarkDrawDirty"/>) only when a walk comes.
+    /// </summary>
     internal void GraphicChanged(Graphic g)
     {
         if (g.queuedForDraw) return;
@@ -175,7 +181,7 @@ public sealed class CanvasDrawer
         if (!again) rebuiltGraphics = 0;
         if (!_changed && !resized)
         {
-            _placed.Clear();
+            BeginPlacing();
             bool done = MoveInPlace() && TryRebuildInPlace();
             ForgetMoves();
             if (done)
@@ -183,14 +189,16 @@ public sealed class CanvasDrawer
                 KeepMarkedAgain();
                 return;
             }
+            MarkForWalk();
             ForgetChangedGraphics();
             // Half done: the walk below places the rest and fills the list anew.
             _listValid = false;
         }
+        else MarkForWalk();
         ForgetMoves();
         _drawnWidth = w;
         _drawnHeight = h;
-        _placed.Clear();
+        BeginPlacing();
         _orderChanged = resized || !_listValid;
 
         _roots.Clear();
@@ -247,6 +255,14 @@ public sealed class CanvasDrawer
         for (int i = 0; i < batches.Count; i++) _textureVersions[i] = batches[i].texture.version;
     }
 
+    /// <summary>Marks the rectangles of the changed graphics, so that the walk reaches them even out of view.</summary>
+    private void MarkForWalk()
+    {
+        foreach (var g in _changedGraphics) MarkForWalk(g);
+    }
+
+    private static void MarkForWalk(Graphic g) => (g.gameObject?.transform as RectTransform)?.MarkDrawDirty();
+
     private void ForgetChangedGraphics()
     {
         foreach (var g in _changedGraphics) g.queuedForDraw = false;
@@ -255,7 +271,8 @@ public sealed class CanvasDrawer
 
     /// <summary>
     /// Forgets the marks this drawing covered, keeping those of graphics it drew that were
-    /// marked again after their rebuild (graphics it did not reach rebuild when next walked).
+    /// marked again after their rebuild (graphics it did not reach rebuild when next walked, which
+    /// their rectangles' marks lead it to).
     /// </summary>
     private void KeepMarkedAgain()
     {
@@ -264,7 +281,12 @@ public sealed class CanvasDrawer
         {
             var g = _changedGraphics[i];
             if (g.verticesDirty && !g.destroyed && g.drawItem?.listFill == _fills) _changedGraphics[kept++] = g;
-            else g.queuedForDraw = false;
+            else
+            {
+                // Not drawn by this drawing: the next walk must reach it wherever it is.
+                if (g.verticesDirty && !g.destroyed) MarkForWalk(g);
+                g.queuedForDraw = false;
+            }
         }
         _changedGraphics.RemoveRange(kept, _changedGraphics.Count - kept);
     }
@@ -295,6 +317,16 @@ public sealed class CanvasDrawer
         // filled again from the last walk's order, with no walk.
         if (!TryPatch()) Fill(_drawnWidth, _drawnHeight);
         return true;
+    }
+
+    // Counts the drawings' placing steps: an item placed and written into the list in this one
+    // (see Place) is not written again by TryPatch.
+    private int _placing;
+
+    private void BeginPlacing()
+    {
+        _placed.Clear();
+        _placing++;
     }
 
     private readonly List<RectTransform> _moved = new();
@@ -345,7 +377,13 @@ public sealed class CanvasDrawer
         foreach (var item in _movedItems)
             if (!KeepsOrder(item)) return false;
         foreach (var item in _movedItems) item.orderChanged = false;
-        foreach (var rt in _moved) rt.placementChanged = false;
+        foreach (var rt in _moved)
+        {
+            rt.placementChanged = false;
+            // Its box in the parent's units moved with it: the next walk that reaches it (it is
+            // marked) works the box out again instead of keeping the old one.
+            rt.drawnBounds = DrawBounds.Unknown;
+        }
         if (_movedItems.Count > 0) hitVersion++;
         return true;
     }
@@ -368,6 +406,7 @@ public sealed class CanvasDrawer
             if (components[i] is (Canvas or Mask or RectMask2D or CanvasGroup) and { enabled: true }) return false;
         rt.drawnLocal = rt.LocalMatrixIn(parentRect);
         rt.drawnWorld = rt.drawnLocal * parentWorld;
+        rt.hitAreaKnown = false;
         var world = rt.drawnWorld;
         for (int i = 0; i < components.Count; i++)
         {
@@ -437,58 +476,36 @@ public sealed class CanvasDrawer
             }
             return DrawBounds.Empty;
         }
+
+        // One pass over the components: a canvas sorting on its own, groups, masks, graphics.
         var components = go.components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Canvas { enabled: true, overrideSorting: true } nested && nested != unit.canvas)
-            {
-                // A canvas of its own in the sorting: this subtree goes into its unit.
-                var own = BeginUnit(nested);
-                var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
-                EndUnit(own);
-                return drawn;
-            }
-
-        Matrix4x4 world;
-        Rect rect;
-        bool resized = false;
-        if (t is RectTransform rt)
-        {
-            // Marks made from here on (a rebuild that marks again) are for the next walk.
-            rt.drawDirty = false;
-            // A subtree the last walk left out (out of view) may have moved with its parent since.
-            moved |= rt.placementChanged || rt.drawnWalk != _walk - 1;
-            rt.drawnWalk = _walk;
-            if (moved)
-            {
-                var r = rt.RectIn(parentRect);
-                resized = r != rt.drawnRect;
-                rt.drawnRect = r;
-                rt.drawnLocal = rt.LocalMatrixIn(parentRect);
-                rt.drawnWorld = rt.drawnLocal * parentWorld;
-                rt.placementChanged = false;
-            }
-            world = rt.drawnWorld;
-            rect = rt.drawnRect;
-        }
-        else
-        {
-            // Plain transforms keep no placement of their own: work it out each time.
-            moved = true;
-            world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) *
-                    Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
-            rect = default;
-        }
-
+        float groupAlpha = alpha;
         bool drawGraphics = true;
         bool masks = false;
         Graphic? shape = null;
         Mask? shaped = null;
+        Graphic? firstGraphic = null;
+        int graphics = 0;
         for (int i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            if (c == t) continue;
+            switch (c)
             {
+                case Graphic { enabled: true, destroyed: false } g:
+                    firstGraphic ??= g;
+                    graphics++;
+                    break;
+                case Canvas { enabled: true, overrideSorting: true } nested when nested != unit.canvas:
+                {
+                    // A canvas of its own in the sorting: this subtree goes into its unit.
+                    var own = BeginUnit(nested);
+                    var drawn = Visit(t, parentWorld, parentRect, moved, alpha, clip, mask, own);
+                    EndUnit(own);
+                    return drawn;
+                }
                 case CanvasGroup { enabled: true } g:
-                    alpha = (g.ignoreParentGroups ? 1f : alpha) * g.alpha;
+                    groupAlpha = (g.ignoreParentGroups ? 1f : groupAlpha) * g.alpha;
                     break;
                 case Mask { enabled: true } m:
                     masks = true;
@@ -504,18 +521,58 @@ public sealed class CanvasDrawer
                     break;
             }
         }
+        alpha = groupAlpha;
 
-        bool placedAgain = false, drawsHere = false;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { enabled: true, destroyed: false } g)
+        Matrix4x4 world;
+        Rect rect;
+        bool resized = false;
+        // Whether its rectangle sits where it did in its parent and on the screen (a parent that
+        // moved need not move what is in it: its box and hit area stand).
+        bool localSame = true, worldSame = true;
+        if (t is RectTransform rt)
+        {
+            // Marks made from here on (a rebuild that marks again) are for the next walk.
+            rt.drawDirty = false;
+            // A subtree the last walk left out (out of view) may have moved with its parent since.
+            bool reentered = rt.drawnWalk != _walk - 1;
+            moved |= rt.placementChanged || reentered;
+            rt.drawnWalk = _walk;
+            if (moved)
             {
-                drawsHere = true;
-                // Only where it can be hit: one wholly hidden by its masks is not a target.
-                if (t is RectTransform && Within(ScreenArea(rect, world), clip) is { width: > 0, height: > 0 } area)
-                    unit.hits.Add(new HitTarget(g, area, mask));
-                // A hidden mask graphic is still placed: its mesh is the mask's shape.
-                if (drawGraphics || g == shape) placedAgain |= Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+                var r = rt.RectIn(parentRect);
+                resized = r != rt.drawnRect;
+                var local = rt.LocalMatrixIn(parentRect);
+                var placedWorld = local * parentWorld;
+                localSame = !reentered && !resized && local == rt.drawnLocal;
+                worldSame = !reentered && !resized && placedWorld == rt.drawnWorld;
+                rt.drawnRect = r;
+                rt.drawnLocal = local;
+                rt.drawnWorld = placedWorld;
+                rt.placementChanged = false;
             }
+            world = rt.drawnWorld;
+            rect = rt.drawnRect;
+        }
+        else
+        {
+            // Plain transforms keep no placement of their own: work it out each time.
+            moved = true;
+            world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) *
+                    Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
+            rect = default;
+        }
+
+        bool boxChanged = false;
+        if (graphics > 0)
+        {
+            // Only where it can be hit: one wholly hidden by its masks is not a target.
+            var area = t is RectTransform hit ? HitArea(hit, world, !worldSame, clip) : default;
+            if (graphics == 1) boxChanged = VisitGraphic(firstGraphic!, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
+            else
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic { enabled: true, destroyed: false } g)
+                        boxChanged |= VisitGraphic(g, area, world, moved, resized, alpha, clip, mask, unit, drawGraphics, shape);
+        }
 
         if (shaped != null)
         {
@@ -539,28 +596,54 @@ public sealed class CanvasDrawer
         }
         var childBounds = placed.childBounds;
         bool childrenSame = true;
-        if (placed.children.Count > 0 || placed.childListChanged)
+        int childCount = placed.children.Count;
+        if (childCount > 0 || placed.childListChanged)
         {
             var before = childBounds;
             childBounds = VisitChildren(placed, world, rect, moved, resized, alpha, clip, mask, unit);
             childrenSame = childBounds == before;
         }
-        // Not moved, no mesh placed again, the same children: the box stands (a graphic turned
-        // off since leaves it larger than it need be, which is safe).
-        if (!moved && !placedAgain && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
-        // What this object draws and can be hit in: its rectangle and its meshes.
-        var bounds = placed.children.Count > 0 ? childBounds : DrawBounds.Empty;
-        for (int i = 0; drawsHere && i < components.Count; i++)
-            if (components[i] is Graphic { enabled: true, destroyed: false } g)
-            {
-                bounds = bounds.Union(DrawBounds.Of(rect));
-                // The placed mesh's screen box carried back: exact unless turned, then larger.
-                if (g.drawItem is { vertexCount: > 0 } item)
-                    bounds = bounds.Union(new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(world));
-            }
+        // In its place, no mesh placed to another box, the same children: the box stands (a
+        // graphic turned off since leaves it larger than it need be, which is safe).
+        if (localSame && !boxChanged && childrenSame && placed.drawnBounds.known) return placed.drawnBounds;
+        // What this object draws and can be hit in: its rectangle and its meshes, in its own units.
+        var bounds = childCount > 0 ? childBounds : DrawBounds.Empty;
+        if (graphics > 0)
+        {
+            bounds = bounds.Union(DrawBounds.Of(rect));
+            if (graphics == 1) bounds = bounds.Union(MeshBounds(firstGraphic!));
+            else
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic { enabled: true, destroyed: false } g)
+                        bounds = bounds.Union(MeshBounds(g));
+        }
         placed.ownBounds = bounds;
         return placed.drawnBounds = bounds.isEmpty ? bounds : bounds.Through(placed.drawnLocal);
     }
+
+    /// <summary>The screen area a rectangle's graphics can be hit in: kept while it is not placed again and keeps its clip.</summary>
+    private static Rect HitArea(RectTransform rt, in Matrix4x4 world, bool moved, RectInt clip)
+    {
+        if (moved || !rt.hitAreaKnown || rt.hitClip != clip)
+        {
+            rt.hitArea = Within(ScreenArea(rt.drawnRect, world), clip);
+            rt.hitClip = clip;
+            rt.hitAreaKnown = true;
+        }
+        return rt.hitArea;
+    }
+
+    /// <summary>Lists a graphic for the pointer and places it (a hidden mask graphic too: its mesh is the mask's shape).</summary>
+    private bool VisitGraphic(Graphic g, Rect area, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip,
+        Mask? mask, SortUnit unit, bool drawGraphics, Graphic? shape)
+    {
+        if (area is { width: > 0, height: > 0 }) unit.hits.Add(new HitTarget(g, area, mask));
+        return (drawGraphics || g == shape) && Place(g, world, moved, resized, alpha, clip, mask, unit, drawGraphics);
+    }
+
+    /// <summary>The screen box of a graphic's placed mesh carried back to its rectangle's units: exact unless turned, then larger (empty when it has none).</summary>
+    private static DrawBounds MeshBounds(Graphic g) =>
+        g.drawItem is { vertexCount: > 0 } item ? new DrawBounds(item.xMin, item.yMin, item.xMax, item.yMax).Back(item.world) : DrawBounds.Empty;
 
     // Parents with fewer children test each one; more get the summed-up boxes (childKeys) that
     // find the children in view by halving.
@@ -590,12 +673,13 @@ public sealed class CanvasDrawer
             p.childKeyCount = -1;
             return p.childBounds = DrawBounds.Empty;
         }
-        // The clip in p's units, a pixel wider for the rounding of placed meshes.
-        var view = new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
         DrawBounds bounds;
         // The boxes are summed up when first needed: a list laid out again every frame goes
         // through all its children anyway.
-        bool halve = !resized && !p.childListChanged && n >= KeyedChildren && view.known;
+        bool halve = !resized && !p.childListChanged && n >= KeyedChildren;
+        // The clip in p's units, worked out when a child could be left out.
+        var view = halve ? View(clip, world) : default;
+        halve &= view.known;
         if (halve && p.childKeyCount != n) halve = MakeKeys(p);
         if (halve)
         {
@@ -634,13 +718,27 @@ public sealed class CanvasDrawer
             // Cleared first: a child marked while walked sends the next walk through the list again.
             p.childListChanged = false;
             bounds = DrawBounds.Empty;
+            bool haveView = false;
             for (int i = 0; i < n; i++)
-                bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, view));
+            {
+                var child = children[i];
+                // The view is worked out for the first child that could be left out.
+                if (!haveView && child is RectTransform { drawnWalk: >= 0 } c && (!c.drawDirty || c.drawMovedOnly))
+                {
+                    view = View(clip, world);
+                    haveView = true;
+                }
+                bounds = bounds.Union(VisitChild(child, world, rect, moved, resized, alpha, clip, mask, unit, view));
+            }
             p.childKeyCount = -1;
         }
         dirty?.RemoveRange(0, dirtyCount);
         return p.childBounds = bounds;
     }
+
+    /// <summary>The clip in the units of a rectangle placed by <paramref name="world"/>, a pixel wider for the rounding of placed meshes.</summary>
+    private static DrawBounds View(RectInt clip, in Matrix4x4 world) =>
+        new DrawBounds(clip.x - 1, clip.y - 1, clip.xMax + 1, clip.yMax + 1).Back(world);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
@@ -772,20 +870,34 @@ public sealed class CanvasDrawer
         return lo;
     }
 
-    /// <summary>Rebuilds and places a graphic as needed and adds it to the unit; true when its mesh was placed again.</summary>
+    /// <summary>
+    /// Rebuilds and places a graphic as needed and adds it to the unit; true when the box of its
+    /// mesh in its rectangle's units may differ from the one its rectangle's culling box took
+    /// in: a new mesh placed to another screen box, or at another place, or a graphic placed
+    /// again without having been drawn by the last walk (turned on again, say, after a walk that
+    /// left it out of the box).
+    /// </summary>
     private bool Place(Graphic g, in Matrix4x4 world, bool moved, bool resized, float alpha, RectInt clip, Mask? mask,
         SortUnit unit, bool draw = true)
     {
         // The mesh is in the rectangle's local units: a new size means a new mesh.
-        if (resized) g.SetVerticesDirty();
+        if (resized) g.SetVerticesDirtyForNewSize();
         if (g.Rebuild()) rebuiltGraphics++;
         if (g.PlacedAt(world) && g.Rebuild()) rebuiltGraphics++;
         var item = g.drawItem ??= new DrawItem(g);
         bool placed = moved || item.meshVersion != g.meshVersion || item.alpha != alpha;
+        bool boxChanged = false;
         if (placed)
         {
-            item.Place(g.snapsToPixels ? OnWholePixels(world) : world, alpha);
+            bool drawnLast = item.listFill == _fills, newMesh = item.meshVersion != g.meshVersion;
+            var at = g.snapsToPixels ? OnWholePixels(world) : world;
+            bool elsewhere = at != item.world;
+            boxChanged = item.Place(at, alpha) && newMesh || newMesh && elsewhere || !drawnLast;
             _placed.Add(item);
+            // While the list may still be written over where it is, the new vertices go in now,
+            // fresh in the cache, instead of in a second pass over every placed item.
+            if (!_orderChanged && drawnLast && item.vertexCount == item.listVertexCount && item.indexCount == item.listIndexCount)
+                WriteInPlace(item);
         }
         var texture = g.mainTexture;
         if (texture != item.texture || clip != item.clip || mask != item.mask)
@@ -795,9 +907,9 @@ public sealed class CanvasDrawer
             item.mask = mask;
             item.orderChanged = true;
         }
-        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return placed;
+        if (!draw || item.vertexCount == 0 || item.indexCount == 0 || alpha <= 0 || !item.Overlaps(clip)) return boxChanged;
         unit.Add(item);
-        return placed;
+        return boxChanged;
     }
 
     /// <summary>The whole pixels whose centres may lie inside an item's placed mesh.</summary>
@@ -893,14 +1005,18 @@ public sealed class CanvasDrawer
             if (item.listFill == _fills && (item.vertexCount != item.listVertexCount || item.indexCount != item.listIndexCount))
                 return false;
         foreach (var item in _placed)
-        {
-            if (item.listFill != _fills) continue;
-            item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.VerticesAt(item.listVertexStart, item.vertexCount));
-            WriteIndices(item, drawList.IndicesAt(item.listIndexStart, item.indexCount));
-        }
+            if (item.listFill == _fills && item.writtenAt != _placing) WriteInPlace(item);
         drawList.End();
         RememberTextureVersions();
         return true;
+    }
+
+    /// <summary>Writes an item's vertices and indices over its place in the list as last filled.</summary>
+    private void WriteInPlace(DrawItem item)
+    {
+        item.vertices.AsSpan(0, item.vertexCount).CopyTo(drawList.VerticesAt(item.listVertexStart, item.vertexCount));
+        WriteIndices(item, drawList.IndicesAt(item.listIndexStart, item.indexCount));
+        item.writtenAt = _placing;
     }
 
     private static void WriteIndices(DrawItem item, Span<int> into)

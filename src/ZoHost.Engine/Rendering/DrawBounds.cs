@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ZoHost.Engine;
 
@@ -12,19 +13,34 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
     public static readonly DrawBounds Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     public static readonly DrawBounds Unknown = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, false);
 
-    public bool isEmpty => known && (xMin > xMax || yMin > yMax);
+    public bool isEmpty
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => known && (xMin > xMax || yMin > yMax);
+    }
 
+    // The walk compares boxes at every rectangle: plain comparisons, inlined (boxes hold no NaNs).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Equals(DrawBounds o) => xMin == o.xMin && yMin == o.yMin && xMax == o.xMax && yMax == o.yMax && known == o.known;
+
+    public override int GetHashCode() => HashCode.Combine(xMin, yMin, xMax, yMax, known);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static DrawBounds Of(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
 
+    // Plain comparisons: MathF.Min and Max also order NaNs and signed zeros, which boxes never hold.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DrawBounds Union(in DrawBounds o) =>
         !known || !o.known ? Unknown
-        : new(MathF.Min(xMin, o.xMin), MathF.Min(yMin, o.yMin), MathF.Max(xMax, o.xMax), MathF.Max(yMax, o.yMax));
+        : new(xMin < o.xMin ? xMin : o.xMin, yMin < o.yMin ? yMin : o.yMin, xMax > o.xMax ? xMax : o.xMax, yMax > o.yMax ? yMax : o.yMax);
 
     /// <summary>Whether the open boxes share any point (an unknown box meets everything, an empty one nothing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Meets(in DrawBounds o) =>
         !known || !o.known || xMax > o.xMin && xMin < o.xMax && yMax > o.yMin && yMin < o.yMax;
 
     /// <summary>The box around this one carried through <paramref name="m"/> (row vectors; its x and y part).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DrawBounds Through(in Matrix4x4 m) =>
         Through(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 
@@ -32,6 +48,7 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
     /// The box around this one carried back through <paramref name="m"/>, to the space it places
     /// in; unknown when <paramref name="m"/> flattens the plane.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DrawBounds Back(in Matrix4x4 m)
     {
         float det = m.M11 * m.M22 - m.M12 * m.M21;
@@ -43,6 +60,7 @@ internal readonly record struct DrawBounds(float xMin, float yMin, float xMax, f
 
     // (x, y) goes to (x m11 + y m21 + dx, x m12 + y m22 + dy): the centre moves, the half sizes
     // spread by the absolute weights.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private DrawBounds Through(float m11, float m12, float m21, float m22, float dx, float dy)
     {
         if (!known || isEmpty) return this;

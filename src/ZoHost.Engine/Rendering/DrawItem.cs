@@ -33,12 +33,18 @@ internal sealed class DrawItem
 
     // The item's place in the draw list as last filled.
     public int listFill = -1, listVertexStart, listIndexStart, listVertexCount, listIndexCount;
+    // The drawer's placing step in which it was last written over its place in the list.
+    public int writtenAt = -1;
 
     public DrawItem(Graphic graphic) => this.graphic = graphic;
 
-    /// <summary>Places the graphic's mesh with <paramref name="world"/> (local canvas units to screen pixels).</summary>
-    public void Place(in Matrix4x4 world, float groupAlpha)
+    /// <summary>
+    /// Places the graphic's mesh with <paramref name="world"/> (local canvas units to screen
+    /// pixels); true when its screen box changed or it came to have vertices or none.
+    /// </summary>
+    public bool Place(in Matrix4x4 world, float groupAlpha)
     {
+        int before = vertexCount;
         var mesh = graphic.mesh;
         var src = mesh.vertices;
         int n = src.Length;
@@ -75,11 +81,13 @@ internal sealed class DrawItem
             if (p.Y > y1) y1 = p.Y;
         }
         if (n == 0) x0 = y0 = x1 = y1 = 0;
-        if (x0 != xMin || y0 != yMin || x1 != xMax || y1 != yMax) orderChanged = true;
+        bool boxChanged = x0 != xMin || y0 != yMin || x1 != xMax || y1 != yMax;
+        if (boxChanged) orderChanged = true;
         (xMin, yMin, xMax, yMax) = (x0, y0, x1, y1);
         vertexCount = n;
         alpha = groupAlpha;
         this.world = world;
+        return boxChanged || (before == 0) != (n == 0);
     }
 
     /// <summary>

@@ -39,6 +39,10 @@ public class RectTransform : Transform
     internal float[]? childKeys;
     internal int childKeyCount = -1;
     internal int rangeWalk = -1;
+    // The screen area its graphics can be hit in, as last worked out, and the clip it was cut to.
+    internal Rect hitArea;
+    internal RectInt hitClip;
+    internal bool hitAreaKnown;
     internal bool moveQueued;
     internal const int DrawnChangedChildren = 8;
 

@@ -248,4 +248,46 @@ public sealed class CanvasCullingTests : IDisposable
         ScrollTo(-700 + 407);
         Assert.Equal(0, _ui.world.CanvasDrawer.rebuiltGraphics);
     }
+
+    [Fact]
+    public void ARowMovedWithoutAWalkIsFoundWhereItIsNowWhenScrolled()
+    {
+        var elsewhere = _ui.Box("elsewhere", 600, 0, 10, 10).gameObject.AddComponent<RectMask2D>();
+        _ui.Frame();
+        // Row 1 moves down three rows, in view before and after: placed where it is, no walk.
+        int walks = _ui.world.CanvasDrawer.walks;
+        _rows[1].rectTransform!.anchoredPosition += new Vector2(0, -60);
+        _ui.Frame();
+        Assert.Equal(walks, _ui.world.CanvasDrawer.walks);
+        Assert.Equal(100, Drawn()[1]);
+        // A walk with nothing moved, then a scroll that takes row 1's old place out of view.
+        elsewhere.enabled = false;
+        _ui.Frame();
+        ScrollTo(-700 + 80);
+        Assert.Equal(180, Drawn()[1]);
+    }
+
+    [Fact]
+    public void AGraphicTurnedOnAgainWhereItWasKeepsItsRowInViewWhenScrolled()
+    {
+        var elsewhere = _ui.Box("elsewhere", 600, 0, 10, 10).gameObject.AddComponent<RectMask2D>();
+        _ui.Frame();
+        _rows[2].enabled = false;
+        _ui.Frame();
+        // Moved off and back while it draws nothing: walks that work the row's box out without it.
+        foreach (var step in new[] { -1f, 1f })
+        {
+            _rows[2].rectTransform!.anchoredPosition += new Vector2(0, step);
+            _ui.Frame();
+            elsewhere.enabled = !elsewhere.enabled;
+            _ui.Frame();
+        }
+        Assert.DoesNotContain(2, Drawn().Keys);
+        // On again with the very mesh and place it had.
+        _rows[2].enabled = true;
+        _ui.Frame();
+        Assert.Equal(140, Drawn()[2]);
+        ScrollTo(-700 + 7);
+        Assert.Equal(147, Drawn()[2]);
+    }
 }

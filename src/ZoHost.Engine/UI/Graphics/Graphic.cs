@@ -51,9 +51,18 @@ public abstract class Graphic : Component
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
-        (gameObject?.transform as RectTransform)?.MarkDrawDirty();
-        gameObject?.World?.CanvasDrawer.GraphicChanged(this);
+        // A world's drawer marks the rectangle for its walk when it walks (none when it rebuilds
+        // the mesh in place), instead of every call reaching into the rectangle and its parents.
+        var world = gameObject?.World;
+        if (world != null) world.CanvasDrawer.GraphicChanged(this);
+        else (gameObject?.transform as RectTransform)?.MarkDrawDirty();
     }
+
+    /// <summary>
+    /// Marks the mesh changed for the canvas drawer's walk that found the rectangle's new size
+    /// and rebuilds it right away: no marks for later walks or rebuilds in place.
+    /// </summary>
+    internal void SetVerticesDirtyForNewSize() => _verticesDirty = true;
 
     /// <summary>Marks the layout this graphic is part of: its sizes for the layout changed.</summary>
     public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
