@@ -700,13 +700,14 @@ public sealed class CanvasDrawer
             _changedChildren.Sort(first, end - first, null);
             bounds = p.childBounds;
             int next = first;
+            bool haveView = true;
             for (int i = from; i < to || next < end;)
             {
                 int at;
                 if (next < end && (i >= to || _changedChildren[next] < i)) at = _changedChildren[next++];
                 else at = i++;
                 var before = (children[at] as RectTransform)?.drawnBounds;
-                var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, view);
+                var child = VisitChild(children[at], world, rect, moved, false, alpha, clip, mask, unit, ref view, ref haveView);
                 bounds = bounds.Union(child);
                 if (!child.known) p.childKeyCount = -1;
                 else if (child != before) Widen(p.childKeys, n, at, child);
@@ -720,16 +721,7 @@ public sealed class CanvasDrawer
             bounds = DrawBounds.Empty;
             bool haveView = false;
             for (int i = 0; i < n; i++)
-            {
-                var child = children[i];
-                // The view is worked out for the first child that could be left out.
-                if (!haveView && child is RectTransform { drawnWalk: >= 0 } c && (!c.drawDirty || c.drawMovedOnly))
-                {
-                    view = View(clip, world);
-                    haveView = true;
-                }
-                bounds = bounds.Union(VisitChild(child, world, rect, moved, resized, alpha, clip, mask, unit, view));
-            }
+                bounds = bounds.Union(VisitChild(children[i], world, rect, moved, resized, alpha, clip, mask, unit, ref view, ref haveView));
             p.childKeyCount = -1;
         }
         dirty?.RemoveRange(0, dirtyCount);
@@ -742,14 +734,20 @@ public sealed class CanvasDrawer
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private DrawBounds VisitChild(Transform child, in Matrix4x4 world, Rect rect, bool moved, bool resized, float alpha,
-        RectInt clip, Mask? mask, SortUnit unit, in DrawBounds view)
+        RectInt clip, Mask? mask, SortUnit unit, ref DrawBounds view, ref bool haveView)
     {
-        if (child is RectTransform c && c.drawnWalk >= 0)
+        if (child is RectTransform c && c.drawnWalk >= 0 && (!c.drawDirty || c.drawMovedOnly))
         {
+            // The view is worked out for the first child that could be left out.
+            if (!haveView)
+            {
+                view = View(clip, world);
+                haveView = true;
+            }
             if (!c.drawDirty && !resized) { if (!c.drawnBounds.Meets(view)) return c.drawnBounds; }
             // Moved by itself or with its parent's new size from out of view: its place comes from
             // the parent's rectangle (one that was in view is walked, as it most likely still is).
-            else if ((!c.drawDirty || c.drawMovedOnly) && !c.drawnBounds.Meets(view) && MovedOutOfView(c, rect, view)) return c.drawnBounds;
+            else if (!c.drawnBounds.Meets(view) && MovedOutOfView(c, rect, view)) return c.drawnBounds;
         }
         return Visit(child, world, rect, moved, alpha, clip, mask, unit);
     }
