@@ -243,7 +243,7 @@ public sealed class ProfilerOverlay
     public bool Visible => _panel.gameObject.activeSelf;
 
     /// <summary>Where the panel ends, in pixels from the top of the screen.</summary>
-    public float Bottom => 8 + ((RectTransform)_panel.transform).sizeDelta.Y;
+    public float Bottom => Top + ((RectTransform)_panel.transform).sizeDelta.Y;
 
     /// <summary>The panel's text as shown: its labels with the figures last written in their places.</summary>
     public string Text
@@ -342,15 +342,14 @@ public sealed class ProfilerOverlay
             >= 1 << 10 => (b / (1 << 10), "0.0", " KB"),
             _ => (b, "0", " B"),
         };
+        Write(figure, value, format, unit);
+    }
+
+    private void Write(int figure, double value, string format, string unit = "")
+    {
         value.TryFormat(_digits, out int written, format, CultureInfo.InvariantCulture);
         unit.CopyTo(_digits.AsSpan(written));
         Show(_figures[figure], _digits.AsSpan(0, written + unit.Length));
-    }
-
-    private void Write(int figure, double value, string format)
-    {
-        value.TryFormat(_digits, out int written, format, CultureInfo.InvariantCulture);
-        Show(_figures[figure], _digits.AsSpan(0, written));
     }
 
     /// <summary>Writes <paramref name="chars"/> into the figure's place in the panel's pixels, right-aligned, when they are not what it shows.</summary>
